@@ -1,0 +1,167 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Tolvane.Engine.Routines;
+
+namespace Tolvane.Engine.Core;
+
+/// <summary>Which per-frame handlers a behaviour type overrides; the loop only calls those.</summary>
+[Flags]
+internal enum HandlerMask
+{
+    None = 0,
+    FixedUpdate = 1,
+    Update = 2,
+    LateUpdate = 4,
+}
+
+/// <summary>
+/// A component with handlers and an enabled flag. Handler order is documented in docs/engine.md:
+/// creation (<see cref="Awake"/>) once when the object is first active in the hierarchy, then
+/// <see cref="OnEnable"/> each time it becomes active and enabled, <see cref="Start"/> once before the
+/// first per-frame handler, <see cref="OnDisable"/> on the way down and <see cref="OnDestroy"/> last.
+/// </summary>
+public abstract partial class Behaviour : Component
+{
+    private static readonly ConcurrentDictionary<Type, HandlerMask> s_masks = new();
+
+    private bool _enabled = true;
+
+    internal bool Awakened;
+    internal bool Started;
+    internal bool EnabledInLoop;
+    internal int RoutineCount;
+    internal HandlerMask Handlers;
+    internal int FixedSlot = -1;
+    internal int UpdateSlot = -1;
+    internal int LateSlot = -1;
+    internal int StartSlot = -1;
+
+    protected Behaviour() => Handlers = s_masks.GetOrAdd(GetType(), ComputeMask);
+
+    /// <summary>Enabled flag of this behaviour. Disabling runs <see cref="OnDisable"/> but leaves its routines running.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            if (IsAttached && !IsDestroyed)
+            {
+                Runtime.Current.RefreshEnabled(this);
+            }
+        }
+    }
+
+    /// <summary>Enabled and on an object active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && IsAttached && SceneObject.ActiveInHierarchy;
+
+    protected internal virtual void Awake()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void Start()
+    {
+    }
+
+    protected internal virtual void FixedUpdate()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void LateUpdate()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    protected internal virtual void OnApplicationQuit()
+    {
+    }
+
+    protected internal virtual void OnApplicationPause(bool paused)
+    {
+    }
+
+    protected internal virtual void OnApplicationFocus(bool focused)
+    {
+    }
+
+    /// <summary>
+    /// Starts a routine owned by this behaviour. Its first segment runs inside this call. The routine
+    /// ends when this object is hidden or destroyed, and is not resumed when shown again.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator<Wait> body) => Runtime.Current.Routines.Start(this, body);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    /// <summary>Stops every routine this behaviour started (delayed calls included).</summary>
+    public void StopAllRoutines() => Runtime.Current.Routines.StopAll(this);
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delaySeconds"/> of game time; a routine, so it ends as one.</summary>
+    public Routine Invoke(Action action, float delaySeconds) => StartRoutine(DelayedCall(action, delaySeconds));
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delaySeconds"/>, then every <paramref name="intervalSeconds"/> of game time.</summary>
+    public Routine InvokeRepeating(Action action, float delaySeconds, float intervalSeconds) =>
+        StartRoutine(RepeatingCall(action, delaySeconds, intervalSeconds));
+
+    private static IEnumerator<Wait> DelayedCall(Action action, float delay)
+    {
+        yield return delay > 0f ? Wait.Seconds(delay) : Wait.NextFrame;
+        action();
+    }
+
+    private static IEnumerator<Wait> RepeatingCall(Action action, float delay, float interval)
+    {
+        yield return delay > 0f ? Wait.Seconds(delay) : Wait.NextFrame;
+        while (true)
+        {
+            action();
+            yield return interval > 0f ? Wait.Seconds(interval) : Wait.NextFrame;
+        }
+    }
+
+    private static HandlerMask ComputeMask(Type type)
+    {
+        var mask = HandlerMask.None;
+        if (Overrides(type, nameof(FixedUpdate)))
+        {
+            mask |= HandlerMask.FixedUpdate;
+        }
+
+        if (Overrides(type, nameof(Update)))
+        {
+            mask |= HandlerMask.Update;
+        }
+
+        if (Overrides(type, nameof(LateUpdate)))
+        {
+            mask |= HandlerMask.LateUpdate;
+        }
+
+        return mask;
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return method is not null && method.GetBaseDefinition().DeclaringType == typeof(Behaviour) && method.DeclaringType != typeof(Behaviour);
+    }
+}

@@ -1,0 +1,231 @@
+using Tolvane.Engine.Core;
+
+namespace Tolvane.Engine.Routines;
+
+/// <summary>
+/// Runs routines. Routines sit in one list in start order and are checked in that order each
+/// routine phase (after the per-frame handlers), so equal waits started in one frame resume in start
+/// order; end-of-frame waits are checked after drawing.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    private readonly Runtime _runtime;
+    private readonly List<Routine?> _routines = [];
+    private int _holes;
+    private bool _iterating;
+
+    internal RoutineScheduler(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>Routines currently waiting.</summary>
+    public int Count => _routines.Count - _holes;
+
+    internal Routine Start(Behaviour owner, IEnumerator<Wait> body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var routine = new Routine(owner, body);
+        owner.RoutineCount++;
+        if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
+        {
+            _runtime.Log.Warning($"Routine not started: '{owner.Name}' is inactive or destroyed.");
+            routine.Stop();
+            return routine;
+        }
+
+        Step(routine);
+        if (routine.IsRunning)
+        {
+            routine.InList = true;
+            _routines.Add(routine);
+        }
+
+        return routine;
+    }
+
+    internal void StopAll(Behaviour owner)
+    {
+        if (owner.RoutineCount == 0)
+        {
+            return;
+        }
+
+        foreach (var routine in _routines)
+        {
+            if (routine is not null && routine.Owner == (object)owner && routine.IsRunning)
+            {
+                routine.Stop();
+            }
+        }
+    }
+
+    /// <summary>Ends every routine owned by a behaviour on <paramref name="obj"/> (it was hidden or destroyed).</summary>
+    internal void StopAllOn(SceneObject obj)
+    {
+        foreach (var component in obj.Components)
+        {
+            if (component is Behaviour { RoutineCount: > 0 } behaviour)
+            {
+                StopAll(behaviour);
+            }
+        }
+    }
+
+    internal void StopEverything()
+    {
+        foreach (var routine in _routines)
+        {
+            routine?.Stop();
+        }
+    }
+
+    /// <summary>Routine phase: resumes every routine whose wait (other than end of frame) is over.</summary>
+    internal void ResumeFrame() => Resume(endOfFrame: false);
+
+    internal void ResumeEndOfFrame() => Resume(endOfFrame: true);
+
+    private void Resume(bool endOfFrame)
+    {
+        _iterating = true;
+        var count = _routines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var routine = _routines[i];
+            if (routine is null)
+            {
+                continue;
+            }
+
+            if (!routine.IsRunning)
+            {
+                Remove(i);
+                continue;
+            }
+
+            if ((routine.Current.Kind == WaitKind.EndOfFrame) != endOfFrame || !IsReady(routine))
+            {
+                continue;
+            }
+
+            Step(routine);
+            if (!routine.IsRunning)
+            {
+                Remove(i);
+            }
+        }
+
+        _iterating = false;
+        Compact();
+    }
+
+    private bool IsReady(Routine routine)
+    {
+        var clock = _runtime.Clock;
+        var wait = routine.Current;
+        switch (wait.Kind)
+        {
+            case WaitKind.NextFrame:
+                return clock.FrameCount > routine.WaitFrame;
+            case WaitKind.Frames:
+                return clock.FrameCount >= routine.WaitFrame + (int)wait.Amount;
+            case WaitKind.Seconds:
+                return clock.FrameCount > routine.WaitFrame && clock.GameTime - routine.WaitStart >= wait.Amount - 1e-7;
+            case WaitKind.RealSeconds:
+                return clock.FrameCount > routine.WaitFrame && clock.RealTime - routine.WaitStart >= wait.Amount - 1e-7;
+            case WaitKind.Until:
+                return Check(routine, wait.Predicate!, true);
+            case WaitKind.While:
+                return Check(routine, wait.Predicate!, false);
+            case WaitKind.EndOfFrame:
+                return true;
+            case WaitKind.Routine:
+                return !wait.Other!.IsRunning;
+            default:
+                return true;
+        }
+    }
+
+    private bool Check(Routine routine, Func<bool> predicate, bool expected)
+    {
+        try
+        {
+            return predicate() == expected;
+        }
+        catch (Exception e)
+        {
+            _runtime.Log.Exception(e, $"routine wait of '{routine.Owner.Name}'");
+            routine.Stop();
+            return false;
+        }
+    }
+
+    private void Step(Routine routine)
+    {
+        bool more;
+        try
+        {
+            more = routine.Body.MoveNext();
+        }
+        catch (Exception e)
+        {
+            _runtime.Log.Exception(e, $"routine of '{routine.Owner.Name}'");
+            more = false;
+        }
+
+        if (!routine.IsRunning)
+        {
+            // Stopped from inside its own segment.
+            return;
+        }
+
+        if (!more)
+        {
+            routine.Stop();
+            return;
+        }
+
+        routine.Current = routine.Body.Current;
+        routine.WaitFrame = _runtime.Clock.FrameCount;
+        routine.WaitStart = routine.Current.Kind == WaitKind.RealSeconds ? _runtime.Clock.RealTime : _runtime.Clock.GameTime;
+        if (routine.Current.Kind == WaitKind.Routine && !routine.Current.Other!.IsRunning)
+        {
+            // Waiting on a routine that already ended: go straight on.
+            Step(routine);
+        }
+    }
+
+    private void Remove(int index)
+    {
+        var routine = _routines[index];
+        if (routine is not null)
+        {
+            routine.InList = false;
+        }
+
+        _routines[index] = null;
+        _holes++;
+    }
+
+    private void Compact()
+    {
+        if (_iterating || _holes == 0)
+        {
+            return;
+        }
+
+        var write = 0;
+        for (var read = 0; read < _routines.Count; read++)
+        {
+            var routine = _routines[read];
+            if (routine is not null && routine.IsRunning)
+            {
+                _routines[write++] = routine;
+            }
+            else if (routine is not null)
+            {
+                routine.InList = false;
+            }
+        }
+
+        _routines.RemoveRange(write, _routines.Count - write);
+        _holes = 0;
+    }
+}
