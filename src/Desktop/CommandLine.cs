@@ -1,0 +1,128 @@
+using System.Globalization;
+
+namespace Tolvane.Desktop;
+
+/// <summary>What the command line asks of one run of the window.</summary>
+internal sealed record DesktopOptions
+{
+    /// <summary>The user's data directory (saves); the platform default when null.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>PNG written after <see cref="Frames"/> frames, then the window closes; null runs until closed.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frames to run before the screenshot; with no screenshot, the window closes after this many when set.</summary>
+    public int? Frames { get; init; }
+
+    public int? Seed { get; init; }
+
+    /// <summary>Loads the demonstration scene instead of the game's first scene.</summary>
+    public bool Demo { get; init; }
+
+    /// <summary>Loads the demonstration scene crowded to 500 primitives (frame-rate checks).</summary>
+    public bool Crowd { get; init; }
+
+    /// <summary>Prints the measured frames per second when the window closes.</summary>
+    public bool ReportFps { get; init; }
+
+    /// <summary>Window size in pixels (width, height).</summary>
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public const int DefaultScreenshotFrames = 120;
+
+    /// <summary>Frames to run before stopping: <see cref="Frames"/>, the screenshot default, or unbounded (null).</summary>
+    public int? FrameLimit => Frames ?? (ScreenshotPath is null ? null : DefaultScreenshotFrames);
+}
+
+/// <summary>Parses the desktop command line. Errors name the offending argument; nothing here touches the window.</summary>
+internal static class CommandLine
+{
+    public const string Usage =
+        "usage: Tolvane [--data-dir DIR] [--screenshot FILE.png] [--frames N] [--seed N] [--demo] [--crowd] [--fps] [--size WxH]";
+
+    /// <summary>The options, or null with <paramref name="error"/> saying what was wrong.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var options = new DesktopOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            switch (arg)
+            {
+                case "--demo":
+                    options = options with { Demo = true };
+                    continue;
+                case "--crowd":
+                    options = options with { Crowd = true };
+                    continue;
+                case "--fps":
+                    options = options with { ReportFps = true };
+                    continue;
+                case "--data-dir" or "--screenshot" or "--frames" or "--seed" or "--size":
+                    break;
+                default:
+                    error = $"unknown argument '{arg}'";
+                    return null;
+            }
+
+            if (i + 1 >= args.Count || args[i + 1].Length == 0)
+            {
+                error = $"{arg} needs a value";
+                return null;
+            }
+
+            var value = args[++i];
+            switch (arg)
+            {
+                case "--data-dir":
+                    options = options with { DataDirectory = value };
+                    break;
+                case "--screenshot":
+                    if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    {
+                        error = $"--screenshot writes a PNG, so its file must end in .png, but is '{value}'";
+                        return null;
+                    }
+
+                    options = options with { ScreenshotPath = value };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                    {
+                        error = $"--frames must be a whole number of at least 1, but is '{value}'";
+                        return null;
+                    }
+
+                    options = options with { Frames = frames };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        error = $"--seed must be a whole number, but is '{value}'";
+                        return null;
+                    }
+
+                    options = options with { Seed = seed };
+                    break;
+                case "--size":
+                    var parts = value.Split('x');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+                        || width is < 64 or > 8192 || height is < 64 or > 8192)
+                    {
+                        error = $"--size must be WIDTHxHEIGHT with each side 64 to 8192 pixels, but is '{value}'";
+                        return null;
+                    }
+
+                    options = options with { Width = width, Height = height };
+                    break;
+            }
+        }
+
+        return options;
+    }
+}

@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Tolvane.Desktop.Rendering;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Diagnostics;
+using Tolvane.Engine.Prefs;
+using Tolvane.Engine.Rendering;
+
+namespace Tolvane.Desktop;
+
+/// <summary>
+/// The window and its loop. Order each frame: read the frame time, run the engine frame, whose draw
+/// step clears, draws the world, then the overlays, takes the screenshot when due and presents
+/// (raylib polls input while presenting). Everything runs on the main thread.
+/// </summary>
+internal static class DesktopApp
+{
+    public const string PreferenceFileName = "prefs.json";
+
+    public static int Run(DesktopOptions options)
+    {
+        var screenshot = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
+        var log = new EngineLog();
+        var dataDirectory = Path.GetFullPath(options.DataDirectory ?? ApplicationInfo.DefaultDataDirectory());
+        Runtime runtime;
+        try
+        {
+            Directory.CreateDirectory(dataDirectory);
+            runtime = new Runtime(new RuntimeOptions
+            {
+                DataDirectory = dataDirectory,
+                Seed = options.Seed,
+                Log = log,
+                Preferences = PreferenceStore.Open(Path.Combine(dataDirectory, PreferenceFileName), log),
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Tolvane: cannot use the data directory '{dataDirectory}': {e.Message}");
+            return 1;
+        }
+
+        runtime.MakeCurrent(processWide: true);
+        var scenes = SceneCatalog.Register(runtime);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, "Tolvane");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Tolvane: could not open a window (is there an X11 display with OpenGL 3.3?)");
+            return 1;
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var targetFps = runtime.Clock.TargetFrameRate;
+        Raylib.SetTargetFPS(targetFps);
+
+        var exitCode = 0;
+        using (var scene = new SceneRenderer())
+        {
+            var frame = 0;
+            var limit = options.FrameLimit;
+            var fpsClock = new Stopwatch();
+            var fpsFrames = 0;
+            var world = runtime.GetSystem<RenderWorld>();
+            var shotTaken = false;
+
+            void Draw()
+            {
+                Raylib.BeginDrawing();
+                scene.Draw(world);
+                if (screenshot is not null && frame == limit)
+                {
+                    shotTaken = WriteScreenshot(screenshot);
+                }
+
+                Raylib.EndDrawing();
+            }
+
+            runtime.LoadSceneNow(options.Crowd ? scenes.Crowd : options.Demo ? scenes.Demo : 0);
+            while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
+            {
+                frame++;
+                if (runtime.Clock.TargetFrameRate != targetFps)
+                {
+                    targetFps = runtime.Clock.TargetFrameRate;
+                    Raylib.SetTargetFPS(targetFps);
+                }
+
+                // Skip the first frames (shader compilation, first uploads) in the rate.
+                if (frame == 11)
+                {
+                    fpsClock.Start();
+                }
+                else if (frame > 11)
+                {
+                    fpsFrames++;
+                }
+
+                runtime.Frame(Raylib.GetFrameTime(), Draw);
+                if (limit is { } last && frame >= last)
+                {
+                    break;
+                }
+            }
+
+            fpsClock.Stop();
+            if (options.ReportFps && fpsFrames > 0)
+            {
+                var fps = fpsFrames / fpsClock.Elapsed.TotalSeconds;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps {fps:F1} over {fpsFrames} frames, {scene.LastDrawCount} objects drawn"));
+            }
+
+            if (screenshot is not null && !shotTaken)
+            {
+                Console.Error.WriteLine($"Tolvane: the window closed before the screenshot '{screenshot}' was written");
+                exitCode = 1;
+            }
+        }
+
+        runtime.Shutdown();
+        Raylib.CloseWindow();
+        return exitCode;
+    }
+
+    /// <summary>Reads the finished back buffer (before it is presented) and writes it as PNG.</summary>
+    private static bool WriteScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var directory = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(directory))
+            {
+                Directory.CreateDirectory(directory);
+            }
+
+            if (!Raylib.ExportImage(image, path))
+            {
+                Console.Error.WriteLine($"Tolvane: could not write the screenshot '{path}'");
+                return false;
+            }
+
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Raylib_cs;
+using Tolvane.Engine.Rendering;
+
+namespace Tolvane.Desktop.Rendering;
+
+/// <summary>
+/// Draws the 3D scene seen by the main camera: opaque renderers, then ground shadow blobs, then
+/// translucent renderers far to near. Runs on the window's thread, inside BeginDrawing/EndDrawing.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    /// <summary>Ground height the shadow blobs lie on, in world units (the game's levels stand on y = 0).</summary>
+    public const float GroundHeight = 0f;
+
+    private const float BlobLift = 0.015f;
+
+    /// <summary>Height above the ground at which a blob has faded out, in world units.</summary>
+    private const float BlobFadeHeight = 6f;
+
+    private readonly PrimitiveMeshes _meshes = new();
+    private readonly LitShader _lit = new();
+    private readonly Texture2D _blob;
+    private readonly List<(float Distance, MeshRenderer Renderer)> _translucent = [];
+    private readonly DistanceComparer _farFirst = new();
+
+    public SceneRenderer()
+    {
+        var image = Raylib.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(0, 0, 0, 255), new Raylib_cs.Color(0, 0, 0, 0));
+        _blob = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(_blob, TextureFilter.Bilinear);
+    }
+
+    /// <summary>The camera of the last drawn frame, in raylib's frame (for world-space overlays).</summary>
+    public Camera3D LastCamera { get; private set; }
+
+    /// <summary>Objects drawn in the last frame.</summary>
+    public int LastDrawCount { get; private set; }
+
+    /// <summary>Clears to the camera's background and draws the world; false when there is no camera.</summary>
+    public bool Draw(RenderWorld world)
+    {
+        var camera = world.MainCamera;
+        if (camera is null)
+        {
+            Raylib.ClearBackground(new Raylib_cs.Color(20, 20, 24, 255));
+            LastDrawCount = 0;
+            return false;
+        }
+
+        Raylib.ClearBackground(camera.Background.ToRaylib());
+        var view = camera.SceneObject.Transform;
+        var eye = view.Position;
+        var camera3D = new Camera3D(
+            RaylibFrame.ToRaylib(eye),
+            RaylibFrame.ToRaylib(eye + view.Forward),
+            RaylibFrame.ToRaylib(view.Up),
+            camera.FieldOfView,
+            CameraProjection.Perspective);
+        LastCamera = camera3D;
+
+        SetLight(world.MainLight);
+        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+        Raylib.BeginMode3D(camera3D);
+
+        var drawn = 0;
+        _translucent.Clear();
+        foreach (var renderer in world.Renderers)
+        {
+            if (!renderer.IsVisible)
+            {
+                continue;
+            }
+
+            if (renderer.Color.A < 0.999f)
+            {
+                _translucent.Add((Vector3.DistanceSquared(eye, renderer.SceneObject.Transform.Position), renderer));
+                continue;
+            }
+
+            DrawRenderer(renderer);
+            drawn++;
+        }
+
+        DrawShadowBlobs(world);
+
+        if (_translucent.Count > 0)
+        {
+            _translucent.Sort(_farFirst);
+            Rlgl.DisableDepthMask();
+            foreach (var (_, renderer) in _translucent)
+            {
+                DrawRenderer(renderer);
+                drawn++;
+            }
+
+            Rlgl.EnableDepthMask();
+        }
+
+        Raylib.EndMode3D();
+        LastDrawCount = drawn;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadTexture(_blob);
+        _lit.Dispose();
+        _meshes.Dispose();
+    }
+
+    private void SetLight(DirectionalLight? light)
+    {
+        if (light is null)
+        {
+            // No light: everything at full colour, as an unlit scene would look.
+            _lit.SetLight(new Vector3(0f, -1f, 0f), Vector3.One, 1f);
+            return;
+        }
+
+        var direction = RaylibFrame.ToRaylib(Vector3.Normalize(light.SceneObject.Transform.Forward));
+        var c = light.Color;
+        var intensity = MathF.Max(light.Intensity, 0f);
+        _lit.SetLight(direction, new Vector3(c.R, c.G, c.B) * intensity, Math.Clamp(light.Ambient, 0f, 1f));
+    }
+
+    private void DrawRenderer(MeshRenderer renderer)
+    {
+        var shape = renderer.Shape;
+        var local = _meshes.Pivot(shape) * Matrix4x4.CreateScale(renderer.Size) * Matrix4x4.CreateTranslation(renderer.Offset);
+        var world = local * renderer.SceneObject.Transform.LocalToWorld;
+        _lit.Draw(_meshes[shape], RaylibFrame.ToRaylibModel(world), renderer.Color.ToRaylib());
+    }
+
+    /// <summary>One textured quad per casting renderer, batched by rlgl into a single draw call.</summary>
+    private void DrawShadowBlobs(RenderWorld world)
+    {
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(_blob.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var renderer in world.Renderers)
+        {
+            if (!renderer.CastsShadowBlob || !renderer.IsVisible)
+            {
+                continue;
+            }
+
+            var transform = renderer.SceneObject.Transform;
+            var centre = transform.TransformPoint(renderer.Offset);
+            var height = centre.Y - GroundHeight;
+            if (height < -0.5f)
+            {
+                continue;
+            }
+
+            var fade = 1f - Math.Clamp(height / BlobFadeHeight, 0f, 1f);
+            var scale = transform.LossyScale * renderer.Size;
+            var radius = 0.65f * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
+            var alpha = (byte)(150 * fade * MathF.Min(renderer.Color.A, 1f));
+            var p = RaylibFrame.ToRaylib(new Vector3(centre.X, GroundHeight + BlobLift, centre.Z));
+            Rlgl.Color4ub(255, 255, 255, alpha);
+            Rlgl.Normal3f(0f, 1f, 0f);
+            Rlgl.TexCoord2f(0f, 0f);
+            Rlgl.Vertex3f(p.X - radius, p.Y, p.Z - radius);
+            Rlgl.TexCoord2f(0f, 1f);
+            Rlgl.Vertex3f(p.X - radius, p.Y, p.Z + radius);
+            Rlgl.TexCoord2f(1f, 1f);
+            Rlgl.Vertex3f(p.X + radius, p.Y, p.Z + radius);
+            Rlgl.TexCoord2f(1f, 0f);
+            Rlgl.Vertex3f(p.X + radius, p.Y, p.Z - radius);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private sealed class DistanceComparer : IComparer<(float Distance, MeshRenderer Renderer)>
+    {
+        public int Compare((float Distance, MeshRenderer Renderer) x, (float Distance, MeshRenderer Renderer) y) =>
+            y.Distance.CompareTo(x.Distance);
+    }
+}

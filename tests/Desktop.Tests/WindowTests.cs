@@ -1,0 +1,91 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Raylib_cs;
+using Xunit.Abstractions;
+
+namespace Tolvane.Desktop.Tests;
+
+/// <summary>Runs the real window under X (Xvfb when there is no display) and checks what it drew.</summary>
+[Collection(WindowCollection.Name)]
+[Trait("Category", "Window")]
+public sealed partial class WindowTests(XvfbDisplay x, ITestOutputHelper output) : IDisposable
+{
+    private static readonly TimeSpan s_timeout = TimeSpan.FromMinutes(2);
+
+    private readonly string _temp = Directory.CreateTempSubdirectory("tolvane-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_temp, recursive: true);
+
+    [SkippableTheory]
+    [InlineData(null, 540, 960)]
+    [InlineData("360x640", 360, 640)]
+    public void Screenshot_shows_the_demonstration_at_the_window_size(string? size, int width, int height)
+    {
+        Skip.If(x.Display is null, x.Reason);
+        var shot = Path.Combine(_temp, "shots", "demo.png");
+        string[] args = ["--demo", "--screenshot", shot, "--frames", "20", "--seed", "1", "--data-dir", Path.Combine(_temp, "data")];
+        if (size is not null)
+        {
+            args = [.. args, "--size", size];
+        }
+
+        var run = DesktopProcess.Run(args, x.Display, s_timeout);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}; stderr: {run.StandardError}");
+        var pixels = Pixels.Load(shot);
+        Assert.Equal((width, height), (pixels.Width, pixels.Height));
+        Assert.True(pixels.DistinctColours >= 20, $"only {pixels.DistinctColours} colours: the frame looks blank");
+        Assert.True(pixels.CommonestShare < 0.9, $"one colour covers {pixels.CommonestShare:P0} of the frame");
+    }
+
+    [SkippableFact]
+    public void Frames_per_second_of_500_primitives()
+    {
+        Skip.If(x.Display is null, x.Reason);
+
+        var run = DesktopProcess.Run(["--crowd", "--fps", "--frames", "300", "--data-dir", Path.Combine(_temp, "data")], x.Display, s_timeout);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}; stderr: {run.StandardError}");
+        var match = FpsLine().Match(run.StandardOutput);
+        Assert.True(match.Success, $"no fps line in: {run.StandardOutput}");
+        output.WriteLine(match.Value);
+        var fps = double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
+
+        // Loose floor: the figure is for reading; this only catches a renderer that collapsed.
+        Assert.True(fps > 15, match.Value);
+    }
+
+    [GeneratedRegex(@"fps ([0-9.]+) over \d+ frames.*")]
+    private static partial Regex FpsLine();
+
+    /// <summary>A sampled reading of a PNG (every other pixel), enough to tell a drawn frame from a blank one.</summary>
+    private sealed record Pixels(int Width, int Height, int DistinctColours, double CommonestShare)
+    {
+        public static Pixels Load(string path)
+        {
+            Assert.True(File.Exists(path), $"no screenshot at {path}");
+            var image = Raylib.LoadImage(path);
+            try
+            {
+                var counts = new Dictionary<int, int>();
+                var samples = 0;
+                for (var y = 0; y < image.Height; y += 2)
+                {
+                    for (var px = 0; px < image.Width; px += 2)
+                    {
+                        var c = Raylib.GetImageColor(image, px, y);
+                        var key = (c.R << 16) | (c.G << 8) | c.B;
+                        counts[key] = counts.GetValueOrDefault(key) + 1;
+                        samples++;
+                    }
+                }
+
+                return new Pixels(image.Width, image.Height, counts.Count, counts.Values.Max() / (double)samples);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+    }
+}
