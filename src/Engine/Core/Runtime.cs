@@ -127,27 +127,18 @@ public sealed class Runtime
         }
 
         Clock.BeginFrame(realSeconds);
-        foreach (var system in _systems)
-        {
-            Guard(system.BeginFrame, system);
-        }
+        RunSystems(SystemPhase.BeginFrame);
 
         RunStarts();
         RunFixedSteps();
         RunStarts();
         RunList(_update);
         Routines.ResumeFrame();
-        foreach (var system in _systems)
-        {
-            Guard(system.AfterRoutines, system);
-        }
+        RunSystems(SystemPhase.AfterRoutines);
 
         RunStarts();
         RunList(_late);
-        foreach (var system in _systems)
-        {
-            Guard(system.AfterLateUpdate, system);
-        }
+        RunSystems(SystemPhase.AfterLateUpdate);
 
         if (draw is not null)
         {
@@ -162,10 +153,7 @@ public sealed class Runtime
         }
 
         Routines.ResumeEndOfFrame();
-        foreach (var system in _systems)
-        {
-            Guard(system.EndOfFrame, system);
-        }
+        RunSystems(SystemPhase.EndOfFrame);
 
         ProcessDestroys();
         if (_requestedScene >= 0)
@@ -882,6 +870,36 @@ public sealed class Runtime
         }
     }
 
+    /// <summary>Runs one per-frame phase of every system; a switch, not a method group, so frames allocate nothing.</summary>
+    private void RunSystems(SystemPhase phase)
+    {
+        foreach (var system in _systems)
+        {
+            try
+            {
+                switch (phase)
+                {
+                    case SystemPhase.BeginFrame:
+                        system.BeginFrame();
+                        break;
+                    case SystemPhase.AfterRoutines:
+                        system.AfterRoutines();
+                        break;
+                    case SystemPhase.AfterLateUpdate:
+                        system.AfterLateUpdate();
+                        break;
+                    default:
+                        system.EndOfFrame();
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, system.GetType().Name);
+            }
+        }
+    }
+
     private void Guard(Action handler, EngineSystem system)
     {
         try
@@ -893,6 +911,14 @@ public sealed class Runtime
             Log.Exception(e, system.GetType().Name);
         }
     }
+}
+
+internal enum SystemPhase
+{
+    BeginFrame,
+    AfterRoutines,
+    AfterLateUpdate,
+    EndOfFrame,
 }
 
 /// <summary>A scene the runtime can load: a name and a builder that creates its objects.</summary>

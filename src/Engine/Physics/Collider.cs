@@ -1,0 +1,150 @@
+using System.Numerics;
+using Tolvane.Engine.Core;
+
+namespace Tolvane.Engine.Physics;
+
+/// <summary>
+/// A volume of the physics world, on its object's layer and with its object's tag. A trigger only
+/// reports overlaps; a solid collider also stops dynamic bodies. The shape follows the object's world
+/// pose, read at every fixed step, however the object was moved (transform, tween, navigation agent).
+/// Contact handlers go to the behaviours of this collider's own object (see docs/engine-physics.md).
+/// </summary>
+public abstract class Collider : Component
+{
+    private bool _enabled = true;
+    private bool _isTrigger;
+    private Vector3 _center;
+
+    /// <summary>Creation order within its world; queries return colliders in this order.</summary>
+    public int Id { get; internal set; } = -1;
+
+    /// <summary>
+    /// Enabled flag. Disabling ends the collider's pairings without exit handlers (the game clears its
+    /// own state); enabling one that already overlaps raises enter on the next fixed step.
+    /// </summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            if (!value)
+            {
+                Generation++;
+            }
+        }
+    }
+
+    /// <summary>Reports overlaps only, never blocks. Switching it while paired ends the pairing with an exit.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set => _isTrigger = value;
+    }
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            CheckFinite(value, nameof(Center));
+            _center = value;
+        }
+    }
+
+    /// <summary>The object's layer (0..31).</summary>
+    public int Layer => SceneObject.Layer;
+
+    /// <summary>The body this collider moves with: one on its own object, else the nearest on an ancestor.</summary>
+    public Rigidbody? AttachedRigidbody => IsAttached ? FindBody() : null;
+
+    /// <summary>Enabled, on a live object that is active in the hierarchy.</summary>
+    public bool IsLive => _enabled && IsAttached && !IsDestroyed && SceneObject.ActiveInHierarchy;
+
+    /// <summary>World bounds of the shape at the object's current pose.</summary>
+    public Aabb Bounds => ComputeShape().Bounds;
+
+    /// <summary>The point of the shape nearest to <paramref name="point"/> (the point itself when inside).</summary>
+    public Vector3 ClosestPoint(Vector3 point) => ComputeShape().ClosestPoint(point);
+
+    /// <summary>Counts the times the collider left the live set; a pairing made before a change is stale.</summary>
+    internal int Generation;
+
+    /// <summary>Shape of the current step (world space), refreshed by the world.</summary>
+    internal WorldShape Shape;
+
+    /// <summary>Bounds of the current step, swept over the step's motion for moving bodies.</summary>
+    internal Aabb StepBounds;
+
+    /// <summary>Motion of the shape during this step's integration (zero for colliders without a moving body).</summary>
+    internal Vector3 StepMotion;
+
+    internal Rigidbody? StepBody;
+
+    internal bool StepLive;
+
+    internal PhysicsWorld? World;
+
+    /// <summary>The shape at the object's current world pose.</summary>
+    internal abstract WorldShape ComputeShape();
+
+    internal Rigidbody? FindBody()
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var body = t.SceneObject.GetComponent<Rigidbody>();
+            if (body is not null)
+            {
+                return body;
+            }
+        }
+
+        return null;
+    }
+
+    protected internal override void OnAttached()
+    {
+        World = SceneObject.Runtime.GetSystem<PhysicsWorld>();
+        World.Register(this);
+    }
+
+    protected internal override void OnDetached()
+    {
+        Generation++;
+        World?.Unregister(this);
+        World = null;
+    }
+
+    protected internal override void OnHierarchyActiveChanged(bool active)
+    {
+        if (!active)
+        {
+            Generation++;
+        }
+    }
+
+    /// <summary>Largest absolute component of a scale, for radii that must stay round.</summary>
+    protected static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
+
+    protected static void CheckFinite(Vector3 value, string name)
+    {
+        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+        {
+            throw new ArgumentException($"`{name}` must be finite, but is {value}.", name);
+        }
+    }
+
+    protected static void CheckSize(float value, string name)
+    {
+        if (!float.IsFinite(value) || value < 0f)
+        {
+            throw new ArgumentOutOfRangeException(name, value, $"`{name}` must be a finite number of 0 or more, but is {value}.");
+        }
+    }
+}

@@ -1,0 +1,585 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Tolvane.Engine.Core;
+
+namespace Tolvane.Engine.Physics;
+
+/// <summary>
+/// The physics of one runtime: bodies, colliders, trigger pairings and queries. Runs on the main
+/// thread. Each fixed step, after the behaviours' fixed handlers:
+/// <list type="number">
+/// <item>dynamic bodies are integrated (gravity, forces, drag, velocity) and moved;</item>
+/// <item>every collider's world shape is read from its object's current pose;</item>
+/// <item>the broad phase (sweep and prune along X) lists the pairs whose bounds meet;</item>
+/// <item>dynamic bodies are pushed out of solid colliders and lose the velocity into them;</item>
+/// <item>pairs with at least one trigger are tested, moving bodies over their whole step's path;</item>
+/// <item>trigger handlers run: exits, then enters, then stays, each group in order of the pair's
+/// (lower, higher) collider <see cref="Collider.Id"/>; within a pair the lower id's object first.</item>
+/// </list>
+/// A pairing ends with an exit only when both colliders are still live and simply stopped touching
+/// (moved apart, resized, trigger flag or layer rules changed). A collider disabled, hidden or
+/// destroyed ends its pairings silently, and every event not yet delivered that involves it is
+/// dropped, including events of the step that is running.
+/// </summary>
+public sealed class PhysicsWorld : EngineSystem
+{
+    /// <summary>Mask of every layer.</summary>
+    public const int AllLayers = ~0;
+
+    private const int MaxSweepSamples = 64;
+
+    // Cached: sorting with a comparer object would make a delegate on every call.
+    private static readonly Comparison<TriggerEvent> s_eventOrder = CompareEvents;
+
+    private readonly List<Collider> _colliders = [];
+    private readonly List<Collider> _sorted = [];
+    private readonly List<Rigidbody> _bodies = [];
+    private readonly List<Candidate> _candidates = [];
+    private readonly Dictionary<long, Pair> _pairs = [];
+    private readonly List<long> _ended = [];
+    private readonly List<TriggerEvent> _events = [];
+    private readonly uint[] _ignoredLayers = new uint[32];
+    private Vector3 _gravity = new(0f, -9.81f, 0f);
+    private int _nextId;
+    private int _step;
+
+    public PhysicsWorld(Runtime runtime)
+        : base(runtime)
+    {
+    }
+
+    private enum EventKind
+    {
+        Exit = 0,
+        Enter = 1,
+        Stay = 2,
+    }
+
+    /// <summary>The world of the current runtime.</summary>
+    public static PhysicsWorld Current => Runtime.Current.GetSystem<PhysicsWorld>();
+
+    /// <summary>After the navigation agents (which move first and are read here), before anything later.</summary>
+    public override int Order => 100;
+
+    /// <value>World units per second squared; default (0, -9.81, 0).</value>
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+            {
+                throw new ArgumentException($"`Gravity` must be finite, but is {value}.", nameof(value));
+            }
+
+            _gravity = value;
+        }
+    }
+
+    /// <summary>Registered colliders in creation order (live or not).</summary>
+    public IReadOnlyList<Collider> Colliders => _colliders;
+
+    /// <summary>Trigger pairings currently touching.</summary>
+    public int PairCount => _pairs.Count;
+
+    /// <summary>Stops (or, with <paramref name="ignore"/> false, restores) pairings between two layers, triggers included.</summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        CheckLayer(layerA, nameof(layerA));
+        CheckLayer(layerB, nameof(layerB));
+        if (ignore)
+        {
+            _ignoredLayers[layerA] |= 1u << layerB;
+            _ignoredLayers[layerB] |= 1u << layerA;
+        }
+        else
+        {
+            _ignoredLayers[layerA] &= ~(1u << layerB);
+            _ignoredLayers[layerB] &= ~(1u << layerA);
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB)
+    {
+        CheckLayer(layerA, nameof(layerA));
+        CheckLayer(layerB, nameof(layerB));
+        return (_ignoredLayers[layerA] & (1u << layerB)) != 0;
+    }
+
+    /// <summary>
+    /// The nearest collider a ray meets within <paramref name="maxDistance"/> world units, on a layer of
+    /// <paramref name="layerMask"/>, at the colliders' current poses. A collider that contains the
+    /// origin is not hit. Equal distances go to the lower <see cref="Collider.Id"/>.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Collide)
+    {
+        hit = default;
+        var lengthSquared = direction.LengthSquared();
+        if (!(lengthSquared > 1e-12f) || !(maxDistance >= 0f) || !IsFinite(origin))
+        {
+            return false;
+        }
+
+        var unit = direction / MathF.Sqrt(lengthSquared);
+        var best = float.PositiveInfinity;
+        Collider? bestCollider = null;
+        var bestNormal = Vector3.Zero;
+        foreach (var collider in _colliders)
+        {
+            if (!Visible(collider, layerMask, triggers))
+            {
+                continue;
+            }
+
+            var shape = collider.ComputeShape();
+            if (Geometry.Raycast(shape, origin, unit, MathF.Min(maxDistance, best), out var distance, out var normal) && distance < best)
+            {
+                best = distance;
+                bestCollider = collider;
+                bestNormal = normal;
+            }
+        }
+
+        if (bestCollider is null)
+        {
+            return false;
+        }
+
+        hit = new RaycastHit(origin + (unit * best), bestNormal, best, bestCollider);
+        return true;
+    }
+
+    /// <summary>Every collider touching a ball, at current poses, in ascending <see cref="Collider.Id"/> (creation order).</summary>
+    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Collide)
+    {
+        var results = new List<Collider>();
+        OverlapSphere(center, radius, results, layerMask, triggers);
+        return [.. results];
+    }
+
+    /// <summary>As <see cref="OverlapSphere(Vector3, float, int, QueryTriggers)"/>, appending to <paramref name="results"/> without allocating; returns the count added.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Collide)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!float.IsFinite(radius) || radius < 0f)
+        {
+            throw new ArgumentOutOfRangeException(nameof(radius), radius, $"`radius` must be a finite number of 0 or more, but is {radius}.");
+        }
+
+        var ball = WorldShape.Capsule(center, center, radius);
+        var ballBounds = ball.Bounds;
+        var added = 0;
+        foreach (var collider in _colliders)
+        {
+            if (!Visible(collider, layerMask, triggers))
+            {
+                continue;
+            }
+
+            var shape = collider.ComputeShape();
+            if (shape.Bounds.Overlaps(ballBounds) && Geometry.Overlaps(ball, shape))
+            {
+                results.Add(collider);
+                added++;
+            }
+        }
+
+        return added;
+    }
+
+    /// <summary>Runs one step; see the type's summary for the order.</summary>
+    protected internal override void FixedStep(float stepSeconds)
+    {
+        _step++;
+        Integrate(stepSeconds);
+        RefreshShapes();
+        FindCandidates();
+        ResolveSolids();
+        FindTriggerPairs();
+        EndUnseenPairs();
+        Dispatch();
+    }
+
+    internal void Register(Collider collider)
+    {
+        collider.Id = _nextId++;
+        collider.World = this;
+        _colliders.Add(collider);
+        collider.StepBounds = new Aabb(new Vector3(float.NegativeInfinity), new Vector3(float.NegativeInfinity));
+        _sorted.Insert(0, collider);
+    }
+
+    internal void Unregister(Collider collider)
+    {
+        _colliders.Remove(collider);
+        _sorted.Remove(collider);
+    }
+
+    internal void Register(Rigidbody body) => _bodies.Add(body);
+
+    internal void Unregister(Rigidbody body) => _bodies.Remove(body);
+
+    private static void CheckLayer(int layer, string name)
+    {
+        if (layer is < 0 or > 31)
+        {
+            throw new ArgumentOutOfRangeException(name, layer, $"`{name}` must be a layer 0..31.");
+        }
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool Visible(Collider collider, int layerMask, QueryTriggers triggers) =>
+        collider.IsLive && (layerMask & (1 << collider.Layer)) != 0 && !(triggers == QueryTriggers.Ignore && collider.IsTrigger);
+
+    private static long Key(Collider a, Collider b) => ((long)a.Id << 32) | (uint)b.Id;
+
+    /// <summary>
+    /// Whether two shapes meet anywhere along this step's motion (translation only). A moving ball is
+    /// swept exactly as a capsule; other shapes are tested at points along the path no further apart
+    /// than the thinner shape's half thickness, so a fast bullet cannot pass through a zombie unseen.
+    /// </summary>
+    private static bool SweptOverlap(Collider a, Collider b)
+    {
+        if (Geometry.Overlaps(a.Shape, b.Shape))
+        {
+            return true;
+        }
+
+        var relative = a.StepMotion - b.StepMotion;
+        var travel = relative.Length();
+        if (travel < 1e-6f)
+        {
+            return false;
+        }
+
+        if (IsBall(a.Shape))
+        {
+            var path = WorldShape.Capsule(a.Shape.A - relative, a.Shape.A, a.Shape.Radius);
+            return Geometry.Overlaps(path, b.Shape);
+        }
+
+        if (IsBall(b.Shape))
+        {
+            var path = WorldShape.Capsule(b.Shape.A + relative, b.Shape.A, b.Shape.Radius);
+            return Geometry.Overlaps(a.Shape, path);
+        }
+
+        var spacing = MathF.Max(MathF.Min(a.Shape.MinHalfThickness, b.Shape.MinHalfThickness), 0.01f);
+        var samples = Math.Min((int)MathF.Ceiling(travel / spacing), MaxSweepSamples);
+        for (var k = 0; k < samples; k++)
+        {
+            var back = 1f - ((float)k / samples);
+            if (Geometry.Overlaps(a.Shape.Translated(-a.StepMotion * back), b.Shape.Translated(-b.StepMotion * back)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool IsBall(in WorldShape shape) => shape.Kind == ShapeKind.Capsule && shape.A == shape.B;
+
+    private static bool Dynamic(Rigidbody? body) => body is not null && !body.IsKinematic;
+
+    private void Integrate(float dt)
+    {
+        foreach (var body in _bodies)
+        {
+            body.StepMotion = Vector3.Zero;
+            body.StepPush = Vector3.Zero;
+            body.StepDynamic = body.IsLive && !body.IsKinematic;
+            if (!body.StepDynamic)
+            {
+                body.PendingAcceleration = Vector3.Zero;
+                continue;
+            }
+
+            var acceleration = body.PendingAcceleration + (body.UseGravity ? _gravity : Vector3.Zero);
+            body.PendingAcceleration = Vector3.Zero;
+            var velocity = (body.Velocity + (acceleration * dt)) / (1f + (body.Drag * dt));
+            body.Velocity = velocity;
+            var motion = velocity * dt;
+            if (motion != Vector3.Zero)
+            {
+                body.Transform.Position += motion;
+                body.StepMotion = motion;
+            }
+        }
+    }
+
+    private void RefreshShapes()
+    {
+        foreach (var collider in _colliders)
+        {
+            collider.StepLive = collider.IsLive;
+            if (!collider.StepLive)
+            {
+                collider.StepBody = null;
+                collider.StepMotion = Vector3.Zero;
+                continue;
+            }
+
+            var body = collider.FindBody();
+            collider.StepBody = body;
+            collider.Shape = collider.ComputeShape();
+            var bounds = collider.Shape.Bounds;
+            var motion = body is { StepDynamic: true } ? body.StepMotion : Vector3.Zero;
+            collider.StepMotion = motion;
+            collider.StepBounds = motion == Vector3.Zero ? bounds : bounds.Union(bounds.Translated(-motion));
+        }
+    }
+
+    /// <summary>
+    /// Sweep and prune along X: the list stays sorted by the lower X bound between steps, so the
+    /// insertion sort costs about one pass, and only pairs whose X spans meet are looked at further.
+    /// </summary>
+    private void FindCandidates()
+    {
+        var sorted = CollectionsMarshal.AsSpan(_sorted);
+        for (var i = 1; i < sorted.Length; i++)
+        {
+            var item = sorted[i];
+            var key = item.StepBounds.Min.X;
+            var j = i - 1;
+            while (j >= 0 && sorted[j].StepBounds.Min.X > key)
+            {
+                sorted[j + 1] = sorted[j];
+                j--;
+            }
+
+            sorted[j + 1] = item;
+        }
+
+        _candidates.Clear();
+        for (var i = 0; i < sorted.Length; i++)
+        {
+            var a = sorted[i];
+            if (!a.StepLive)
+            {
+                continue;
+            }
+
+            var maxX = a.StepBounds.Max.X;
+            for (var j = i + 1; j < sorted.Length && sorted[j].StepBounds.Min.X <= maxX; j++)
+            {
+                var b = sorted[j];
+                if (!b.StepLive || !a.StepBounds.Overlaps(b.StepBounds) || !MayPair(a, b))
+                {
+                    continue;
+                }
+
+                _candidates.Add(a.Id < b.Id ? new Candidate(a, b) : new Candidate(b, a));
+            }
+        }
+    }
+
+    private bool MayPair(Collider a, Collider b)
+    {
+        if (ReferenceEquals(a.SceneObject, b.SceneObject))
+        {
+            return false;
+        }
+
+        if (a.StepBody is not null && ReferenceEquals(a.StepBody, b.StepBody))
+        {
+            return false;
+        }
+
+        return (_ignoredLayers[a.Layer] & (1u << b.Layer)) == 0;
+    }
+
+    /// <summary>
+    /// One pass of push-out: each dynamic body leaves the solid colliders it sank into, by the
+    /// inverse-mass share when both sides are dynamic, and loses its velocity into the surface.
+    /// </summary>
+    private void ResolveSolids()
+    {
+        foreach (var candidate in _candidates)
+        {
+            var a = candidate.A;
+            var b = candidate.B;
+            if (a.IsTrigger || b.IsTrigger)
+            {
+                continue;
+            }
+
+            var bodyA = a.StepBody;
+            var bodyB = b.StepBody;
+            var dynamicA = Dynamic(bodyA);
+            var dynamicB = Dynamic(bodyB);
+            if (!dynamicA && !dynamicB)
+            {
+                continue;
+            }
+
+            var shapeA = dynamicA ? a.Shape.Translated(bodyA!.StepPush) : a.Shape;
+            var shapeB = dynamicB ? b.Shape.Translated(bodyB!.StepPush) : b.Shape;
+            if (!Geometry.Penetration(shapeA, shapeB, out var normal, out var depth) || depth <= 0f)
+            {
+                continue;
+            }
+
+            var inverseA = dynamicA ? 1f / bodyA!.Mass : 0f;
+            var inverseB = dynamicB ? 1f / bodyB!.Mass : 0f;
+            var total = inverseA + inverseB;
+            if (dynamicA)
+            {
+                Push(bodyA!, normal, depth * inverseA / total);
+            }
+
+            if (dynamicB)
+            {
+                Push(bodyB!, -normal, depth * inverseB / total);
+            }
+        }
+
+        foreach (var collider in _colliders)
+        {
+            var body = collider.StepBody;
+            if (collider.StepLive && body is not null && body.StepPush != Vector3.Zero)
+            {
+                collider.Shape = collider.Shape.Translated(body.StepPush);
+                collider.StepBounds = collider.StepBounds.Translated(body.StepPush);
+            }
+        }
+    }
+
+    private static void Push(Rigidbody body, Vector3 normal, float distance)
+    {
+        body.StepPush += normal * distance;
+        body.Transform.Position += normal * distance;
+        var into = Vector3.Dot(body.Velocity, normal);
+        if (into < 0f)
+        {
+            body.Velocity -= normal * into;
+        }
+    }
+
+    private void FindTriggerPairs()
+    {
+        _events.Clear();
+        foreach (var candidate in _candidates)
+        {
+            var a = candidate.A;
+            var b = candidate.B;
+            if (!a.IsTrigger && !b.IsTrigger)
+            {
+                continue;
+            }
+
+            if (!a.StepBounds.Overlaps(b.StepBounds) || !SweptOverlap(a, b))
+            {
+                continue;
+            }
+
+            var key = Key(a, b);
+            ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out var existed);
+            if (existed && pair.GenerationA == a.Generation && pair.GenerationB == b.Generation)
+            {
+                pair.Seen = _step;
+                _events.Add(new TriggerEvent(EventKind.Stay, key, a, b, a.Generation, b.Generation));
+                continue;
+            }
+
+            // New, or left over from before one side was disabled or hidden: a fresh pairing.
+            pair = new Pair(a, b, a.Generation, b.Generation, _step);
+            _events.Add(new TriggerEvent(EventKind.Enter, key, a, b, a.Generation, b.Generation));
+        }
+    }
+
+    private void EndUnseenPairs()
+    {
+        _ended.Clear();
+        foreach (var (key, pair) in _pairs)
+        {
+            if (pair.Seen == _step)
+            {
+                continue;
+            }
+
+            _ended.Add(key);
+            if (StillPaired(pair.A, pair.GenerationA) && StillPaired(pair.B, pair.GenerationB))
+            {
+                _events.Add(new TriggerEvent(EventKind.Exit, key, pair.A, pair.B, pair.GenerationA, pair.GenerationB));
+            }
+        }
+
+        foreach (var key in _ended)
+        {
+            _pairs.Remove(key);
+        }
+    }
+
+    private static bool StillPaired(Collider collider, int generation) => collider.Generation == generation && collider.IsLive && collider.World is not null;
+
+    private void Dispatch()
+    {
+        if (_events.Count == 0)
+        {
+            return;
+        }
+
+        CollectionsMarshal.AsSpan(_events).Sort(s_eventOrder);
+        for (var i = 0; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            Deliver(e, e.A, e.B);
+            Deliver(e, e.B, e.A);
+        }
+
+        _events.Clear();
+    }
+
+    /// <summary>Runs one handler on every enabled behaviour of the receiver's object, re-checking between them.</summary>
+    private void Deliver(in TriggerEvent e, Collider receiver, Collider other)
+    {
+        var components = receiver.SceneObject.Components;
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour behaviour || behaviour.IsDestroyed || !behaviour.Enabled || !behaviour.Awakened)
+            {
+                continue;
+            }
+
+            if (!StillPaired(e.A, e.GenerationA) || !StillPaired(e.B, e.GenerationB))
+            {
+                return;
+            }
+
+            try
+            {
+                switch (e.Kind)
+                {
+                    case EventKind.Enter:
+                        behaviour.OnTriggerEnter(other);
+                        break;
+                    case EventKind.Stay:
+                        behaviour.OnTriggerStay(other);
+                        break;
+                    default:
+                        behaviour.OnTriggerExit(other);
+                        break;
+                }
+            }
+            catch (Exception exception)
+            {
+                Runtime.Log.Exception(exception, $"trigger {e.Kind} of {behaviour.GetType().Name} on '{behaviour.Name}'");
+            }
+        }
+    }
+
+    private readonly record struct Candidate(Collider A, Collider B);
+
+    private record struct Pair(Collider A, Collider B, int GenerationA, int GenerationB, int Seen);
+
+    private readonly record struct TriggerEvent(EventKind Kind, long Key, Collider A, Collider B, int GenerationA, int GenerationB);
+
+    private static int CompareEvents(TriggerEvent x, TriggerEvent y)
+    {
+        var kind = ((int)x.Kind).CompareTo((int)y.Kind);
+        return kind != 0 ? kind : x.Key.CompareTo(y.Key);
+    }
+}

@@ -1,0 +1,39 @@
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+
+namespace Tolvane.Engine.Tests.Core;
+
+public sealed class FrameAllocationTests
+{
+    [Fact]
+    public void System_phases_allocate_nothing_per_frame()
+    {
+        var host = new HeadlessHost();
+        var system = host.Runtime.GetSystem<PhaseCounter>();
+        host.Step(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(100);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(110, system.Ends);
+    }
+
+    private sealed class PhaseCounter(Runtime runtime) : EngineSystem(runtime)
+    {
+        public int Ends { get; private set; }
+
+        protected internal override void BeginFrame()
+        {
+        }
+
+        protected internal override void AfterRoutines()
+        {
+        }
+
+        protected internal override void AfterLateUpdate()
+        {
+        }
+
+        protected internal override void EndOfFrame() => Ends++;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Physics;
+using Tolvane.Engine.Timing;
+
+namespace Tolvane.Engine.Tests.Physics;
+
+public sealed class AllocationTests
+{
+    [Fact]
+    public void A_frame_with_200_colliders_allocates_nothing_in_steady_state()
+    {
+        var scene = new PhysicsScene();
+        var counter = new ContactCounter();
+        for (var i = 0; i < 100; i++)
+        {
+            var pad = new SceneObject("pad");
+            pad.Transform.Position = new Vector3((i % 10) * 4f, 0f, (i / 10) * 4f);
+            var box = pad.AddComponent<BoxCollider>();
+            box.Size = new Vector3(2f, 1f, 2f);
+            box.IsTrigger = true;
+            pad.Add(new CountingBehaviour(counter));
+        }
+
+        for (var i = 0; i < 100; i++)
+        {
+            var walker = new SceneObject("walker");
+            var home = new Vector3((i % 10) * 4f, 0f, (i / 10) * 4f);
+            walker.Transform.Position = home;
+            walker.AddComponent<CapsuleCollider>().Radius = 0.4f;
+            walker.Add(new Pacer(home, i * 0.1f));
+            if (i % 4 == 0)
+            {
+                var body = walker.AddComponent<Rigidbody>();
+                body.UseGravity = false;
+                body.IsKinematic = true;
+            }
+        }
+
+        // Warm up: every list and the pair table reach their working size.
+        scene.Step(200);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        scene.Step(100);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(counter.Enters > 0 && counter.Exits > 0 && counter.Stays > 0, $"{counter.Enters} {counter.Stays} {counter.Exits}");
+        Assert.Equal(0, allocated);
+    }
+
+    private sealed class ContactCounter
+    {
+        public int Enters;
+        public int Stays;
+        public int Exits;
+    }
+
+    private sealed class CountingBehaviour(ContactCounter counter) : Behaviour
+    {
+        protected internal override void OnTriggerEnter(Collider other) => counter.Enters++;
+
+        protected internal override void OnTriggerStay(Collider other) => counter.Stays++;
+
+        protected internal override void OnTriggerExit(Collider other) => counter.Exits++;
+    }
+
+    /// <summary>Walks to and fro across its pad's edge so pairings keep beginning and ending.</summary>
+    private sealed class Pacer(Vector3 home, float phase) : Behaviour
+    {
+        private float _time = phase;
+
+        protected internal override void Update()
+        {
+            _time += Time.DeltaTime;
+            Transform.Position = home + new Vector3(MathF.Sin(_time * 3f) * 2.5f, 0f, 0f);
+        }
+    }
+}
