@@ -79,6 +79,9 @@ public sealed class PhysicsWorld : EngineSystem
     /// <summary>Registered colliders in creation order (live or not).</summary>
     public IReadOnlyList<Collider> Colliders => _colliders;
 
+    /// <summary>Pairs the last step's broad phase passed to the exact tests.</summary>
+    internal int CandidateCount => _candidates.Count;
+
     /// <summary>Trigger pairings currently touching.</summary>
     public int PairCount => _pairs.Count;
 
