@@ -107,13 +107,22 @@ public sealed class ApplicationInfo
     {
         if (OperatingSystem.IsLinux())
         {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-                ? xdg
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            return Path.Combine(baseDir, "tolvane");
+            return LinuxDataDirectory(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
         }
 
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Tolvane");
+    }
+
+    /// <summary>
+    /// The Linux rule: "tolvane" under <paramref name="xdgDataHome"/> when it is an absolute path
+    /// (relative values are ignored, as the XDG base-directory rules say), else under
+    /// <paramref name="userHome"/>/.local/share.
+    /// </summary>
+    public static string LinuxDataDirectory(string? xdgDataHome, string userHome)
+    {
+        var baseDir = !string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)
+            ? xdgDataHome
+            : Path.Combine(userHome, ".local", "share");
+        return Path.Combine(baseDir, "tolvane");
     }
 }

@@ -52,7 +52,7 @@ public abstract partial class Behaviour : Component
             _enabled = value;
             if (IsAttached && !IsDestroyed)
             {
-                Runtime.Current.RefreshEnabled(this);
+                SceneObject.Runtime.RefreshEnabled(this);
             }
         }
     }
@@ -108,12 +108,12 @@ public abstract partial class Behaviour : Component
     /// Starts a routine owned by this behaviour. Its first segment runs inside this call. The routine
     /// ends when this object is hidden or destroyed, and is not resumed when shown again.
     /// </summary>
-    public Routine StartRoutine(IEnumerator<Wait> body) => Runtime.Current.Routines.Start(this, body);
+    public Routine StartRoutine(IEnumerator<Wait> body) => SceneObject.Runtime.Routines.Start(this, body);
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     /// <summary>Stops every routine this behaviour started (delayed calls included).</summary>
-    public void StopAllRoutines() => Runtime.Current.Routines.StopAll(this);
+    public void StopAllRoutines() => SceneObject.Runtime.Routines.StopAll(this);
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delaySeconds"/> of game time; a routine, so it ends as one.</summary>
     public Routine Invoke(Action action, float delaySeconds) => StartRoutine(DelayedCall(action, delaySeconds));

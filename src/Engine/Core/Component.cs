@@ -19,6 +19,8 @@ public abstract class Component : EngineObject
 
     public bool CompareTag(string tag) => SceneObject.Tag == tag;
 
+    internal SceneObject? SceneObjectOrNull => _owner;
+
     internal void Attach(SceneObject owner) => _owner = owner;
 
     internal bool IsAttached => _owner is not null;

@@ -39,7 +39,11 @@ public abstract class EngineObject
 
     public static implicit operator bool(EngineObject? o) => o is not null && !o.IsDestroyed;
 
-    public override bool Equals(object? obj) => obj is EngineObject other ? this == other : obj is null && IsDestroyed;
+    /// <summary>
+    /// Identity, so lists and dictionaries find the very object even once destroyed (two destroyed
+    /// objects are both "null" to <c>==</c>, but must not be confused by <c>List.Remove</c>).
+    /// </summary>
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj) || (obj is null && IsDestroyed);
 
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 
@@ -53,7 +57,18 @@ public abstract class EngineObject
             return;
         }
 
-        Runtime.Current.RequestDestroy(target, delaySeconds);
+        if (float.IsNaN(delaySeconds) || delaySeconds < 0f)
+        {
+            throw new ArgumentOutOfRangeException(nameof(delaySeconds), delaySeconds, "`delaySeconds` must be 0 or more.");
+        }
+
+        var owner = target switch
+        {
+            SceneObject so => so,
+            Component { SceneObjectOrNull: { } so } => so,
+            _ => null,
+        };
+        (owner?.Runtime ?? Runtime.Current).RequestDestroy(target, delaySeconds);
     }
 
     /// <summary>Keeps a root object (and its tree) across scene loads.</summary>

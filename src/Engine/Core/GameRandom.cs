@@ -51,7 +51,10 @@ public sealed class GameRandom
     }
 
     /// <summary>A float in [min, max], both ends included.</summary>
-    public float Range(float min, float max) => min + ((max - min) * ((NextUInt() >> 8) * (1f / ((1 << 24) - 1))));
+    public float Range(float min, float max) => min + ((max - min) * UnitInclusive(NextUInt()));
+
+    /// <summary>The top 24 bits of <paramref name="bits"/> spread over [0, 1], so both 0 and 1 are reachable.</summary>
+    internal static float UnitInclusive(uint bits) => (bits >> 8) * (1f / ((1 << 24) - 1));
 
     public Vector2 InsideUnitCircle()
     {

@@ -114,10 +114,22 @@ public sealed class Runtime
     }
 
     /// <summary>
-    /// Runs one frame. Order: systems' begin (input); fixed steps (behaviours, then systems, per step
-    /// of scaled time); per-frame handlers; routines; systems after routines (tweens); late handlers;
-    /// systems after late; <paramref name="draw"/>; end-of-frame routines; systems' end of frame;
-    /// destruction; a requested scene load; the preference store's save when something changed.
+    /// Runs one frame of <paramref name="realSeconds"/> of real time (clamped after a stall). Main thread only.
+    /// Order:
+    /// 1. the clock advances; systems' BeginFrame (input);
+    /// 2. pending start handlers;
+    /// 3. fixed steps: while a whole fixed step of scaled time is owed, behaviours' fixed handlers,
+    ///    then systems' FixedStep (physics, navigation), then pending start handlers;
+    /// 4. pending start handlers; per-frame handlers;
+    /// 5. routines whose wait is over (all but end-of-frame waits), in start order;
+    /// 6. systems' AfterRoutines (tweens);
+    /// 7. pending start handlers; late handlers; systems' AfterLateUpdate;
+    /// 8. <paramref name="draw"/>;
+    /// 9. end-of-frame routines; systems' EndOfFrame;
+    /// 10. deferred destruction (delayed ones that fell due, then immediate ones);
+    /// 11. a requested scene load;
+    /// 12. the preference store's save, when something changed.
+    /// An exception from any handler, routine, system or <paramref name="draw"/> is logged and the frame goes on.
     /// </summary>
     public void Frame(float realSeconds, Action? draw = null)
     {
@@ -189,10 +201,7 @@ public sealed class Runtime
             throw new ArgumentOutOfRangeException(nameof(index), index, $"No scene {index}; {_scenes.Count} are registered.");
         }
 
-        foreach (var system in _systems)
-        {
-            Guard(system.SceneUnloading, system);
-        }
+        RunSystems(SystemPhase.SceneUnloading);
 
         var doomed = RentObjectList();
         foreach (var root in _roots)
@@ -203,9 +212,15 @@ public sealed class Runtime
             }
         }
 
+        // Every doomed object is absent before the first destroy handler runs, so a handler that
+        // looks up a manager of the old scene finds none.
         foreach (var root in doomed)
         {
             MarkDestroyed(root);
+        }
+
+        foreach (var root in doomed)
+        {
             DestroyTree(root);
         }
 
@@ -251,10 +266,7 @@ public sealed class Runtime
                 Guard(b.OnApplicationQuit, b);
             }
         });
-        foreach (var system in _systems)
-        {
-            Guard(system.Quitting, system);
-        }
+        RunSystems(SystemPhase.Quitting);
 
         Prefs.SaveIfChanged();
         HasShutDown = true;
@@ -427,7 +439,7 @@ public sealed class Runtime
     internal void KeepAcrossLoads(SceneObject so)
     {
         var root = so.Transform.Root.SceneObject;
-        if (root != so)
+        if (!ReferenceEquals(root, so))
         {
             Log.Warning($"Only root objects are kept across loads; keeping the root '{root.Name}' of '{so.Name}'.");
         }
@@ -535,15 +547,15 @@ public sealed class Runtime
 
     internal void RequestDestroy(EngineObject target, float delaySeconds)
     {
-        if (delaySeconds > 0f)
-        {
-            _delayedDestroys.Add((target, Clock.GameTime + delaySeconds));
-            return;
-        }
-
         if (target is Transform t)
         {
             Log.Error($"A transform cannot be destroyed on its own; destroy the object '{t.Name}' instead.");
+            return;
+        }
+
+        if (delaySeconds > 0f)
+        {
+            _delayedDestroys.Add((target, Clock.GameTime + delaySeconds));
             return;
         }
 
@@ -637,8 +649,9 @@ public sealed class Runtime
 
             Clock.InFixedStep = true;
             RunList(_fixed);
-            foreach (var system in _systems)
+            for (var i = 0; i < _systems.Count; i++)
             {
+                var system = _systems[i];
                 try
                 {
                     system.FixedStep(step);
@@ -653,10 +666,9 @@ public sealed class Runtime
             Clock.AdvanceFixed();
             Clock.FixedAccumulator -= step;
             steps++;
-            if (steps > 1)
-            {
-                RunStarts();
-            }
+
+            // A behaviour enabled by a fixed handler starts before the next step can call it.
+            RunStarts();
         }
     }
 
@@ -667,7 +679,9 @@ public sealed class Runtime
         for (var i = 0; i < count; i++)
         {
             var b = list[i];
-            if (b is null || !b.Started)
+
+            // A behaviour destroyed this frame is absent: it is not called again before its removal.
+            if (b is null || !b.Started || b.IsDestroyed)
             {
                 continue;
             }
@@ -870,11 +884,12 @@ public sealed class Runtime
         }
     }
 
-    /// <summary>Runs one per-frame phase of every system; a switch, not a method group, so frames allocate nothing.</summary>
+    /// <summary>Runs one phase of every system in order; a direct call, so a frame allocates no delegates.</summary>
     private void RunSystems(SystemPhase phase)
     {
-        foreach (var system in _systems)
+        for (var i = 0; i < _systems.Count; i++)
         {
+            var system = _systems[i];
             try
             {
                 switch (phase)
@@ -888,37 +903,33 @@ public sealed class Runtime
                     case SystemPhase.AfterLateUpdate:
                         system.AfterLateUpdate();
                         break;
-                    default:
+                    case SystemPhase.EndOfFrame:
                         system.EndOfFrame();
+                        break;
+                    case SystemPhase.SceneUnloading:
+                        system.SceneUnloading();
+                        break;
+                    default:
+                        system.Quitting();
                         break;
                 }
             }
             catch (Exception e)
             {
-                Log.Exception(e, system.GetType().Name);
+                Log.Exception(e, $"{phase} of {system.GetType().Name}");
             }
         }
     }
 
-    private void Guard(Action handler, EngineSystem system)
+    private enum SystemPhase
     {
-        try
-        {
-            handler();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, system.GetType().Name);
-        }
+        BeginFrame,
+        AfterRoutines,
+        AfterLateUpdate,
+        EndOfFrame,
+        SceneUnloading,
+        Quitting,
     }
-}
-
-internal enum SystemPhase
-{
-    BeginFrame,
-    AfterRoutines,
-    AfterLateUpdate,
-    EndOfFrame,
 }
 
 /// <summary>A scene the runtime can load: a name and a builder that creates its objects.</summary>

@@ -60,6 +60,12 @@ public sealed class Transform : Component
         get => _localRotation;
         set
         {
+            var lengthSquared = value.LengthSquared();
+            if (!float.IsFinite(lengthSquared) || lengthSquared < 1e-12f)
+            {
+                throw new ArgumentException($"`LocalRotation` must be a finite, non-zero quaternion, but is {value}.", nameof(value));
+            }
+
             _localRotation = Quaternion.Normalize(value);
         }
     }
@@ -135,7 +141,7 @@ public sealed class Transform : Component
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        _localPosition = position;
+        LocalPosition = position;
         LocalRotation = rotation;
     }
 
@@ -233,7 +239,7 @@ public sealed class Transform : Component
     {
         for (var t = this; t is not null; t = t._parent)
         {
-            if (t == other)
+            if (ReferenceEquals(t, other))
             {
                 return true;
             }
@@ -248,7 +254,8 @@ public sealed class Transform : Component
     /// </summary>
     public void SetParent(Transform? parent, bool keepWorldPose = true)
     {
-        if (parent == _parent)
+        // By reference: a parent pending destruction compares equal to null, yet a child may still leave it.
+        if (ReferenceEquals(parent, _parent))
         {
             return;
         }

@@ -10,18 +10,23 @@ public enum LogKind
 }
 
 /// <summary>One entry of the engine log.</summary>
-public readonly record struct LogEntry(LogKind Kind, string Message, Exception? Exception);
+public readonly record struct LogEntry(LogKind Kind, string Message, Exception? Exception)
+{
+    /// <summary>Stack of the exception of an <see cref="LogKind.Exception"/> entry; null otherwise.</summary>
+    public string? StackTrace => Exception?.StackTrace;
+}
 
 /// <summary>
-/// The engine's log. Subscribers (a debug screen, crash reporting, tests) see every entry;
-/// when nobody listens, warnings and worse go to standard error so nothing is lost silently.
+/// The engine's log. Subscribers (a debug screen, crash reporting, tests) see every entry, on the
+/// thread that wrote it; warnings and worse also go to standard error (with the exception's stack)
+/// unless <see cref="EchoToConsole"/> is off, so nothing is lost silently.
 /// </summary>
 public sealed class EngineLog
 {
     private readonly object _gate = new();
     private Action<LogEntry>[] _listeners = [];
 
-    /// <summary>Writes entries to standard error when no listener is attached.</summary>
+    /// <summary>Writes entries of <see cref="ConsoleThreshold"/> and above to standard error.</summary>
     public bool EchoToConsole { get; set; } = true;
 
     /// <summary>Minimum kind echoed to standard error.</summary>

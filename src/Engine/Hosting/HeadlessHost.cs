@@ -38,11 +38,16 @@ public sealed class HeadlessHost
         Runtime.LoadSceneNow(Runtime.Scenes.Count - 1);
     }
 
+    /// <summary>Runs <paramref name="frames"/> frames; after a frame that asked to quit, shuts the runtime down (as the window does) and stops.</summary>
     public void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++)
+        for (var i = 0; i < frames && !Runtime.HasShutDown; i++)
         {
             Runtime.Frame(FrameSeconds, Draw);
+            if (Runtime.QuitRequested)
+            {
+                Runtime.Shutdown();
+            }
         }
     }
 
@@ -56,6 +61,7 @@ public sealed class HeadlessHost
     /// <summary>Steps until <paramref name="condition"/> holds; false when <paramref name="maxFrames"/> ran out first.</summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 10_000)
     {
+        ArgumentNullException.ThrowIfNull(condition);
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition())

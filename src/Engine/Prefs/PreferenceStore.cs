@@ -14,6 +14,9 @@ namespace Tolvane.Engine.Prefs;
 /// </summary>
 public sealed class PreferenceStore
 {
+    /// <summary>File name of the store inside the user's data directory.</summary>
+    public const string DefaultFileName = "preferences.json";
+
     private const string FormatTag = "tolvane-prefs-1";
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
@@ -21,6 +24,7 @@ public sealed class PreferenceStore
     private readonly object _gate = new();
     private bool _dirty;
     private bool _saveDisabled;
+    private bool _saveFailing;
 
     private PreferenceStore(string? path, EngineLog log)
     {
@@ -36,13 +40,22 @@ public sealed class PreferenceStore
 
     public static PreferenceStore InMemory(EngineLog? log = null) => new(null, log ?? new EngineLog());
 
-    /// <summary>Opens (or starts) the store kept in <paramref name="path"/>.</summary>
+    /// <summary>Opens (or starts) the store kept in <paramref name="path"/>. Never throws for a bad file.</summary>
     public static PreferenceStore Open(string path, EngineLog log)
     {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(log);
         var store = new PreferenceStore(Path.GetFullPath(path), log);
         store.Load();
         return store;
     }
+
+    /// <summary>Opens the store kept as <see cref="DefaultFileName"/> in <paramref name="dataDirectory"/>.</summary>
+    public static PreferenceStore OpenInDirectory(string dataDirectory, EngineLog log) =>
+        Open(Path.Combine(dataDirectory, DefaultFileName), log);
+
+    /// <summary>False when the file could not be read nor moved aside: this session plays from defaults and never writes it.</summary>
+    public bool SavingEnabled => !_saveDisabled;
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -149,25 +162,35 @@ public sealed class PreferenceStore
             var directory = Path.GetDirectoryName(FilePath)!;
             Directory.CreateDirectory(directory);
             var temporary = FilePath + ".tmp";
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 var bytes = Encoding.UTF8.GetBytes(text);
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
 
+            // rename(2) replaces the old file in one step: a reader sees the old or the new file, never a mix.
             File.Move(temporary, FilePath, overwrite: true);
             SaveCount++;
+            if (_saveFailing)
+            {
+                _saveFailing = false;
+                _log.Info($"Preferences saved to '{FilePath}' again.");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Keep the changes in memory and try again at the end of the next frame.
+            // Keep the changes in memory and try again at the end of the next frame; one message per failing spell.
             lock (_gate)
             {
                 _dirty = true;
             }
 
-            _log.Error($"Could not save preferences to '{FilePath}': {e.Message}");
+            if (!_saveFailing)
+            {
+                _saveFailing = true;
+                _log.Error($"Could not save preferences to '{FilePath}': {e.Message}");
+            }
         }
     }
 
@@ -231,10 +254,22 @@ public sealed class PreferenceStore
             return;
         }
 
+        byte[] bytes;
         try
         {
-            var text = File.ReadAllText(path, Encoding.UTF8);
-            using var document = JsonDocument.Parse(text);
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _saveDisabled = true;
+            _log.Error($"Preferences in '{path}' could not be read ({e.Message}); playing from defaults without saving.");
+            return;
+        }
+
+        try
+        {
+            // Parsing the bytes (not decoded text) also rejects invalid UTF-8.
+            using var document = JsonDocument.Parse(bytes);
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var format) || format.GetString() != FormatTag ||
                 !root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
@@ -263,20 +298,43 @@ public sealed class PreferenceStore
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or OverflowException or KeyNotFoundException or IOException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or OverflowException or ArgumentException)
         {
             _entries.Clear();
-            var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
             try
             {
-                File.Move(path, aside, overwrite: false);
+                var aside = MoveAside(path);
                 _log.Warning($"Preferences in '{path}' could not be read ({e.Message}); kept the file as '{aside}' and started from defaults.");
             }
-            catch (IOException moveError)
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
                 // Never overwrite the only copy: this session plays from defaults and saves nothing.
                 _saveDisabled = true;
                 _log.Error($"Preferences in '{path}' could not be read ({e.Message}) nor moved aside ({moveError.Message}); playing from defaults without saving.");
+            }
+        }
+    }
+
+    /// <summary>Renames a bad file to "NAME.corrupt-YYYYMMDD-HHMMSS" (UTC), adding "-2", "-3"... when taken; never overwrites.</summary>
+    private static string MoveAside(string path)
+    {
+        var stem = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        for (var n = 1; ; n++)
+        {
+            var aside = n == 1 ? stem : $"{stem}-{n}";
+            if (File.Exists(aside))
+            {
+                continue;
+            }
+
+            try
+            {
+                File.Move(path, aside, overwrite: false);
+                return aside;
+            }
+            catch (IOException) when (File.Exists(aside) && n < 100)
+            {
+                // Taken between the check and the move: try the next name.
             }
         }
     }
@@ -287,8 +345,9 @@ public sealed class PreferenceStore
         {
             File.Delete(path);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // A stale temporary file is harmless; the next save replaces it.
         }
     }
 

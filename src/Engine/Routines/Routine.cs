@@ -2,7 +2,7 @@ using Tolvane.Engine.Core;
 
 namespace Tolvane.Engine.Routines;
 
-/// <summary>Handle of a started routine.</summary>
+/// <summary>Handle of a started routine; <see cref="Stop"/> ends it. Main thread only.</summary>
 public sealed class Routine
 {
     internal Routine(Behaviour owner, IEnumerator<Wait> body)
@@ -24,9 +24,16 @@ public sealed class Routine
 
     internal bool InList;
 
+    /// <summary>True while its segment runs (between MoveNext's call and return).</summary>
+    internal bool Executing;
+
     /// <summary>False once the routine finished, was stopped or its owner went away.</summary>
     public bool IsRunning { get; internal set; } = true;
 
+    /// <summary>
+    /// Ends the routine; it never resumes. Called from inside its own segment, the segment runs on to
+    /// its next yield and the body's finally blocks run then, not in the middle of the segment.
+    /// </summary>
     public void Stop()
     {
         if (!IsRunning)
@@ -36,13 +43,21 @@ public sealed class Routine
 
         IsRunning = false;
         Owner.RoutineCount--;
+        if (!Executing)
+        {
+            DisposeBody();
+        }
+    }
+
+    internal void DisposeBody()
+    {
         try
         {
             Body.Dispose();
         }
         catch (Exception e)
         {
-            Runtime.CurrentOrNull?.Log.Exception(e, "routine cleanup");
+            Owner.SceneObjectOrNull?.Runtime.Log.Exception(e, "routine cleanup");
         }
     }
 }

@@ -32,6 +32,12 @@ public sealed class RoutineScheduler
         }
 
         Step(routine);
+        if (routine.IsRunning && (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy))
+        {
+            // The first segment hid or destroyed its own object: the routine ends there.
+            routine.Stop();
+        }
+
         if (routine.IsRunning)
         {
             routine.InList = true;
@@ -48,9 +54,11 @@ public sealed class RoutineScheduler
             return;
         }
 
-        foreach (var routine in _routines)
+        // By index: a body's cleanup may start routines, which appends to the list.
+        for (var i = 0; i < _routines.Count && owner.RoutineCount > 0; i++)
         {
-            if (routine is not null && routine.Owner == (object)owner && routine.IsRunning)
+            var routine = _routines[i];
+            if (routine is not null && ReferenceEquals(routine.Owner, owner) && routine.IsRunning)
             {
                 routine.Stop();
             }
@@ -60,20 +68,13 @@ public sealed class RoutineScheduler
     /// <summary>Ends every routine owned by a behaviour on <paramref name="obj"/> (it was hidden or destroyed).</summary>
     internal void StopAllOn(SceneObject obj)
     {
-        foreach (var component in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is Behaviour { RoutineCount: > 0 } behaviour)
+            if (components[i] is Behaviour { RoutineCount: > 0 } behaviour)
             {
                 StopAll(behaviour);
             }
-        }
-    }
-
-    internal void StopEverything()
-    {
-        foreach (var routine in _routines)
-        {
-            routine?.Stop();
         }
     }
 
@@ -92,6 +93,12 @@ public sealed class RoutineScheduler
             if (routine is null)
             {
                 continue;
+            }
+
+            if (routine.IsRunning && routine.Owner.IsDestroyed)
+            {
+                // Destroyed this frame: absent at once, so it does not resume before the end-of-frame removal.
+                routine.Stop();
             }
 
             if (!routine.IsRunning)
@@ -160,6 +167,7 @@ public sealed class RoutineScheduler
     private void Step(Routine routine)
     {
         bool more;
+        routine.Executing = true;
         try
         {
             more = routine.Body.MoveNext();
@@ -169,10 +177,15 @@ public sealed class RoutineScheduler
             _runtime.Log.Exception(e, $"routine of '{routine.Owner.Name}'");
             more = false;
         }
+        finally
+        {
+            routine.Executing = false;
+        }
 
         if (!routine.IsRunning)
         {
-            // Stopped from inside its own segment.
+            // Stopped from inside its own segment: clean up now that the segment has returned.
+            routine.DisposeBody();
             return;
         }
 

@@ -9,6 +9,8 @@ public sealed class Clock
     private float _timeScale = 1f;
     private float _maximumDeltaTime = 1f / 3f;
     private float _fixedDeltaTime = 0.02f;
+    private int _targetFrameRate = 60;
+    private int _maximumFixedSteps = 200;
 
     /// <summary>Scaled seconds of the current frame (the fixed step while fixed steps run).</summary>
     public float DeltaTime => InFixedStep ? _fixedDeltaTime : FrameDeltaTime;
@@ -70,14 +72,30 @@ public sealed class Clock
     public float MaximumDeltaTime
     {
         get => _maximumDeltaTime;
-        set => _maximumDeltaTime = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "`MaximumDeltaTime` must be positive.");
+        set => _maximumDeltaTime = float.IsFinite(value) && value > 0f
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "`MaximumDeltaTime` must be a positive number of seconds.");
     }
 
     /// <summary>Frames per second the host aims at; -1 for as fast as possible.</summary>
-    public int TargetFrameRate { get; set; } = 60;
+    /// <value>60.</value>
+    public int TargetFrameRate
+    {
+        get => _targetFrameRate;
+        set => _targetFrameRate = value == -1 || value > 0
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "`TargetFrameRate` must be positive, or -1 for as fast as possible.");
+    }
 
-    /// <summary>Most fixed steps one frame may run; the rest of the time is dropped.</summary>
-    public int MaximumFixedStepsPerFrame { get; set; } = 200;
+    /// <summary>Most fixed steps one frame may run; the rest of the accumulated time is dropped.</summary>
+    /// <value>200.</value>
+    public int MaximumFixedStepsPerFrame
+    {
+        get => _maximumFixedSteps;
+        set => _maximumFixedSteps = value > 0
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "`MaximumFixedStepsPerFrame` must be positive.");
+    }
 
     internal double FixedAccumulator { get; set; }
 

@@ -46,7 +46,7 @@ public sealed class SmokeTests
         EngineObject.Destroy(r!.SceneObject);
         Assert.True(r == null);
         host.Step();
-        Assert.Equal(["Awake", "OnEnable", "Start", "R0", "Update", "Update", "Update", "Update", "R1", "Update", "Update", "OnDisable", "OnDestroy"], r!.Calls);
+        Assert.Equal(["Awake", "OnEnable", "Start", "R0", "Update", "Update", "Update", "Update", "R1", "Update", "OnDisable", "OnDestroy"], r!.Calls);
     }
 
     [Fact]
