@@ -55,7 +55,7 @@ internal static class DesktopApp
 
         Raylib.SetExitKey(KeyboardKey.Null);
         var targetFps = runtime.Clock.TargetFrameRate;
-        Raylib.SetTargetFPS(targetFps);
+        Raylib.SetTargetFPS(Environment.GetEnvironmentVariable("TOLVANE_UNCAPPED") is null ? targetFps : 0);
 
         var exitCode = 0;
         using (var scene = new SceneRenderer())
@@ -86,7 +86,7 @@ internal static class DesktopApp
                 if (runtime.Clock.TargetFrameRate != targetFps)
                 {
                     targetFps = runtime.Clock.TargetFrameRate;
-                    Raylib.SetTargetFPS(targetFps);
+                    Raylib.SetTargetFPS(Environment.GetEnvironmentVariable("TOLVANE_UNCAPPED") is null ? targetFps : 0);
                 }
 
                 // Skip the first frames (shader compilation, first uploads) in the rate.

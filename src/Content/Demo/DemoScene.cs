@@ -39,7 +39,7 @@ public static class DemoScene
         light.Ambient = 0.5f;
 
         var ground = new SceneObject("Ground");
-        ground.Transform.LocalScale = new Vector3(40f, 1f, 40f);
+        ground.Transform.LocalScale = new Vector3(80f, 1f, 80f);
         Add(ground, PrimitiveShape.Plane, new Color(0.42f, 0.66f, 0.33f), shadow: false);
 
         var count = 1;

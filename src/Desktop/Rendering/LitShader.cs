@@ -4,8 +4,11 @@ using Raylib_cs;
 namespace Tolvane.Desktop.Rendering;
 
 /// <summary>
-/// The one shader of the 3D pass: a directional light with an ambient share, no textures. Normals
-/// arrive in world space (raylib's frame) through <c>matNormal</c>, which <c>DrawMesh</c> fills.
+/// The one shader of the 3D pass: instanced, lit by a directional light with an ambient share. Every
+/// primitive of one shape goes in one <c>DrawMeshInstanced</c> call. An instance's colour rides in
+/// the bottom row of its model matrix, which is (0, 0, 0, 1) for any placement and so free: the
+/// vertex shader reads it and restores the row. Translucent objects draw one at a time with their
+/// alpha in <c>colDiffuse</c>.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -13,19 +16,28 @@ internal sealed class LitShader : IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in mat4 instanceTransform;
         uniform mat4 mvp;
-        uniform mat4 matNormal;
         out vec3 fragNormal;
+        out vec3 fragColour;
         void main()
         {
-            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            mat4 model = instanceTransform;
+            fragColour = vec3(model[0][3], model[1][3], model[2][3]);
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            // The model's own 3x3 instead of its inverse transpose: exact for uniform scale, close
+            // enough for the mild stretches primitives get, and far cheaper per vertex in software.
+            fragNormal = mat3(model) * vertexNormal;
+            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string FragmentSource = """
         #version 330
         in vec3 fragNormal;
+        in vec3 fragColour;
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
@@ -35,17 +47,21 @@ internal sealed class LitShader : IDisposable
         {
             float lit = max(dot(normalize(fragNormal), -lightDirection), 0.0);
             vec3 shade = lightColor * (ambient + (1.0 - ambient) * lit);
-            finalColor = vec4(colDiffuse.rgb * shade, colDiffuse.a);
+            finalColor = vec4(fragColour * colDiffuse.rgb * shade, colDiffuse.a);
         }
         """;
 
     private readonly int _lightDirection;
     private readonly int _lightColor;
     private readonly int _ambient;
+    private readonly Matrix4x4[] _single = new Matrix4x4[1];
+    private Material _material;
 
-    public LitShader()
+    public unsafe LitShader()
     {
         Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        // raylib 5.5 feeds instance matrices to the attribute at the model-matrix location.
+        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
         _lightDirection = Raylib.GetShaderLocation(Shader, "lightDirection");
         _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
         _ambient = Raylib.GetShaderLocation(Shader, "ambient");
@@ -53,9 +69,17 @@ internal sealed class LitShader : IDisposable
         _material.Shader = Shader;
     }
 
-    private Material _material;
-
     public Shader Shader { get; }
+
+    /// <summary>A raylib model matrix with <paramref name="color"/> (0..1 RGB) packed into its free bottom row.</summary>
+    public static Matrix4x4 Pack(Matrix4x4 raylibModel, Engine.Rendering.Color color)
+    {
+        // Raylib-cs maps raylib's m3, m7, m11 (the bottom row) onto M41, M42, M43.
+        raylibModel.M41 = Math.Clamp(color.R, 0f, 1f);
+        raylibModel.M42 = Math.Clamp(color.G, 0f, 1f);
+        raylibModel.M43 = Math.Clamp(color.B, 0f, 1f);
+        return raylibModel;
+    }
 
     /// <param name="direction">Direction the light travels, in raylib's frame, normalised.</param>
     public void SetLight(Vector3 direction, Vector3 color, float ambient)
@@ -65,13 +89,29 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Float);
     }
 
-    /// <param name="model">Raylib model matrix (see <see cref="RaylibFrame.ToRaylibModel"/>).</param>
-    public unsafe void Draw(Mesh mesh, Matrix4x4 model, Raylib_cs.Color color)
+    /// <summary>Draws <paramref name="count"/> packed instances (see <see cref="Pack"/>) of one mesh, opaque.</summary>
+    public void DrawInstances(Mesh mesh, Matrix4x4[] packed, int count)
     {
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-        Raylib.DrawMesh(mesh, _material, model);
+        if (count == 0)
+        {
+            return;
+        }
+
+        SetAlpha(1f);
+        Raylib.DrawMeshInstanced(mesh, _material, packed, count);
+    }
+
+    /// <summary>Draws one packed instance with <paramref name="alpha"/> (blending on, as raylib leaves it).</summary>
+    public void DrawTranslucent(Mesh mesh, Matrix4x4 packed, float alpha)
+    {
+        SetAlpha(alpha);
+        _single[0] = packed;
+        Raylib.DrawMeshInstanced(mesh, _material, _single, 1);
     }
 
     /// <summary>Unloads the material with its shader.</summary>
     public void Dispose() => Raylib.UnloadMaterial(_material);
+
+    private unsafe void SetAlpha(float alpha) =>
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)Math.Clamp((int)(alpha * 255f), 0, 255));
 }

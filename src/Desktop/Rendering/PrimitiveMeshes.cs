@@ -18,10 +18,10 @@ internal sealed class PrimitiveMeshes : IDisposable
     public PrimitiveMeshes()
     {
         Set(PrimitiveShape.Box, Raylib.GenMeshCube(1f, 1f, 1f), Vector3.Zero);
-        Set(PrimitiveShape.Sphere, Raylib.GenMeshSphere(0.5f, 12, 16), Vector3.Zero);
-        Set(PrimitiveShape.Cylinder, Raylib.GenMeshCylinder(0.5f, 1f, 16), new Vector3(0f, -0.5f, 0f));
-        Set(PrimitiveShape.Cone, Raylib.GenMeshCone(0.5f, 1f, 16), new Vector3(0f, -0.5f, 0f));
-        Set(PrimitiveShape.Capsule, BuildCapsule(8, 16), Vector3.Zero);
+        Set(PrimitiveShape.Sphere, BuildRoundedSolid(6, 14, 0f), Vector3.Zero);
+        Set(PrimitiveShape.Cylinder, Raylib.GenMeshCylinder(0.5f, 1f, 14), new Vector3(0f, -0.5f, 0f));
+        Set(PrimitiveShape.Cone, Raylib.GenMeshCone(0.5f, 1f, 14), new Vector3(0f, -0.5f, 0f));
+        Set(PrimitiveShape.Capsule, BuildRoundedSolid(5, 14, 0.5f), Vector3.Zero);
         Set(PrimitiveShape.Plane, Raylib.GenMeshPlane(1f, 1f, 1, 1), Vector3.Zero);
     }
 
@@ -44,8 +44,12 @@ internal sealed class PrimitiveMeshes : IDisposable
         _pivots[(int)shape] = Matrix4x4.CreateTranslation(pivot);
     }
 
-    /// <summary>A UV sphere of radius 0.5 cut at its equator, the halves pulled 0.5 apart.</summary>
-    private static unsafe Mesh BuildCapsule(int ringsPerHalf, int slices)
+    /// <summary>
+    /// An indexed UV sphere of radius 0.5 cut at its equator, each half pulled <paramref name="halfGap"/>
+    /// from the centre: 0 makes the sphere, 0.5 the capsule. Indexed and coarse on purpose: Mesa's
+    /// software renderer shades vertices on one thread, so vertex count is what a crowd costs.
+    /// </summary>
+    private static unsafe Mesh BuildRoundedSolid(int ringsPerHalf, int slices, float halfGap)
     {
         var rings = (ringsPerHalf * 2) + 2; // the equator appears twice, once per half
         var vertexCount = rings * (slices + 1);
@@ -68,7 +72,7 @@ internal sealed class PrimitiveMeshes : IDisposable
             var polar = MathF.PI * step / (ringsPerHalf * 2); // 0 at the top pole, π at the bottom
             var y = MathF.Cos(polar);
             var r = MathF.Sin(polar);
-            var shift = upper ? 0.5f : -0.5f;
+            var shift = upper ? halfGap : -halfGap;
             for (var s = 0; s <= slices; s++)
             {
                 var azimuth = 2f * MathF.PI * s / slices;

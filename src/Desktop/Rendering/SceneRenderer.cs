@@ -22,6 +22,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly LitShader _lit = new();
     private readonly Texture2D _blob;
     private readonly List<(float Distance, MeshRenderer Renderer)> _translucent = [];
+    private readonly Matrix4x4[][] _batches = [.. Enumerable.Range(0, 6).Select(_ => new Matrix4x4[64])];
+    private readonly int[] _batchCounts = new int[6];
     private readonly DistanceComparer _farFirst = new();
 
     public SceneRenderer()
@@ -79,8 +81,14 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            DrawRenderer(renderer);
+            AddToBatch(renderer);
             drawn++;
+        }
+
+        for (var shape = 0; shape < _batches.Length; shape++)
+        {
+            _lit.DrawInstances(_meshes[(PrimitiveShape)shape], _batches[shape], _batchCounts[shape]);
+            _batchCounts[shape] = 0;
         }
 
         DrawShadowBlobs(world);
@@ -91,7 +99,7 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.DisableDepthMask();
             foreach (var (_, renderer) in _translucent)
             {
-                DrawRenderer(renderer);
+                _lit.DrawTranslucent(_meshes[renderer.Shape], PackedModel(renderer), renderer.Color.A);
                 drawn++;
             }
 
@@ -125,12 +133,24 @@ internal sealed class SceneRenderer : IDisposable
         _lit.SetLight(direction, new Vector3(c.R, c.G, c.B) * intensity, Math.Clamp(light.Ambient, 0f, 1f));
     }
 
-    private void DrawRenderer(MeshRenderer renderer)
+    private void AddToBatch(MeshRenderer renderer)
+    {
+        var shape = (int)renderer.Shape;
+        ref var batch = ref _batches[shape];
+        if (_batchCounts[shape] == batch.Length)
+        {
+            Array.Resize(ref batch, batch.Length * 2);
+        }
+
+        batch[_batchCounts[shape]++] = PackedModel(renderer);
+    }
+
+    private Matrix4x4 PackedModel(MeshRenderer renderer)
     {
         var shape = renderer.Shape;
         var local = _meshes.Pivot(shape) * Matrix4x4.CreateScale(renderer.Size) * Matrix4x4.CreateTranslation(renderer.Offset);
         var world = local * renderer.SceneObject.Transform.LocalToWorld;
-        _lit.Draw(_meshes[shape], RaylibFrame.ToRaylibModel(world), renderer.Color.ToRaylib());
+        return LitShader.Pack(RaylibFrame.ToRaylibModel(world), renderer.Color);
     }
 
     /// <summary>One textured quad per casting renderer, batched by rlgl into a single draw call.</summary>
