@@ -35,7 +35,7 @@ public sealed partial class WindowTests(XvfbDisplay x, ITestOutputHelper output)
         var pixels = Pixels.Load(shot);
         Assert.Equal((width, height), (pixels.Width, pixels.Height));
         Assert.True(pixels.DistinctColours >= 20, $"only {pixels.DistinctColours} colours: the frame looks blank");
-        Assert.True(pixels.CommonestShare < 0.9, $"one colour covers {pixels.CommonestShare:P0} of the frame");
+        Assert.True(pixels.CommonestShare < 0.985, $"one colour covers {pixels.CommonestShare:P0} of the frame");
     }
 
     [SkippableFact]

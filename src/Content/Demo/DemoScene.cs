@@ -1,14 +1,16 @@
 using System.Numerics;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Mathematics;
+using Tolvane.Engine.Physics;
 using Tolvane.Engine.Rendering;
 using Tolvane.Engine.Timing;
 
 namespace Tolvane.Content.Demo;
 
 /// <summary>
-/// The demonstration scene of the desktop window: a ground plane, one of each primitive, a
-/// directional light and a perspective camera looking down on them, portrait framing.
+/// The demonstration scene of the desktop window, framed for portrait: a row of one of each
+/// primitive at the back, a trigger volume that changes colour while a shuttling body is inside it,
+/// one directional light and a perspective camera looking down on it all.
 /// </summary>
 public static class DemoScene
 {
@@ -25,7 +27,7 @@ public static class DemoScene
         ArgumentNullException.ThrowIfNull(runtime);
 
         var cameraObject = new SceneObject("Main Camera");
-        cameraObject.Transform.SetPositionAndRotation(new Vector3(0f, 15f, -13f), Rotation.Euler(48f, 0f, 0f));
+        cameraObject.Transform.SetPositionAndRotation(new Vector3(0f, 16f, -10f), Rotation.Euler(58f, 0f, 0f));
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 55f;
         camera.NearClip = 0.3f;
@@ -40,14 +42,15 @@ public static class DemoScene
 
         var ground = new SceneObject("Ground");
         ground.Transform.LocalScale = new Vector3(80f, 1f, 80f);
-        Add(ground, PrimitiveShape.Plane, new Color(0.42f, 0.66f, 0.33f), shadow: false);
+        AddRenderer(ground, PrimitiveShape.Plane, new Color(0.42f, 0.66f, 0.33f), shadow: false);
 
         var count = 1;
-        count += Spawn("Box", PrimitiveShape.Box, new Vector3(-3f, 0.75f, 2f), new Vector3(1.5f), Color.FromHex("#D9483B"), spin: 40f);
-        count += Spawn("Sphere", PrimitiveShape.Sphere, new Vector3(0f, 0.75f, 3.5f), new Vector3(1.5f), Color.FromHex("#3B7DD9"), spin: 0f);
-        count += Spawn("Cylinder", PrimitiveShape.Cylinder, new Vector3(3f, 0.75f, 2f), new Vector3(1.2f, 1.5f, 1.2f), Color.FromHex("#E8C547"), spin: 0f);
-        count += Spawn("Capsule", PrimitiveShape.Capsule, new Vector3(-2f, 1f, -1f), new Vector3(1f), Color.FromHex("#8E5BD9"), spin: 0f);
-        count += Spawn("Cone", PrimitiveShape.Cone, new Vector3(2f, 0.75f, -1f), new Vector3(1.4f, 1.5f, 1.4f), Color.FromHex("#EE8A2E"), spin: 25f);
+        count += Spawn("Box", PrimitiveShape.Box, new Vector3(-4f, 0.6f, 9f), new Vector3(1.2f), Color.FromHex("#D9483B"), spin: 40f);
+        count += Spawn("Sphere", PrimitiveShape.Sphere, new Vector3(-2f, 0.6f, 9f), new Vector3(1.2f), Color.FromHex("#3B7DD9"), spin: 0f);
+        count += Spawn("Cylinder", PrimitiveShape.Cylinder, new Vector3(0f, 0.6f, 9f), new Vector3(1.1f, 1.2f, 1.1f), Color.FromHex("#E8C547"), spin: 0f);
+        count += Spawn("Capsule", PrimitiveShape.Capsule, new Vector3(2f, 0.9f, 9f), new Vector3(0.9f), Color.FromHex("#8E5BD9"), spin: 0f);
+        count += Spawn("Cone", PrimitiveShape.Cone, new Vector3(4f, 0.6f, 9f), new Vector3(1.2f), Color.FromHex("#EE8A2E"), spin: 25f);
+        count += BuildTrigger(new Vector3(-2.5f, 0f, -2.5f));
 
         if (crowd)
         {
@@ -57,7 +60,7 @@ public static class DemoScene
             {
                 var shape = shapes[i % shapes.Length];
                 var x = -9f + (i % 19);
-                var z = 7f + ((i / 19) * 1.1f);
+                var z = 11f + ((i / 19) * 1.1f);
                 var colour = new Color(random.Range(0.3f, 1f), random.Range(0.3f, 1f), random.Range(0.3f, 1f));
                 var height = shape == PrimitiveShape.Capsule ? 0.5f : 0.3f;
                 count += Spawn($"Crowd {i}", shape, new Vector3(x, height, z), new Vector3(0.6f), colour, spin: i % 3 == 0 ? 60f : 0f);
@@ -65,12 +68,36 @@ public static class DemoScene
         }
     }
 
+    /// <summary>A translucent trigger box on the ground, and a ball shuttling through it.</summary>
+    private static int BuildTrigger(Vector3 centre)
+    {
+        var zone = new SceneObject("Trigger Zone");
+        zone.Transform.Position = centre + new Vector3(0f, 0.75f, 0f);
+        zone.Transform.LocalScale = new Vector3(2f, 1.5f, 2f);
+        var box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        AddRenderer(zone, PrimitiveShape.Box, TriggerTint.Empty, shadow: false);
+        zone.AddComponent<TriggerTint>();
+
+        var ball = new SceneObject("Shuttle");
+        ball.Tag = "Player";
+        ball.Transform.Position = centre + new Vector3(0f, 0.5f, 0f);
+        ball.Transform.LocalScale = new Vector3(0.8f);
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        ball.AddComponent<Rigidbody>().IsKinematic = true;
+        AddRenderer(ball, PrimitiveShape.Sphere, Color.FromHex("#F2F2F2"), shadow: true);
+        var shuttle = ball.AddComponent<Shuttle>();
+        shuttle.From = centre + new Vector3(-3f, 0.5f, 0f);
+        shuttle.To = centre + new Vector3(3f, 0.5f, 0f);
+        return 2;
+    }
+
     private static int Spawn(string name, PrimitiveShape shape, Vector3 position, Vector3 scale, Color color, float spin)
     {
         var item = new SceneObject(name);
         item.Transform.Position = position;
         item.Transform.LocalScale = scale;
-        Add(item, shape, color, shadow: true);
+        AddRenderer(item, shape, color, shadow: true);
         if (spin != 0f)
         {
             item.AddComponent<Spinner>().DegreesPerSecond = spin;
@@ -79,12 +106,13 @@ public static class DemoScene
         return 1;
     }
 
-    private static void Add(SceneObject item, PrimitiveShape shape, Color color, bool shadow)
+    private static MeshRenderer AddRenderer(SceneObject item, PrimitiveShape shape, Color color, bool shadow)
     {
         var renderer = item.AddComponent<MeshRenderer>();
         renderer.Shape = shape;
         renderer.Color = color;
         renderer.CastsShadowBlob = shadow;
+        return renderer;
     }
 }
 
@@ -96,4 +124,55 @@ public sealed class Spinner : Behaviour
 
     protected override void Update() =>
         SceneObject.Transform.Rotate(new Vector3(0f, DegreesPerSecond * Time.DeltaTime, 0f), Space.World);
+}
+
+/// <summary>Moves its object back and forth between two points, easing at the ends.</summary>
+public sealed class Shuttle : Behaviour
+{
+    public Vector3 From { get; set; }
+
+    public Vector3 To { get; set; }
+
+    /// <summary>Seconds of game time for one way.</summary>
+    public float Period { get; set; } = 2.5f;
+
+    protected override void Update()
+    {
+        var phase = (Time.GameTime / Period) * MathF.PI;
+        var t = 0.5f - (0.5f * MathF.Cos(phase));
+        SceneObject.Transform.Position = Vector3.Lerp(From, To, t);
+    }
+}
+
+/// <summary>Tints its object's renderer by whether anything is inside its trigger.</summary>
+public sealed class TriggerTint : Behaviour
+{
+    public static readonly Color Empty = new(0.3f, 0.55f, 0.95f, 0.45f);
+
+    public static readonly Color Occupied = new(0.95f, 0.35f, 0.25f, 0.6f);
+
+    private int _inside;
+
+    /// <summary>Colliders inside now (entered and not yet exited).</summary>
+    public int Inside => _inside;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        _inside++;
+        Paint();
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        _inside = Math.Max(0, _inside - 1);
+        Paint();
+    }
+
+    private void Paint()
+    {
+        if (SceneObject.GetComponent<MeshRenderer>() is { } renderer)
+        {
+            renderer.Color = _inside > 0 ? Occupied : Empty;
+        }
+    }
 }
