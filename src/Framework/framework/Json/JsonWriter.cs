@@ -1,0 +1,179 @@
+using System.Text;
+using Tolvane.Framework.Config;
+
+namespace Tolvane.Framework.Json;
+
+/// <summary>Tree → text: all leaves before all subtrees (arrays too), no white space.</summary>
+internal static class JsonWriter
+{
+    public static string Write(PropertyTree tree, bool prettyPrint)
+    {
+        var builder = new StringBuilder(256);
+        Write(builder, tree);
+        var text = builder.ToString();
+        return prettyPrint ? JsonUtility.PrettyPrintJson(text) : text;
+    }
+
+    public static void Write(StringBuilder builder, PropertyTree tree)
+    {
+        var sequential = tree.HasSequentialLayout;
+        builder.Append(sequential ? '[' : '{');
+        var first = true;
+        if (tree.PropertiesMap is { } properties)
+        {
+            foreach (var (key, property) in properties)
+            {
+                if (!first)
+                {
+                    builder.Append(',');
+                }
+
+                first = false;
+                if (!sequential)
+                {
+                    AppendQuoted(builder, key);
+                    builder.Append(':');
+                }
+
+                if (property is JsonProperty { EnquoteValue: false })
+                {
+                    builder.Append(property.Value);
+                }
+                else
+                {
+                    AppendQuoted(builder, property.Value);
+                }
+            }
+        }
+
+        if (tree.TreesMap is { } trees)
+        {
+            foreach (var (key, subtree) in trees)
+            {
+                if (!first)
+                {
+                    builder.Append(',');
+                }
+
+                first = false;
+                if (!sequential)
+                {
+                    AppendQuoted(builder, key);
+                    builder.Append(':');
+                }
+
+                Write(builder, subtree);
+            }
+        }
+
+        builder.Append(sequential ? ']' : '}');
+    }
+
+    public static void AppendQuoted(StringBuilder builder, string? text)
+    {
+        builder.Append('"');
+        AppendEscaped(builder, text);
+        builder.Append('"');
+    }
+
+    public static string Escape(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return string.Empty;
+        }
+
+        var index = FirstToEscape(text);
+        if (index < 0)
+        {
+            return text;
+        }
+
+        var builder = new StringBuilder(text.Length + 16);
+        AppendEscaped(builder, text);
+        return builder.ToString();
+    }
+
+    public static void AppendEscaped(StringBuilder builder, string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+
+        var start = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (!NeedsEscape(c))
+            {
+                continue;
+            }
+
+            builder.Append(text, start, i - start);
+            start = i + 1;
+            switch (c)
+            {
+                case '\b':
+                    builder.Append("\\b");
+                    break;
+                case '\t':
+                    builder.Append("\\t");
+                    break;
+                case '\n':
+                    builder.Append("\\n");
+                    break;
+                case '\f':
+                    builder.Append("\\f");
+                    break;
+                case '\r':
+                    builder.Append("\\r");
+                    break;
+                case '"':
+                    builder.Append("\\\"");
+                    break;
+                case '\\':
+                    builder.Append("\\\\");
+                    break;
+                default:
+                    builder.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+            }
+        }
+
+        builder.Append(text, start, text.Length - start);
+    }
+
+    private static int FirstToEscape(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (NeedsEscape(text[i]))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>Quote, backslash, and the control and invisible ranges that break or hide in JSON readers.</summary>
+    private static bool NeedsEscape(char c)
+    {
+        if (c < 0x7F)
+        {
+            return c < 0x20 || c == '"' || c == '\\';
+        }
+
+        return c <= 0x9F
+            || c == '\u00AD'
+            || (c >= '\u0600' && c <= '\u0604')
+            || c == '\u070F'
+            || c == '\u17B4' || c == '\u17B5'
+            || (c >= '\u200C' && c <= '\u200F')
+            || (c >= '\u2028' && c <= '\u202F')
+            || (c >= '\u2060' && c <= '\u206F')
+            || c == '\uFEFF'
+            || c >= '\uFFF0';
+    }
+}
