@@ -12,7 +12,6 @@ namespace Tolvane.Engine.Physics;
 public abstract class Collider : Component
 {
     private bool _enabled = true;
-    private bool _isTrigger;
     private Vector3 _center;
 
     /// <summary>Creation order within its world; queries return colliders in this order.</summary>
@@ -41,11 +40,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>Reports overlaps only, never blocks. Switching it while paired ends the pairing with an exit.</summary>
-    public bool IsTrigger
-    {
-        get => _isTrigger;
-        set => _isTrigger = value;
-    }
+    public bool IsTrigger { get; set; }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center

@@ -206,7 +206,6 @@ public sealed class PhysicsWorld : EngineSystem
     internal void Register(Collider collider)
     {
         collider.Id = _nextId++;
-        collider.World = this;
         _colliders.Add(collider);
         collider.StepBounds = new Aabb(new Vector3(float.NegativeInfinity), new Vector3(float.NegativeInfinity));
         _sorted.Insert(0, collider);
@@ -443,8 +442,10 @@ public sealed class PhysicsWorld : EngineSystem
             var body = collider.StepBody;
             if (collider.StepLive && body is not null && body.StepPush != Vector3.Zero)
             {
+                // The path still starts where the step began: the push lengthens this step's motion.
                 collider.Shape = collider.Shape.Translated(body.StepPush);
-                collider.StepBounds = collider.StepBounds.Translated(body.StepPush);
+                collider.StepMotion += body.StepPush;
+                collider.StepBounds = collider.StepBounds.Union(collider.Shape.Bounds);
             }
         }
     }

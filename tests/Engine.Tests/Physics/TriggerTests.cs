@@ -343,6 +343,22 @@ public sealed class TriggerTests
     }
 
     [Fact]
+    public void Contacts_of_a_child_trigger_go_to_the_child_and_not_to_its_parent_body()
+    {
+        var scene = new PhysicsScene();
+        scene.Box("pay spot", Vector3.Zero, Vector3.One, trigger: true, tag: "UnlockableArea");
+        var player = scene.Capsule("player", s_far, 0.5f, 2f, tag: "Player");
+        player.SceneObject.AddComponent<Rigidbody>().IsKinematic = true;
+        var detector = scene.Ball("detector", Vector3.Zero, 1f, trigger: true);
+        detector.Transform.SetParent(player.Transform, keepWorldPose: false);
+        scene.Step();
+
+        player.Transform.Position = new Vector3(0f, 0f, 1.2f);
+
+        Assert.Equal(["pay spot enter detector", "detector enter pay spot"], scene.StepAndTake());
+    }
+
+    [Fact]
     public void A_capsule_widened_at_run_time_enters_and_narrowed_exits()
     {
         var scene = new PhysicsScene();
