@@ -4,6 +4,7 @@ using Tolvane.Engine.Mathematics;
 using Tolvane.Engine.Physics;
 using Tolvane.Engine.Rendering;
 using Tolvane.Engine.Timing;
+using Tolvane.Engine.Tweens;
 
 namespace Tolvane.Content.Demo;
 
@@ -51,6 +52,8 @@ public static class DemoScene
         count += Spawn("Capsule", PrimitiveShape.Capsule, new Vector3(2f, 0.9f, 9f), new Vector3(0.9f), Color.FromHex("#8E5BD9"), spin: 0f);
         count += Spawn("Cone", PrimitiveShape.Cone, new Vector3(4f, 0.6f, 9f), new Vector3(1.2f), Color.FromHex("#EE8A2E"), spin: 25f);
         count += BuildTrigger(new Vector3(-2.5f, 0f, -2.5f));
+        count += Spawn("Jumping Cube", PrimitiveShape.Box, new Vector3(2f, 0.4f, -3f), new Vector3(0.8f), Color.FromHex("#F2B134"), spin: 0f);
+        runtime.Find("Jumping Cube")!.AddComponent<Jumper>().Target = new Vector3(4f, 0.4f, -1.5f);
 
         if (crowd)
         {
@@ -124,6 +127,28 @@ public sealed class Spinner : Behaviour
 
     protected override void Update() =>
         SceneObject.Transform.Rotate(new Vector3(0f, DegreesPerSecond * Time.DeltaTime, 0f), Space.World);
+}
+
+/// <summary>Hops its object to <see cref="Target"/> and back for ever with a jump tween, turning as it lands.</summary>
+public sealed class Jumper : Behaviour
+{
+    /// <summary>World point of the far landing, in world units.</summary>
+    public Vector3 Target { get; set; }
+
+    protected override void Start()
+    {
+        var transform = SceneObject.Transform;
+        var home = transform.Position;
+        Tweens.Sequence()
+            .Append(transform.JumpTo(Target, 1.6f, 1, 0.7f).SetEase(Ease.Linear))
+            .Join(transform.RotateBy(new Vector3(0f, 90f, 0f), 0.7f))
+            .AppendInterval(0.25f)
+            .Append(transform.JumpTo(home, 1.6f, 1, 0.7f).SetEase(Ease.Linear))
+            .Join(transform.RotateBy(new Vector3(0f, 90f, 0f), 0.7f))
+            .AppendInterval(0.25f)
+            .SetLoops(-1)
+            .SetTarget(transform);
+    }
 }
 
 /// <summary>Moves its object back and forth between two points, easing at the ends.</summary>
