@@ -1,0 +1,106 @@
+using System.Runtime.CompilerServices;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Timing;
+using Tolvane.Game.Foundation;
+
+namespace Tolvane.Game.Screens;
+
+/// <summary>The haptic feedback library as the game calls it (the platform supplies it).</summary>
+public interface IHapticLibrary
+{
+    /// <summary>Plays the pattern of <paramref name="type"/>.</summary>
+    void Generate(HapticManager.HapticType type);
+
+    /// <summary>The platform's default vibration, once.</summary>
+    void Vibrate();
+}
+
+/// <summary>Reaches the haptic library installed for the current runtime; with none installed nothing plays.</summary>
+public static class HapticLibrary
+{
+    private static readonly ConditionalWeakTable<Runtime, IHapticLibrary> s_libraries = new();
+
+    public static void Install(Runtime runtime, IHapticLibrary? library)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        s_libraries.Remove(runtime);
+        if (library is not null)
+        {
+            s_libraries.Add(runtime, library);
+        }
+    }
+
+    public static IHapticLibrary? Current
+    {
+        get
+        {
+            var runtime = Runtime.CurrentOrNull;
+            return runtime is not null && s_libraries.TryGetValue(runtime, out var library) ? library : null;
+        }
+    }
+}
+
+/// <summary>The game's one point for haptic feedback; plays only while the vibration setting is on.</summary>
+public sealed class HapticManager : Behaviour
+{
+    private static readonly RuntimeLocal<HapticManager> s_instance = new();
+
+    /// <summary>Haptic patterns, passed unchanged to the library, whose types have the same names and order.</summary>
+    public enum HapticType
+    {
+        Selection = 0,
+        Success = 1,
+        Warning = 2,
+        Failure = 3,
+        LightImpact = 4,
+        MediumImpact = 5,
+        HeavyImpact = 6,
+        RigidImpact = 7,
+        SoftImpact = 8,
+        None = 9,
+    }
+
+    public static HapticManager? Instance
+    {
+        get => s_instance.Value;
+        private set => s_instance.Value = value;
+    }
+
+    /// <summary>Game time, in seconds, before which interval-limited haptics are skipped.</summary>
+    public float nextTimeToHaptic { get; private set; }
+
+    public void GenerateHaptic(HapticType type)
+    {
+        if (!DataManager.Vibration)
+        {
+            return;
+        }
+
+        HapticLibrary.Current?.Generate(type);
+    }
+
+    /// <summary>Plays at most once per <paramref name="interval"/> seconds of game time.</summary>
+    public void GenerateHapticWithInterval(HapticType type, float interval)
+    {
+        if (!DataManager.Vibration || Time.GameTime < nextTimeToHaptic)
+        {
+            return;
+        }
+
+        nextTimeToHaptic = Time.GameTime + interval;
+        HapticLibrary.Current?.Generate(type);
+    }
+
+    public void NecessaryAndroidCall() => HapticLibrary.Current?.Vibrate();
+
+    protected override void Awake()
+    {
+        if (Instance != null)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+
+        Instance = this;
+    }
+}
