@@ -1,0 +1,61 @@
+using System.Text.Json;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Diagnostics;
+using Tolvane.Engine.Hosting;
+using Tolvane.Engine.Prefs;
+using Tolvane.Platform.Desktop;
+
+namespace Tolvane.Game.Tests;
+
+/// <summary>A headless engine with the desktop stand-ins installed and a fresh data directory.</summary>
+internal sealed class GameHost
+{
+    public GameHost()
+    {
+        DataDirectory = Path.Combine(Path.GetTempPath(), "tolvane-game-tests", Guid.NewGuid().ToString("N"));
+        var log = new EngineLog { EchoToConsole = false };
+        log.Subscribe(Log.Add);
+        Host = new HeadlessHost(new RuntimeOptions
+        {
+            Seed = 7,
+            DataDirectory = DataDirectory,
+            Preferences = PreferenceStore.InMemory(log),
+            UrlOpener = new RecordingUrlOpener(),
+            Log = log,
+        });
+        Platform = DesktopPlatform.Install(Host.Runtime);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public Runtime Runtime => Host.Runtime;
+
+    public string DataDirectory { get; }
+
+    public DesktopPlatform Platform { get; }
+
+    public List<LogEntry> Log { get; } = [];
+
+    public IEnumerable<string> Errors => Log.Where(e => e.Kind >= LogKind.Error).Select(e => e.Message);
+
+    public IEnumerable<string> Warnings => Log.Where(e => e.Kind == LogKind.Warning).Select(e => e.Message);
+
+    /// <summary>The lines of analytics.jsonl, oldest first.</summary>
+    public List<JsonElement> AnalyticsEvents() => ReadLines(DesktopAnalyticsPlugin.FileName);
+
+    /// <summary>The lines of gameanalytics.jsonl, oldest first.</summary>
+    public List<JsonElement> GameAnalyticsEvents() => ReadLines(DesktopGameAnalytics.FileName);
+
+    public List<string> EventNames() => [.. AnalyticsEvents().Select(e => e.GetProperty("event").GetString()!)];
+
+    private List<JsonElement> ReadLines(string fileName)
+    {
+        var path = Path.Combine(DataDirectory, fileName);
+        if (!File.Exists(path))
+        {
+            return [];
+        }
+
+        return [.. File.ReadAllLines(path).Where(l => l.Length > 0).Select(l => JsonDocument.Parse(l).RootElement.Clone())];
+    }
+}

@@ -1,0 +1,107 @@
+using Tolvane.Engine.Core;
+using Tolvane.Game.Foundation;
+
+namespace Tolvane.Game.Tests.Foundation;
+
+public sealed class DataManagerTests
+{
+    /// <summary>Each saved value: its key, its default on a fresh store, a getter and a setter writing 7 (flags write set).</summary>
+    public static TheoryData<string, string, object, Func<object>> Values => new()
+    {
+        { "FirstOpen", "FirstOpen", true, () => DataManager.FirstOpen },
+        { "Vibration", "Vibration", true, () => DataManager.Vibration },
+        { "IsSoundActive", "IsSoundActive", true, () => DataManager.IsSoundActive },
+        { "IsAmmoShown", "IsAmmoShown", false, () => DataManager.IsAmmoShown },
+        { "TutorialCompleted", "TutorialCompleted", false, () => DataManager.TutorialCompleted },
+        { "IsNurseReachBuilding", "IsNurseReachBuilding", false, () => DataManager.IsNurseReachBuilding },
+        { "GunId", "GunId", -1, () => DataManager.GunId },
+        { "UnlockedObjectCount", "UnlockedObjectCount", 0, () => DataManager.UnlockedObjectCount },
+        { "UnlockCost", "UnlockCost", 100, () => DataManager.UnlockCost },
+        { "CurrentLevel", "PlayerLevel", 0, () => DataManager.CurrentLevel },
+        { "PlayerPlayCount", "PlayerPlayCount", 0, () => DataManager.PlayerPlayCount },
+        { "MapLevel", "RealMapLevelKey", 0, () => DataManager.MapLevel },
+        { "ZoneLevel", "MapLevelKey", 0, () => DataManager.ZoneLevel },
+        { "KilledZombieAmount", "killedZombieAmountKey", 0, () => DataManager.KilledZombieAmount },
+    };
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void Fresh_store_reads_the_default_and_the_value_lives_under_its_key(string property, string key, object expectedDefault, Func<object> read)
+    {
+        _ = new GameHost();
+        Assert.Equal(expectedDefault, read());
+        Preferences.SetInt(key, 1);
+        var afterOne = read();
+        Assert.Equal(expectedDefault is bool ? true : 1, afterOne);
+        Assert.False(string.IsNullOrEmpty(property));
+    }
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void A_stored_two_reads_as_not_set_for_flags(string property, string key, object expectedDefault, Func<object> read)
+    {
+        _ = new GameHost();
+        Preferences.SetInt(key, 2);
+        Assert.Equal(expectedDefault is bool ? false : 2, read());
+        Assert.False(string.IsNullOrEmpty(property));
+    }
+
+    [Fact]
+    public void Version_is_empty_text_on_a_fresh_store()
+    {
+        _ = new GameHost();
+        Assert.Equal(string.Empty, DataManager.Version);
+    }
+
+    public static TheoryData<string> WatchedValues => new() { "CurrentLevel", "GunId", "UnlockedObjectCount", "KilledZombieAmount" };
+
+    [Theory]
+    [MemberData(nameof(WatchedValues))]
+    public void A_watched_value_is_stored_before_its_callback_and_each_write_raises_once(string property)
+    {
+        _ = new GameHost();
+        var (subscribe, unsubscribe, read, write) = Watch(property);
+        var seen = new List<int>();
+        void OnChanged() => seen.Add(read());
+        subscribe(OnChanged);
+        try
+        {
+            write(4);
+            write(4);
+            write(9);
+        }
+        finally
+        {
+            unsubscribe(OnChanged);
+        }
+
+        Assert.Equal([4, 4, 9], seen);
+    }
+
+    [Fact]
+    public void SetAmmoFirstTime_replaces_the_count_with_25_once()
+    {
+        var game = new GameHost();
+        game.Host.LoadScene(_ =>
+        {
+            var manager = new SceneObject("ResourceManager").AddComponent<ResourceManager>();
+            manager.resources.AddRange(Content.Game.GameResourceAssets.Resources);
+        });
+        var ammo = ResourceManager.Instance!.GetResource(CollectableObjectType.Ammo)!;
+        ammo.ResourceAmount = 80;
+        DataManager.SetAmmoFirstTime();
+        Assert.Equal(25, ammo.ResourceAmount);
+        Assert.True(DataManager.IsAmmoShown);
+        ammo.ResourceAmount = 3;
+        DataManager.SetAmmoFirstTime();
+        Assert.Equal(3, ammo.ResourceAmount);
+    }
+
+    private static (Action<Action> Subscribe, Action<Action> Unsubscribe, Func<int> Read, Action<int> Write) Watch(string property) => property switch
+    {
+        "CurrentLevel" => (h => DataManager.OnLevelUpdate += h, h => DataManager.OnLevelUpdate -= h, () => DataManager.CurrentLevel, v => DataManager.CurrentLevel = v),
+        "GunId" => (h => DataManager.OnGunIdChanged += h, h => DataManager.OnGunIdChanged -= h, () => DataManager.GunId, v => DataManager.GunId = v),
+        "UnlockedObjectCount" => (h => DataManager.OnObjectUnlocked += h, h => DataManager.OnObjectUnlocked -= h, () => DataManager.UnlockedObjectCount, v => DataManager.UnlockedObjectCount = v),
+        _ => (h => DataManager.OnKilledZombieAmount += h, h => DataManager.OnKilledZombieAmount -= h, () => DataManager.KilledZombieAmount, v => DataManager.KilledZombieAmount = v),
+    };
+}

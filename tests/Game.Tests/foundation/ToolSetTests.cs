@@ -1,0 +1,133 @@
+using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Foundation.DwelmTools;
+
+namespace Tolvane.Game.Tests.Foundation;
+
+public sealed class ToolSetTests
+{
+    private sealed class ScriptedTouches : ITouchSource
+    {
+        public RawTouch? FirstTouch { get; set; }
+
+        public Vector3 ScreenToWorldPoint(Vector2 screenPosition) => new(screenPosition.X / 10f, screenPosition.Y / 10f, 0f);
+    }
+
+    [Fact]
+    public void A_touch_held_still_moves_with_zero_deltas_and_ends_once()
+    {
+        var game = new GameHost();
+        var touches = new ScriptedTouches();
+        TouchSource.Install(game.Runtime, touches);
+        game.Host.LoadScene(_ => new SceneObject("Touch").AddComponent<TouchManager>());
+        var manager = TouchManager.Instance!;
+        var seen = new List<(string Kind, TouchInput Touch)>();
+        manager.onTouchBegan += t => seen.Add(("began", t));
+        manager.onTouchMoved += t => seen.Add(("moved", t));
+        manager.onTouchEnded += t => seen.Add(("ended", t));
+        var taps = 0;
+        manager.OnTouch += () => taps++;
+        game.Host.Step();
+
+        touches.FirstTouch = new RawTouch(new Vector2(100, 200), RawTouchPhase.Began);
+        game.Host.Step();
+        touches.FirstTouch = new RawTouch(new Vector2(130, 200), RawTouchPhase.Moved);
+        game.Host.Step();
+        touches.FirstTouch = new RawTouch(new Vector2(130, 200), RawTouchPhase.Stationary);
+        game.Host.Step(2);
+        touches.FirstTouch = new RawTouch(new Vector2(130, 200), RawTouchPhase.Ended);
+        game.Host.Step();
+        touches.FirstTouch = null;
+        game.Host.Step(3);
+
+        Assert.Equal(["began", "moved", "moved", "moved", "ended"], seen.Select(s => s.Kind));
+        Assert.Equal(1, taps);
+        Assert.Equal(new Vector2(30, 0), seen[1].Touch.DeltaScreenPosition);
+        Assert.Equal(new Vector2(3, 0), seen[1].Touch.DeltaWorldPosition);
+        Assert.Equal(Vector2.Zero, seen[2].Touch.DeltaScreenPosition);
+        Assert.Equal(new Vector2(100, 200), seen[3].Touch.FirstScreenPosition);
+        Assert.Equal(TouchPhase.NotActive, manager.Touch.Phase);
+    }
+
+    [Fact]
+    public void An_inactive_touch_manager_reads_and_reports_nothing()
+    {
+        var game = new GameHost();
+        var touches = new ScriptedTouches();
+        TouchSource.Install(game.Runtime, touches);
+        game.Host.LoadScene(_ => new SceneObject("Touch").AddComponent<TouchManager>());
+        var manager = TouchManager.Instance!;
+        manager.isActive = false;
+        var raised = 0;
+        manager.onTouchBegan += _ => raised++;
+        touches.FirstTouch = new RawTouch(new Vector2(1, 1), RawTouchPhase.Began);
+        game.Host.Step(2);
+        Assert.Equal(0, raised);
+        Assert.Equal(TouchPhase.NotActive, manager.Touch.Phase);
+    }
+
+    [Fact]
+    public void A_game_event_calls_its_listeners_from_the_last_registered()
+    {
+        var game = new GameHost();
+        var gameEvent = new GameEvent();
+        var calls = new List<string>();
+        game.Host.LoadScene(_ =>
+        {
+            foreach (var name in new[] { "A", "B" })
+            {
+                var listener = new SceneObject(name).AddComponent<GameEventListener>();
+                listener.Event = gameEvent;
+                listener.Response += () => calls.Add(name);
+            }
+        });
+        gameEvent.Raise();
+        Assert.Equal(["B", "A"], calls);
+        EngineObject.FindObjectsOfType<GameEventListener>().Single(l => l.Name == "B").SceneObject.SetActive(false);
+        gameEvent.Raise();
+        Assert.Equal(["B", "A", "A"], calls);
+    }
+
+    private sealed class Service : MonoSingleton<Service>
+    {
+        public int Inits { get; private set; }
+
+        public override void Init() => Inits++;
+    }
+
+    [Fact]
+    public void A_second_single_instance_logs_and_removes_its_component()
+    {
+        var game = new GameHost();
+        game.Host.LoadScene(_ =>
+        {
+            new SceneObject("First").AddComponent<Service>();
+            new SceneObject("Second").AddComponent<Service>();
+        });
+        game.Host.Step();
+        var first = Service.Instance!;
+        Assert.Equal("First", first.Name);
+        Assert.Equal(1, first.Inits);
+        Assert.True(first.SceneObject.KeptAcrossLoads);
+        Assert.Contains(game.Errors, e => e == "Another instance of Service is already exist! Destroying self...");
+        var second = game.Runtime.Roots.Single(r => r.Name == "Second");
+        Assert.Null(second.GetComponent<Service>());
+    }
+
+    [Fact]
+    public void The_fallback_tween_moves_to_the_point_in_its_duration_and_then_calls_back()
+    {
+        var game = new GameHost();
+        SceneObject target = null!;
+        game.Host.LoadScene(_ => target = new SceneObject("Target"));
+        var done = 0;
+        TweenSeam.Move(target.Transform, new Vector3(0, 0, 10), 1f, () => done++);
+        game.Host.StepSeconds(0.5f);
+        Assert.InRange(target.Transform.Position.Z, 7f, 8f);
+        Assert.Equal(0, done);
+        game.Host.StepSeconds(0.55f);
+        Assert.Equal(new Vector3(0, 0, 10), target.Transform.Position);
+        Assert.Equal(1, done);
+    }
+}
