@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Routines;
+using Tolvane.Engine.Tweens;
 using Tolvane.Game.Actors;
 using Tolvane.Game.Base;
 using Tolvane.Game.Screens;
@@ -154,7 +155,7 @@ public sealed class Level : Behaviour
         player.Transform.SetParent(null);
         player.animator.SetTrigger("GetOffTruck");
         var position = player.Transform.Position;
-        TweenSeam.Move(player.Transform, new Vector3(position.X, landing.Y, position.Z), 2f, FinishIntro);
+        player.Transform.MoveTo(new Vector3(position.X, landing.Y, position.Z), 2f).OnComplete(FinishIntro);
     }
 
     private static void FinishIntro()

@@ -114,20 +114,4 @@ public sealed class ToolSetTests
         var second = game.Runtime.Roots.Single(r => r.Name == "Second");
         Assert.Null(second.GetComponent<Service>());
     }
-
-    [Fact]
-    public void The_fallback_tween_moves_to_the_point_in_its_duration_and_then_calls_back()
-    {
-        var game = new GameHost();
-        SceneObject target = null!;
-        game.Host.LoadScene(_ => target = new SceneObject("Target"));
-        var done = 0;
-        TweenSeam.Move(target.Transform, new Vector3(0, 0, 10), 1f, () => done++);
-        game.Host.StepSeconds(0.5f);
-        Assert.InRange(target.Transform.Position.Z, 7f, 8f);
-        Assert.Equal(0, done);
-        game.Host.StepSeconds(0.55f);
-        Assert.Equal(new Vector3(0, 0, 10), target.Transform.Position);
-        Assert.Equal(1, done);
-    }
 }
