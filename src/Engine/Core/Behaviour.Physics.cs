@@ -23,4 +23,19 @@ public abstract partial class Behaviour
     protected internal virtual void OnTriggerExit(Collider other)
     {
     }
+
+    /// <summary>A solid contact began: two solid colliders touch and at least one moves with a dynamic body.</summary>
+    protected internal virtual void OnCollisionEnter(Collision collision)
+    {
+    }
+
+    /// <summary>Every later fixed step while the solid contact lasts (a body resting on the ground).</summary>
+    protected internal virtual void OnCollisionStay(Collision collision)
+    {
+    }
+
+    /// <summary>The solid contact ended while both stayed live; the same silent endings as triggers.</summary>
+    protected internal virtual void OnCollisionExit(Collision collision)
+    {
+    }
 }

@@ -5,16 +5,17 @@ using Tolvane.Engine.Core;
 namespace Tolvane.Engine.Physics;
 
 /// <summary>
-/// The physics of one runtime: bodies, colliders, trigger pairings and queries. Runs on the main
-/// thread. Each fixed step, after the behaviours' fixed handlers:
+/// The physics of one runtime: bodies, colliders, contacts and queries. Runs on the main thread.
+/// Each fixed step, after the behaviours' fixed handlers:
 /// <list type="number">
 /// <item>dynamic bodies are integrated (gravity, forces, drag, velocity) and moved;</item>
 /// <item>every collider's world shape is read from its object's current pose;</item>
 /// <item>the broad phase (sweep and prune along X) lists the pairs whose bounds meet;</item>
-/// <item>dynamic bodies are pushed out of solid colliders and lose the velocity into them;</item>
+/// <item>dynamic bodies are pushed out of solid colliders and lose the velocity into them; the pairs
+/// that touch become solid contacts;</item>
 /// <item>pairs with at least one trigger are tested, moving bodies over their whole step's path;</item>
-/// <item>trigger handlers run: exits, then enters, then stays, each group in order of the pair's
-/// (lower, higher) collider <see cref="Collider.Id"/>; within a pair the lower id's object first.</item>
+/// <item>handlers run: exits, then enters, then stays, each group in order of the pair's (lower,
+/// higher) collider <see cref="Collider.Id"/>; within a pair the lower id's object first.</item>
 /// </list>
 /// A pairing ends with an exit only when both colliders are still live and simply stopped touching
 /// (moved apart, resized, trigger flag or layer rules changed). A collider disabled, hidden or
@@ -25,6 +26,9 @@ public sealed class PhysicsWorld : EngineSystem
 {
     /// <summary>Mask of every layer.</summary>
     public const int AllLayers = ~0;
+
+    /// <summary>World units: solid colliders this close count as touching (a body resting on the ground).</summary>
+    public const float ContactMargin = 0.01f;
 
     private const int MaxSweepSamples = 64;
 
@@ -48,7 +52,7 @@ public sealed class PhysicsWorld : EngineSystem
     {
     }
 
-    private enum EventKind
+    private enum Phase
     {
         Exit = 0,
         Enter = 1,
@@ -395,9 +399,11 @@ public sealed class PhysicsWorld : EngineSystem
     /// <summary>
     /// One pass of push-out: each dynamic body leaves the solid colliders it sank into, by the
     /// inverse-mass share when both sides are dynamic, and loses its velocity into the surface.
+    /// Pairs that touch (sunk in, or within <see cref="ContactMargin"/>) become solid contacts.
     /// </summary>
     private void ResolveSolids()
     {
+        _events.Clear();
         foreach (var candidate in _candidates)
         {
             var a = candidate.A;
@@ -420,9 +426,16 @@ public sealed class PhysicsWorld : EngineSystem
             var shapeB = dynamicB ? b.Shape.Translated(bodyB!.StepPush) : b.Shape;
             if (!Geometry.Penetration(shapeA, shapeB, out var normal, out var depth) || depth <= 0f)
             {
+                // Resting or sliding bodies end each step just touching; a hair's gap still counts.
+                if (Geometry.Penetration(shapeA.Inflated(ContactMargin), shapeB, out normal, out _))
+                {
+                    Touch(a, b, normal, solid: true);
+                }
+
                 continue;
             }
 
+            Touch(a, b, normal, solid: true);
             var inverseA = dynamicA ? 1f / bodyA!.Mass : 0f;
             var inverseB = dynamicB ? 1f / bodyB!.Mass : 0f;
             var total = inverseA + inverseB;
@@ -463,7 +476,6 @@ public sealed class PhysicsWorld : EngineSystem
 
     private void FindTriggerPairs()
     {
-        _events.Clear();
         foreach (var candidate in _candidates)
         {
             var a = candidate.A;
@@ -473,24 +485,40 @@ public sealed class PhysicsWorld : EngineSystem
                 continue;
             }
 
-            if (!a.StepBounds.Overlaps(b.StepBounds) || !SweptOverlap(a, b))
+            if (a.StepBounds.Overlaps(b.StepBounds) && SweptOverlap(a, b))
             {
-                continue;
+                Touch(a, b, Vector3.Zero, solid: false);
             }
-
-            var key = Key(a, b);
-            ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out var existed);
-            if (existed && pair.GenerationA == a.Generation && pair.GenerationB == b.Generation)
-            {
-                pair.Seen = _step;
-                _events.Add(new TriggerEvent(EventKind.Stay, key, a, b, a.Generation, b.Generation));
-                continue;
-            }
-
-            // New, or left over from before one side was disabled or hidden: a fresh pairing.
-            pair = new Pair(a, b, a.Generation, b.Generation, _step);
-            _events.Add(new TriggerEvent(EventKind.Enter, key, a, b, a.Generation, b.Generation));
         }
+    }
+
+    /// <summary>Marks a pair as touching this step, queueing enter (new, stale or of the other kind) or stay.</summary>
+    private void Touch(Collider a, Collider b, Vector3 normal, bool solid)
+    {
+        var key = Key(a, b);
+        ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out var existed);
+        if (existed && pair.Seen == _step)
+        {
+            return;
+        }
+
+        var same = existed && pair.GenerationA == a.Generation && pair.GenerationB == b.Generation;
+        if (same && pair.Solid == solid)
+        {
+            pair.Seen = _step;
+            _events.Add(new TriggerEvent(Phase.Stay, solid, key, a, b, a.Generation, b.Generation, normal));
+            return;
+        }
+
+        if (same)
+        {
+            // The trigger flag changed while touching: the old kind of pairing ends, the new begins.
+            _events.Add(new TriggerEvent(Phase.Exit, pair.Solid, key, a, b, a.Generation, b.Generation, Vector3.Zero));
+        }
+
+        // New, or left over from before one side was disabled or hidden: a fresh pairing.
+        pair = new Pair(a, b, a.Generation, b.Generation, _step, solid);
+        _events.Add(new TriggerEvent(Phase.Enter, solid, key, a, b, a.Generation, b.Generation, normal));
     }
 
     private void EndUnseenPairs()
@@ -506,7 +534,7 @@ public sealed class PhysicsWorld : EngineSystem
             _ended.Add(key);
             if (StillPaired(pair.A, pair.GenerationA) && StillPaired(pair.B, pair.GenerationB))
             {
-                _events.Add(new TriggerEvent(EventKind.Exit, key, pair.A, pair.B, pair.GenerationA, pair.GenerationB));
+                _events.Add(new TriggerEvent(Phase.Exit, pair.Solid, key, pair.A, pair.B, pair.GenerationA, pair.GenerationB, Vector3.Zero));
             }
         }
 
@@ -529,15 +557,15 @@ public sealed class PhysicsWorld : EngineSystem
         for (var i = 0; i < _events.Count; i++)
         {
             var e = _events[i];
-            Deliver(e, e.A, e.B);
-            Deliver(e, e.B, e.A);
+            Deliver(e, e.A, e.B, e.Normal);
+            Deliver(e, e.B, e.A, -e.Normal);
         }
 
         _events.Clear();
     }
 
     /// <summary>Runs one handler on every enabled behaviour of the receiver's object, re-checking between them.</summary>
-    private void Deliver(in TriggerEvent e, Collider receiver, Collider other)
+    private void Deliver(in TriggerEvent e, Collider receiver, Collider other, Vector3 normal)
     {
         var components = receiver.SceneObject.Components;
         var count = components.Count;
@@ -555,35 +583,57 @@ public sealed class PhysicsWorld : EngineSystem
 
             try
             {
-                switch (e.Kind)
+                if (e.Solid)
                 {
-                    case EventKind.Enter:
-                        behaviour.OnTriggerEnter(other);
-                        break;
-                    case EventKind.Stay:
-                        behaviour.OnTriggerStay(other);
-                        break;
-                    default:
-                        behaviour.OnTriggerExit(other);
-                        break;
+                    var contact = new Collision(other, normal, Velocity(receiver) - Velocity(other));
+                    switch (e.Phase)
+                    {
+                        case Phase.Enter:
+                            behaviour.OnCollisionEnter(contact);
+                            break;
+                        case Phase.Stay:
+                            behaviour.OnCollisionStay(contact);
+                            break;
+                        default:
+                            behaviour.OnCollisionExit(contact);
+                            break;
+                    }
+                }
+                else
+                {
+                    switch (e.Phase)
+                    {
+                        case Phase.Enter:
+                            behaviour.OnTriggerEnter(other);
+                            break;
+                        case Phase.Stay:
+                            behaviour.OnTriggerStay(other);
+                            break;
+                        default:
+                            behaviour.OnTriggerExit(other);
+                            break;
+                    }
                 }
             }
             catch (Exception exception)
             {
-                Runtime.Log.Exception(exception, $"trigger {e.Kind} of {behaviour.GetType().Name} on '{behaviour.Name}'");
+                Runtime.Log.Exception(exception, $"{(e.Solid ? "collision" : "trigger")} {e.Phase} of {behaviour.GetType().Name} on '{behaviour.Name}'");
             }
         }
     }
 
-    private readonly record struct Candidate(Collider A, Collider B);
-
-    private record struct Pair(Collider A, Collider B, int GenerationA, int GenerationB, int Seen);
-
-    private readonly record struct TriggerEvent(EventKind Kind, long Key, Collider A, Collider B, int GenerationA, int GenerationB);
+    private static Vector3 Velocity(Collider collider) => collider.StepBody is { IsKinematic: false } body ? body.Velocity : Vector3.Zero;
 
     private static int CompareEvents(TriggerEvent x, TriggerEvent y)
     {
-        var kind = ((int)x.Kind).CompareTo((int)y.Kind);
-        return kind != 0 ? kind : x.Key.CompareTo(y.Key);
+        var phase = ((int)x.Phase).CompareTo((int)y.Phase);
+        return phase != 0 ? phase : x.Key.CompareTo(y.Key);
     }
+
+    private readonly record struct Candidate(Collider A, Collider B);
+
+    private record struct Pair(Collider A, Collider B, int GenerationA, int GenerationB, int Seen, bool Solid);
+
+    /// <summary>A queued handler call; <paramref name="Normal"/> pushes A out of B (solid contacts only).</summary>
+    private readonly record struct TriggerEvent(Phase Phase, bool Solid, long Key, Collider A, Collider B, int GenerationA, int GenerationB, Vector3 Normal);
 }

@@ -97,6 +97,22 @@ internal struct WorldShape
         return copy;
     }
 
+    /// <summary>The shape grown by <paramref name="margin"/> on every side.</summary>
+    public readonly WorldShape Inflated(float margin)
+    {
+        var copy = this;
+        if (Kind == ShapeKind.Capsule)
+        {
+            copy.Radius += margin;
+        }
+        else
+        {
+            copy.HalfExtents += new Vector3(margin);
+        }
+
+        return copy;
+    }
+
     /// <summary>Box space: coordinates along the box's axes relative to its centre.</summary>
     public readonly Vector3 ToBoxSpace(Vector3 world)
     {

@@ -12,7 +12,7 @@ public sealed class AllocationTests
     {
         var scene = new PhysicsScene();
         var counter = new ContactCounter();
-        for (var i = 0; i < 100; i++)
+        for (var i = 0; i < 90; i++)
         {
             var pad = new SceneObject("pad");
             pad.Transform.Position = new Vector3((i % 10) * 4f, 0f, (i / 10) * 4f);
@@ -22,7 +22,7 @@ public sealed class AllocationTests
             pad.Add(new CountingBehaviour(counter));
         }
 
-        for (var i = 0; i < 100; i++)
+        for (var i = 0; i < 90; i++)
         {
             var walker = new SceneObject("walker");
             var home = new Vector3((i % 10) * 4f, 0f, (i / 10) * 4f);
@@ -37,13 +37,27 @@ public sealed class AllocationTests
             }
         }
 
+        var ground = new SceneObject("ground");
+        ground.Transform.Position = new Vector3(0f, -10.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(100f, 1f, 100f);
+        for (var i = 0; i < 19; i++)
+        {
+            var crate = new SceneObject("crate");
+            crate.Transform.Position = new Vector3(i * 2f, -9f + (i % 3), 0f);
+            crate.AddComponent<BoxCollider>();
+            crate.AddComponent<Rigidbody>();
+            crate.Add(new CountingBehaviour(counter));
+        }
+
+        Assert.Equal(200, scene.World.Colliders.Count);
+
         // Warm up: every list and the pair table reach their working size.
         scene.Step(200);
         var before = GC.GetAllocatedBytesForCurrentThread();
         scene.Step(100);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.True(counter.Enters > 0 && counter.Exits > 0 && counter.Stays > 0, $"{counter.Enters} {counter.Stays} {counter.Exits}");
+        Assert.True(counter.Enters > 0 && counter.Exits > 0 && counter.Stays > 0 && counter.Contacts > 0, $"{counter.Enters} {counter.Stays} {counter.Exits} {counter.Contacts}");
         Assert.Equal(0, allocated);
     }
 
@@ -52,6 +66,7 @@ public sealed class AllocationTests
         public int Enters;
         public int Stays;
         public int Exits;
+        public int Contacts;
     }
 
     private sealed class CountingBehaviour(ContactCounter counter) : Behaviour
@@ -61,6 +76,8 @@ public sealed class AllocationTests
         protected internal override void OnTriggerStay(Collider other) => counter.Stays++;
 
         protected internal override void OnTriggerExit(Collider other) => counter.Exits++;
+
+        protected internal override void OnCollisionStay(Collision collision) => counter.Contacts++;
     }
 
     /// <summary>Walks to and fro across its pad's edge so pairings keep beginning and ending.</summary>

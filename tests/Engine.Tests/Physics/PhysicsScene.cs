@@ -75,7 +75,10 @@ internal sealed class Recorder : Behaviour
 {
     public List<string>? Sink { get; set; }
 
-    /// <summary>Called after recording, with the event name ("enter", "stay", "exit") and the other collider.</summary>
+    /// <summary>
+    /// Called after recording, with the event name and the other collider: "enter", "stay", "exit" for
+    /// triggers, "contact", "touching", "parted" for solid contacts.
+    /// </summary>
     public Action<string, Collider>? React { get; set; }
 
     protected internal override void OnTriggerEnter(Collider other) => Record("enter", other);
@@ -83,6 +86,21 @@ internal sealed class Recorder : Behaviour
     protected internal override void OnTriggerStay(Collider other) => Record("stay", other);
 
     protected internal override void OnTriggerExit(Collider other) => Record("exit", other);
+
+    protected internal override void OnCollisionEnter(Collision collision) => Record("contact", collision);
+
+    protected internal override void OnCollisionStay(Collision collision) => Record("touching", collision);
+
+    protected internal override void OnCollisionExit(Collision collision) => Record("parted", collision);
+
+    /// <summary>The last solid contact seen.</summary>
+    public Collision LastContact { get; private set; }
+
+    private void Record(string kind, Collision collision)
+    {
+        LastContact = collision;
+        Record(kind, collision.Collider);
+    }
 
     private void Record(string kind, Collider other)
     {
