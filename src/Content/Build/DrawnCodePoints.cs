@@ -1,0 +1,284 @@
+// Shared by the build (an inline MSBuild task that writes the list of code points the game draws)
+// and by the content tests (which check the font covers every literal). Kept free of the game's
+// own types so the build can compile it on its own.
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Text;
+
+namespace Tolvane.Content.Build
+{
+    /// <summary>Finds the characters of C# string and character literals, skipping comments.</summary>
+    public static class LiteralScanner
+    {
+        /// <summary>Every non-ASCII code point inside a literal of <paramref name="source"/>.</summary>
+        public static SortedSet<int> NonAsciiInLiterals(string source)
+        {
+            var found = new SortedSet<int>();
+            var i = 0;
+            ScanCode(source, ref i, found, stopAtBrace: false);
+            return found;
+        }
+
+        /// <summary>Printable ASCII plus every non-ASCII literal character of the .cs files under <paramref name="root"/> (bin and obj skipped).</summary>
+        public static SortedSet<int> GatherFromTree(string root)
+        {
+            var all = new SortedSet<int>();
+            for (var c = 0x20; c < 0x7F; c++)
+            {
+                all.Add(c);
+            }
+
+            foreach (var file in SourceFiles(root))
+            {
+                all.UnionWith(NonAsciiInLiterals(File.ReadAllText(file)));
+            }
+
+            return all;
+        }
+
+        public static IEnumerable<string> SourceFiles(string root)
+        {
+            return Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
+                .Where(f =>
+                {
+                    var parts = f.Substring(root.Length).Replace('\\', '/').Split('/');
+                    return !parts.Contains("bin") && !parts.Contains("obj");
+                })
+                .OrderBy(f => f, System.StringComparer.Ordinal);
+        }
+
+        public static string Format(IEnumerable<int> codePoints)
+        {
+            var builder = new StringBuilder("# Code points the game draws: printable ASCII and every character of its text literals. Generated at build time.\n");
+            foreach (var c in codePoints)
+            {
+                builder.Append(c.ToString("X4", System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
+            }
+
+            return builder.ToString();
+        }
+
+        private static void ScanCode(string s, ref int i, SortedSet<int> found, bool stopAtBrace)
+        {
+            var depth = 0;
+            while (i < s.Length)
+            {
+                var c = s[i];
+                if (c == '/' && At(s, i + 1) == '/')
+                {
+                    while (i < s.Length && s[i] != '\n')
+                    {
+                        i++;
+                    }
+
+                    continue;
+                }
+
+                if (c == '/' && At(s, i + 1) == '*')
+                {
+                    var end = s.IndexOf("*/", i + 2, System.StringComparison.Ordinal);
+                    i = end < 0 ? s.Length : end + 2;
+                    continue;
+                }
+
+                if (c == '\'')
+                {
+                    i++;
+                    ReadQuoted(s, ref i, found, '\'', verbatim: false, interpolated: false);
+                    continue;
+                }
+
+                if (c == '"' || ((c == '$' || c == '@') && StartsString(s, i)))
+                {
+                    ReadString(s, ref i, found);
+                    continue;
+                }
+
+                if (stopAtBrace)
+                {
+                    if (c == '{')
+                    {
+                        depth++;
+                    }
+                    else if (c == '}')
+                    {
+                        if (depth == 0)
+                        {
+                            i++;
+                            return;
+                        }
+
+                        depth--;
+                    }
+                }
+
+                i++;
+            }
+        }
+
+        private static bool StartsString(string s, int i)
+        {
+            var j = i;
+            while (j < s.Length && (s[j] == '$' || s[j] == '@'))
+            {
+                j++;
+            }
+
+            return j < s.Length && s[j] == '"' && j - i <= 3;
+        }
+
+        private static void ReadString(string s, ref int i, SortedSet<int> found)
+        {
+            var dollars = 0;
+            var verbatim = false;
+            while (s[i] == '$' || s[i] == '@')
+            {
+                if (s[i] == '$')
+                {
+                    dollars++;
+                }
+                else
+                {
+                    verbatim = true;
+                }
+
+                i++;
+            }
+
+            var quotes = 0;
+            while (i + quotes < s.Length && s[i + quotes] == '"')
+            {
+                quotes++;
+            }
+
+            if (quotes >= 3)
+            {
+                // Raw literal: everything up to the same run of quotes is text.
+                var fence = new string('"', quotes);
+                i += quotes;
+                var end = s.IndexOf(fence, i, System.StringComparison.Ordinal);
+                var stop = end < 0 ? s.Length : end;
+                AddRange(s, i, stop, found);
+                i = end < 0 ? s.Length : end + quotes;
+                return;
+            }
+
+            i++;
+            ReadQuoted(s, ref i, found, '"', verbatim, dollars > 0);
+        }
+
+        private static void ReadQuoted(string s, ref int i, SortedSet<int> found, char close, bool verbatim, bool interpolated)
+        {
+            while (i < s.Length)
+            {
+                var c = s[i];
+                if (c == close)
+                {
+                    if (verbatim && At(s, i + 1) == close)
+                    {
+                        i += 2;
+                        continue;
+                    }
+
+                    i++;
+                    return;
+                }
+
+                if (!verbatim && c == '\\')
+                {
+                    if (At(s, i + 1) == 'u' && i + 5 < s.Length && int.TryParse(s.Substring(i + 2, 4), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out var escaped))
+                    {
+                        AddCode(escaped, found);
+                        i += 6;
+                        continue;
+                    }
+
+                    i += 2;
+                    continue;
+                }
+
+                if (!verbatim && c == '\n')
+                {
+                    // An unterminated literal ends at the line's end.
+                    i++;
+                    return;
+                }
+
+                if (interpolated && c == '{')
+                {
+                    if (At(s, i + 1) == '{')
+                    {
+                        i += 2;
+                        continue;
+                    }
+
+                    i++;
+                    ScanCode(s, ref i, found, stopAtBrace: true);
+                    continue;
+                }
+
+                if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+                {
+                    AddCode(char.ConvertToUtf32(c, s[i + 1]), found);
+                    i += 2;
+                    continue;
+                }
+
+                AddCode(c, found);
+                i++;
+            }
+        }
+
+        private static void AddRange(string s, int start, int end, SortedSet<int> found)
+        {
+            for (var k = start; k < end; k++)
+            {
+                if (char.IsHighSurrogate(s[k]) && k + 1 < end && char.IsLowSurrogate(s[k + 1]))
+                {
+                    AddCode(char.ConvertToUtf32(s[k], s[k + 1]), found);
+                    k++;
+                }
+                else
+                {
+                    AddCode(s[k], found);
+                }
+            }
+        }
+
+        private static void AddCode(int code, SortedSet<int> found)
+        {
+            if (code > 0x7E && !char.IsControl((char)System.Math.Min(code, 0xFFFF)) && code != 0xFEFF)
+            {
+                found.Add(code);
+            }
+        }
+
+        private static char At(string s, int i) => i < s.Length ? s[i] : '\0';
+    }
+
+#if !TOLVANE_CONTENT_TESTS
+    /// <summary>Writes the drawn code points of the sources under <see cref="SourceRoot"/> to <see cref="OutputFile"/> when they changed.</summary>
+    public sealed class GatherDrawnCodePoints : Microsoft.Build.Utilities.Task
+    {
+        [Microsoft.Build.Framework.Required]
+        public string SourceRoot { get; set; } = string.Empty;
+
+        [Microsoft.Build.Framework.Required]
+        public string OutputFile { get; set; } = string.Empty;
+
+        public override bool Execute()
+        {
+            var text = LiteralScanner.Format(LiteralScanner.GatherFromTree(Path.GetFullPath(SourceRoot)));
+            if (File.Exists(OutputFile) && File.ReadAllText(OutputFile) == text)
+            {
+                return true;
+            }
+
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(OutputFile))!);
+            File.WriteAllText(OutputFile, text);
+            return true;
+        }
+    }
+#endif
+}

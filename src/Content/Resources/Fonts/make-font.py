@@ -1,0 +1,62 @@
+#!/usr/bin/python3
+"""Builds TolvaneSans.ttf: the Chinese glyphs of Droid Sans Fallback (Apache-2.0) with the
+printable ASCII glyphs of DejaVu Sans Bold (Bitstream Vera licence) added, so one font draws the
+game's Chinese labels, English notices and digits. Run once by hand; the result is committed.
+Needs Debian's python3-fonttools, fonts-droid-fallback and fonts-dejavu-core."""
+import os
+from fontTools.ttLib import TTFont
+from fontTools.ttLib.scaleUpem import scale_upem
+from fontTools.ttLib.tables._g_l_y_f import Glyph
+
+here = os.path.dirname(os.path.abspath(__file__))
+cjk = TTFont('/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf')
+latin = TTFont('/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf')
+scale_upem(latin, cjk['head'].unitsPerEm)
+
+latin_cmap = latin.getBestCmap()
+order = list(cjk.getGlyphOrder())
+glyf = cjk['glyf']
+hmtx = cjk['hmtx']
+copied = {}
+
+
+def copy_glyph(name):
+    if name in copied:
+        return copied[name]
+    new_name = 'lat_' + name
+    src = latin['glyf'][name]
+    g = Glyph()
+    g.__dict__.update(src.__dict__)
+    if g.isComposite():
+        for component in g.components:
+            component.glyphName = copy_glyph(component.glyphName)
+    # The Latin font's hinting calls its own functions, which the merged font lacks.
+    from fontTools.ttLib.tables import ttProgram
+    g.program = ttProgram.Program()
+    g.program.fromBytecode(b'')
+    glyf.glyphs[new_name] = g
+    order.append(new_name)
+    hmtx.metrics[new_name] = latin['hmtx'].metrics[name]
+    copied[name] = new_name
+    return new_name
+
+
+for code in range(0x21, 0x7F):
+    copy_glyph(latin_cmap[code])
+cjk.setGlyphOrder(order)
+glyf.glyphOrder = order
+for table in cjk['cmap'].tables:
+    for code in range(0x21, 0x7F):
+        table.cmap[code] = copied[latin_cmap[code]]
+
+# Vertical metrics would need rows for the new glyphs; the game draws horizontal text only.
+for tag in ('vhea', 'vmtx'):
+    if tag in cjk:
+        del cjk[tag]
+
+name = cjk['name']
+for record in list(name.names):
+    if record.nameID in (1, 3, 4, 6, 16):
+        text = {1: 'Tolvane Sans', 3: 'Tolvane Sans', 4: 'Tolvane Sans', 6: 'TolvaneSans', 16: 'Tolvane Sans'}[record.nameID]
+        name.setName(text, record.nameID, record.platformID, record.platEncID, record.langID)
+cjk.save(os.path.join(here, 'TolvaneSans.ttf'))

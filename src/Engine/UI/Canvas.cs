@@ -1,0 +1,172 @@
+using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
+
+namespace Tolvane.Engine.UI;
+
+public enum CanvasRenderMode
+{
+    /// <summary>Drawn over the view, scaled from the reference resolution to the screen.</summary>
+    ScreenSpace,
+
+    /// <summary>A flat panel at the object's position in the world, drawn through the main camera.</summary>
+    WorldSpace,
+}
+
+/// <summary>How a world-space canvas is turned each frame.</summary>
+public enum CanvasFacing
+{
+    /// <summary>As the object's own rotation (the game may turn it).</summary>
+    Transform,
+
+    /// <summary>Parallel to the view plane of the main camera, so it always reads upright.</summary>
+    Billboard,
+
+    /// <summary>Its forward axis (pointing away from the reader) along <see cref="Canvas.FacingDirection"/>.</summary>
+    FixedDirection,
+}
+
+/// <summary>
+/// The root of a tree of UI elements. A screen-space canvas covers the screen: its rectangle is the
+/// screen size over <see cref="ScaleFactor"/>, so children laid out for the reference resolution
+/// (1080 x 1920 portrait) keep their proportions in any window. A world-space canvas is a panel of
+/// <see cref="RectTransform.SizeDelta"/> canvas units centred on its pivot at the object's position;
+/// one canvas unit is the object's lossy scale in world units (0.01 makes 100 units one metre).
+/// Canvases inside another canvas are laid out as part of the outer one.
+/// </summary>
+public sealed class Canvas : Component
+{
+    private Vector2 _referenceResolution = new(1080f, 1920f);
+    private float _matchWidthOrHeight = 0.5f;
+    private Vector3 _facingDirection = Vector3.UnitZ;
+
+    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpace;
+
+    /// <summary>Screen-space canvases draw in ascending order (later ones over earlier ones, then by creation).</summary>
+    public int SortOrder { get; set; }
+
+    /// <summary>The resolution the layout is authored for, in canvas units.</summary>
+    public Vector2 ReferenceResolution
+    {
+        get => _referenceResolution;
+        set
+        {
+            if (!(value.X > 0f) || !(value.Y > 0f) || !float.IsFinite(value.X) || !float.IsFinite(value.Y))
+            {
+                throw new ArgumentOutOfRangeException(nameof(ReferenceResolution), value, $"ReferenceResolution must be positive and finite, but is {value}.");
+            }
+
+            _referenceResolution = value;
+        }
+    }
+
+    /// <summary>0 scales by the width ratio, 1 by the height ratio, between them a geometric blend. Default 0.5.</summary>
+    public float MatchWidthOrHeight
+    {
+        get => _matchWidthOrHeight;
+        set
+        {
+            if (!(value >= 0f && value <= 1f))
+            {
+                throw new ArgumentOutOfRangeException(nameof(MatchWidthOrHeight), value, $"MatchWidthOrHeight must be within 0..1, but is {value}.");
+            }
+
+            _matchWidthOrHeight = value;
+        }
+    }
+
+    public CanvasFacing Facing { get; set; } = CanvasFacing.Transform;
+
+    /// <summary>The world direction a <see cref="CanvasFacing.FixedDirection"/> canvas faces away from the reader.</summary>
+    public Vector3 FacingDirection
+    {
+        get => _facingDirection;
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z) || value.LengthSquared() < 1e-12f)
+            {
+                throw new ArgumentOutOfRangeException(nameof(FacingDirection), value, $"FacingDirection must be a finite non-zero vector, but is {value}.");
+            }
+
+            _facingDirection = Vector3.Normalize(value);
+        }
+    }
+
+    /// <summary>Pixels per canvas unit of a screen-space canvas, from the last layout.</summary>
+    public float ScaleFactor { get; internal set; } = 1f;
+
+    /// <summary>Screen height in pixels at the last layout (to turn canvas y up into screen y down).</summary>
+    internal float ScreenHeight { get; set; } = ScreenSurface.DefaultHeight;
+
+    /// <summary>View depth of a world-space canvas at the last layout (world units; drawn far to near).</summary>
+    public float ViewDepth { get; internal set; }
+
+    internal long CreationIndex { get; private set; }
+
+    public RectTransform RectTransform => GetComponent<RectTransform>() ?? throw new InvalidOperationException($"Canvas '{Name}' lost its RectTransform.");
+
+    /// <summary>Pixels per canvas unit for a screen size: the blend of width and height ratios in log space.</summary>
+    public static float ComputeScaleFactor(Vector2 screenSize, Vector2 referenceResolution, float match) =>
+        ScreenSurface.ReferenceScale(screenSize.X, screenSize.Y, referenceResolution.X, referenceResolution.Y, match);
+
+    /// <summary>A screen point (pixels, top-left, y down) in this screen-space canvas's units (y up).</summary>
+    public Vector2 ScreenToCanvas(Vector2 screenPoint) => new(screenPoint.X / ScaleFactor, (ScreenHeight - screenPoint.Y) / ScaleFactor);
+
+    /// <summary>A point of this screen-space canvas in screen pixels.</summary>
+    public Vector2 CanvasToScreen(Vector2 canvasPoint) => new(canvasPoint.X * ScaleFactor, ScreenHeight - (canvasPoint.Y * ScaleFactor));
+
+    protected internal override void OnAttached()
+    {
+        if (GetComponent<RectTransform>() is null)
+        {
+            SceneObject.AddComponent<RectTransform>();
+        }
+
+        var ui = SceneObject.Runtime.GetSystem<UISystem>();
+        CreationIndex = ui.NextCreationIndex();
+        ui.Canvases.Add(this);
+    }
+
+    protected internal override void OnDetached() => SceneObject.Runtime.GetSystem<UISystem>().Canvases.Remove(this);
+}
+
+/// <summary>Fades and disables a subtree: alphas multiply down the tree, and either flag off turns it off for all below.</summary>
+public sealed class CanvasGroup : Component
+{
+    private float _alpha = 1f;
+
+    /// <summary>Opacity 0..1 multiplied into every graphic below.</summary>
+    public float Alpha
+    {
+        get => _alpha;
+        set
+        {
+            if (float.IsNaN(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(Alpha), value, "Alpha of a canvas group must be a number.");
+            }
+
+            _alpha = Math.Clamp(value, 0f, 1f);
+        }
+    }
+
+    /// <summary>False makes every button below not interactable.</summary>
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>False lets presses pass through every graphic below.</summary>
+    public bool BlocksRaycasts { get; set; } = true;
+}
+
+/// <summary>Clips the element's descendants (not the element itself) to its screen rectangle, as a scissor.</summary>
+public sealed class RectMask : Component
+{
+    public bool Enabled { get; set; } = true;
+
+    protected internal override void OnAttached()
+    {
+        if (GetComponent<RectTransform>() is null)
+        {
+            SceneObject.AddComponent<RectTransform>();
+        }
+    }
+}

@@ -1,0 +1,739 @@
+using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Input;
+using Tolvane.Engine.Rendering;
+
+namespace Tolvane.Engine.UI;
+
+/// <summary>
+/// Lays out every canvas, routes presses to UI elements and builds the draw list.
+/// Order of a frame: at the input system's first press of the frame the canvases are laid out and the
+/// press is hit-tested (so a press uses the layout as the frame starts); after the late handlers,
+/// world-following elements move, every canvas is laid out again and <see cref="DrawList"/> is rebuilt
+/// for the host to draw. Main thread only.
+/// </summary>
+public sealed class UISystem : EngineSystem
+{
+    private readonly List<Node> _nodes = [];
+    private readonly List<UIDrawItem> _draw = [];
+    private readonly Dictionary<int, Press> _presses = [];
+    private readonly List<Canvas> _ordered = [];
+    private readonly List<RectTransform> _scratch = [];
+    private long _creation;
+    private int _laidOutFrame = -1;
+
+    public UISystem(Runtime runtime)
+        : base(runtime) => runtime.GetSystem<InputSystem>().Router = new Router(this);
+
+    public override int Order => 100;
+
+    public List<Canvas> Canvases { get; } = [];
+
+    internal List<FollowWorldPoint> Followers { get; } = [];
+
+    /// <summary>What to draw this frame, in order; rebuilt after the late handlers.</summary>
+    public IReadOnlyList<UIDrawItem> DrawList => _draw;
+
+    /// <summary>Lays every canvas out now (tests and hosts that changed things after the late handlers).</summary>
+    public void Refresh()
+    {
+        _nodes.Clear();
+        BuildOrder();
+        foreach (var canvas in _ordered)
+        {
+            LayoutCanvas(canvas);
+        }
+
+        foreach (var node in _nodes)
+        {
+            if (node.Rt.SceneObject.GetComponent<Button>() is { } button)
+            {
+                button.ApplyTint();
+            }
+        }
+
+        _laidOutFrame = Runtime.Clock.FrameCount;
+    }
+
+    /// <summary>The top-most graphic that takes presses at a screen point, or null; uses the last layout.</summary>
+    public Graphic? HitTest(Vector2 screenPoint)
+    {
+        for (var i = _nodes.Count - 1; i >= 0; i--)
+        {
+            var node = _nodes[i];
+            if (!node.Blocks || node.Canvas.RenderMode != CanvasRenderMode.ScreenSpace)
+            {
+                continue;
+            }
+
+            if (!node.Rt.ScreenRect.Contains(screenPoint) || (node.Clip is { } clip && !clip.Contains(screenPoint)))
+            {
+                continue;
+            }
+
+            foreach (var component in node.Rt.SceneObject.Components)
+            {
+                if (component is Graphic { RaycastTarget: true, Enabled: true } graphic && !graphic.IsDestroyed)
+                {
+                    return graphic;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Rebuilds <see cref="DrawList"/> from the last layout.</summary>
+    public void BuildDrawList()
+    {
+        _draw.Clear();
+        foreach (var node in _nodes)
+        {
+            foreach (var component in node.Rt.SceneObject.Components)
+            {
+                if (component is Graphic { Enabled: true } graphic && !graphic.IsDestroyed)
+                {
+                    AddGraphic(node, graphic);
+                }
+            }
+        }
+
+        if (Runtime.TryGetSystem<Joystick>(out var joystick) && joystick.IsVisible)
+        {
+            var r = joystick.RadiusPixels;
+            var c = joystick.Center;
+            var k = joystick.KnobPosition;
+            _draw.Add(new UIDrawItem { Kind = UIDrawKind.Circle, Rect = new UIRect(c.X - r, c.Y - r, r * 2f, r * 2f), Color = new Color(0f, 0f, 0f, 0.25f) });
+            _draw.Add(new UIDrawItem { Kind = UIDrawKind.Ring, Rect = new UIRect(c.X - r, c.Y - r, r * 2f, r * 2f), Thickness = r * 0.06f, Color = new Color(1f, 1f, 1f, 0.7f) });
+            var knob = r * 0.45f;
+            _draw.Add(new UIDrawItem { Kind = UIDrawKind.Circle, Rect = new UIRect(k.X - knob, k.Y - knob, knob * 2f, knob * 2f), Color = new Color(1f, 1f, 1f, 0.85f) });
+        }
+    }
+
+    internal long NextCreationIndex() => ++_creation;
+
+    protected internal override void AfterLateUpdate()
+    {
+        if (Followers.Count > 0)
+        {
+            if (_laidOutFrame < 0)
+            {
+                Refresh();
+            }
+
+            MoveFollowers();
+        }
+
+        Refresh();
+        BuildDrawList();
+    }
+
+    protected internal override void SceneUnloading() => _presses.Clear();
+
+    private static Vector2 TopLeftOf(UIRect canvasRect) => new(canvasRect.X, canvasRect.YMax);
+
+    private void MoveFollowers()
+    {
+        foreach (var follower in Followers)
+        {
+            if (!follower.Enabled || follower.Target is null || follower.Target.IsDestroyed || !follower.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var camera = follower.Camera ?? Runtime.GetSystem<RenderWorld>().MainCamera;
+            var rt = follower.GetComponent<RectTransform>();
+            if (camera is null || rt?.Canvas is not { RenderMode: CanvasRenderMode.ScreenSpace })
+            {
+                continue;
+            }
+
+            var surface = Runtime.GetSystem<ScreenSurface>();
+            var p = camera.WorldToScreenPoint(follower.Target.Position + follower.WorldOffset, surface.Width, surface.Height);
+            follower.IsBehindCamera = p.Z <= 0f;
+            if (!follower.IsBehindCamera)
+            {
+                rt.SetScreenPosition(new Vector2(p.X, p.Y));
+            }
+        }
+    }
+
+    private void BuildOrder()
+    {
+        _ordered.Clear();
+        var camera = Runtime.GetSystem<RenderWorld>().MainCamera;
+        foreach (var canvas in Canvases)
+        {
+            if (canvas.IsDestroyed || !canvas.SceneObject.ActiveInHierarchy || HasCanvasAbove(canvas))
+            {
+                continue;
+            }
+
+            if (canvas.RenderMode == CanvasRenderMode.WorldSpace)
+            {
+                if (camera is null)
+                {
+                    continue;
+                }
+
+                canvas.ViewDepth = camera.WorldToCamera(canvas.Transform.Position).Z;
+                if (canvas.ViewDepth <= camera.NearClip || canvas.ViewDepth > camera.FarClip)
+                {
+                    continue;
+                }
+            }
+
+            _ordered.Add(canvas);
+        }
+
+        _ordered.Sort((a, b) =>
+        {
+            var worldA = a.RenderMode == CanvasRenderMode.WorldSpace;
+            var worldB = b.RenderMode == CanvasRenderMode.WorldSpace;
+            if (worldA != worldB)
+            {
+                return worldA ? -1 : 1;
+            }
+
+            if (worldA)
+            {
+                var byDepth = b.ViewDepth.CompareTo(a.ViewDepth);
+                return byDepth != 0 ? byDepth : a.CreationIndex.CompareTo(b.CreationIndex);
+            }
+
+            var bySort = a.SortOrder.CompareTo(b.SortOrder);
+            return bySort != 0 ? bySort : a.CreationIndex.CompareTo(b.CreationIndex);
+        });
+    }
+
+    private static bool HasCanvasAbove(Canvas canvas)
+    {
+        for (var t = canvas.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Canvas>() is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void LayoutCanvas(Canvas canvas)
+    {
+        var root = canvas.RectTransform;
+        var surface = Runtime.GetSystem<ScreenSurface>();
+        var space = new CanvasSpace(canvas, surface, Runtime.GetSystem<RenderWorld>().MainCamera);
+        if (canvas.RenderMode == CanvasRenderMode.ScreenSpace)
+        {
+            canvas.ScaleFactor = Canvas.ComputeScaleFactor(new Vector2(surface.Width, surface.Height), canvas.ReferenceResolution, canvas.MatchWidthOrHeight);
+            canvas.ScreenHeight = surface.Height;
+            root.Rect = new UIRect(0f, 0f, surface.Width / canvas.ScaleFactor, surface.Height / canvas.ScaleFactor);
+        }
+        else
+        {
+            var size = root.SizeDelta;
+            root.Rect = new UIRect(-root.Pivot.X * size.X, -root.Pivot.Y * size.Y, size.X, size.Y);
+        }
+
+        root.FrameOrigin = Vector2.Zero;
+        root.FrameScale = Vector2.One;
+        root.ParentOrigin = Vector2.Zero;
+        root.ParentScale = Vector2.One;
+        root.ParentSpan = root.Rect.Size;
+        Finish(root, canvas, space);
+        var alpha = root.SceneObject.GetComponent<CanvasGroup>() is { } group ? group.Alpha : 1f;
+        var blocks = root.SceneObject.GetComponent<CanvasGroup>() is not { BlocksRaycasts: false };
+        AddNode(root, canvas, space, null, alpha, blocks);
+    }
+
+    private void Finish(RectTransform rt, Canvas canvas, CanvasSpace space)
+    {
+        rt.Canvas = canvas;
+        rt.LaidOutFrame = Runtime.Clock.FrameCount;
+        var r = rt.Rect;
+        var min = rt.FrameOrigin + (rt.FrameScale * r.Min);
+        var max = rt.FrameOrigin + (rt.FrameScale * r.Max);
+        rt.CanvasRect = UIRect.FromMinMax(Vector2.Min(min, max), Vector2.Max(min, max));
+        rt.ScreenRect = space.ToScreen(rt.CanvasRect);
+    }
+
+    private void AddNode(RectTransform rt, Canvas canvas, CanvasSpace space, UIRect? clip, float alpha, bool blocks)
+    {
+        if (rt.SceneObject.GetComponent<FollowWorldPoint>() is { IsBehindCamera: true, Enabled: true })
+        {
+            return;
+        }
+
+        _nodes.Add(new Node(rt, canvas, space, clip, alpha, blocks));
+        var so = rt.SceneObject;
+        if (so.GetComponent<LayoutGroup>() is { Enabled: true } group)
+        {
+            group.Participants(_scratch);
+            group.Arrange(rt.Rect, _scratch);
+        }
+
+        var childClip = clip;
+        if (so.GetComponent<RectMask>() is { Enabled: true })
+        {
+            childClip = clip is { } c ? c.Intersect(rt.ScreenRect) : rt.ScreenRect;
+        }
+
+        foreach (var childTransform in rt.Transform.Children)
+        {
+            var child = childTransform.SceneObject;
+            if (!child.ActiveInHierarchy || child.IsDestroyed || child.GetComponent<RectTransform>() is not { } childRt)
+            {
+                continue;
+            }
+
+            LayoutChild(childRt, rt);
+            Finish(childRt, canvas, space);
+            var childAlpha = alpha;
+            var childBlocks = blocks;
+            if (child.GetComponent<CanvasGroup>() is { } g)
+            {
+                childAlpha *= g.Alpha;
+                childBlocks &= g.BlocksRaycasts;
+            }
+
+            AddNode(childRt, canvas, space, childClip, childAlpha, childBlocks);
+        }
+    }
+
+    private static void LayoutChild(RectTransform child, RectTransform parent)
+    {
+        var pr = parent.Rect;
+        if (child.SceneObject.GetComponent<ContentSizeFitter>() is { } fitter)
+        {
+            var preferred = UILayout.PreferredSize(child);
+            var delta = child.SizeDelta;
+            if (fitter.FitWidth)
+            {
+                delta.X = preferred.X - ((child.AnchorMax.X - child.AnchorMin.X) * pr.Width);
+            }
+
+            if (fitter.FitHeight)
+            {
+                delta.Y = preferred.Y - ((child.AnchorMax.Y - child.AnchorMin.Y) * pr.Height);
+            }
+
+            child.SizeDelta = delta;
+        }
+
+        var anchorMin = pr.Min + (pr.Size * child.AnchorMin);
+        var anchorMax = pr.Min + (pr.Size * child.AnchorMax);
+        var size = anchorMax - anchorMin + child.SizeDelta;
+        var reference = anchorMin + ((anchorMax - anchorMin) * child.Pivot);
+        var pivotInParent = reference + child.AnchoredPosition;
+        var scale = new Vector2(child.Transform.LocalScale.X, child.Transform.LocalScale.Y);
+        child.ParentOrigin = parent.FrameOrigin;
+        child.ParentScale = parent.FrameScale;
+        child.ParentSpan = pr.Size;
+        child.AnchorReference = reference;
+        child.FrameOrigin = parent.FrameOrigin + (parent.FrameScale * pivotInParent);
+        child.FrameScale = parent.FrameScale * scale;
+        child.Rect = new UIRect(-child.Pivot.X * size.X, -child.Pivot.Y * size.Y, size.X, size.Y);
+    }
+
+    private void AddGraphic(Node node, Graphic graphic)
+    {
+        var color = graphic.Color * graphic.Tint;
+        color = color.WithAlpha(color.A * node.Alpha);
+        if (color.A <= 0f)
+        {
+            return;
+        }
+
+        var rect = node.Rt.ScreenRect;
+        var world = node.Canvas.RenderMode == CanvasRenderMode.WorldSpace;
+        var depth = node.Canvas.ViewDepth;
+        var pixels = node.Space.PixelsPerUnit(node.Rt);
+        if (graphic is Text text)
+        {
+            AddText(node, text, color, pixels, world, depth);
+            return;
+        }
+
+        if (graphic is not Image image)
+        {
+            return;
+        }
+
+        var squareShape = image.Sprite is null && image.Shape is ImageShape.Circle or ImageShape.Ring or ImageShape.Icon;
+        if (image.PreserveAspect && (image.Sprite is not null || squareShape))
+        {
+            rect = FitAspect(rect, image.Sprite?.Aspect ?? 1f);
+        }
+
+        var sector = ImageFill.RadialSector(image.FillAmount, image.FillOrigin, image.FillClockwise);
+        var filled = image.FillMethod is FillMethod.Horizontal or FillMethod.Vertical ? ScreenLinearPart(rect, image) : rect;
+        if (image.FillMethod != FillMethod.None && image.FillAmount <= 0f)
+        {
+            return;
+        }
+
+        var kind = image.Sprite is not null ? UIDrawKind.Sprite : image.Shape switch
+        {
+            ImageShape.RoundedRectangle => UIDrawKind.RoundedRectangle,
+            ImageShape.Circle => UIDrawKind.Circle,
+            ImageShape.Ring => UIDrawKind.Ring,
+            _ => UIDrawKind.Rectangle,
+        };
+
+        if (image.Sprite is null && image.Shape == ImageShape.Icon)
+        {
+            AddIcon(node, image, rect, color, filled, world, depth);
+            return;
+        }
+
+        _draw.Add(new UIDrawItem
+        {
+            Kind = kind,
+            Rect = rect,
+            Color = color,
+            CornerRadius = Math.Min(image.CornerRadius * pixels, Math.Min(rect.Width, rect.Height) * 0.5f),
+            Thickness = image.RingThickness * pixels,
+            Sprite = image.Sprite,
+            Fill = image.FillMethod,
+            FillAmount = image.FillAmount,
+            FilledRect = filled,
+            SectorStart = sector.Start,
+            SectorEnd = sector.End,
+            Clip = node.Clip,
+            Source = graphic.SceneObject,
+            WorldSpace = world,
+            Depth = depth,
+        });
+    }
+
+    private void AddIcon(Node node, Image image, UIRect rect, Color tint, UIRect filled, bool world, float depth)
+    {
+        var box = FitAspect(rect, 1f);
+        var clip = node.Clip;
+        if (image.FillMethod is FillMethod.Horizontal or FillMethod.Vertical)
+        {
+            clip = clip is { } c ? c.Intersect(filled) : filled;
+        }
+
+        foreach (var part in Icons.PartsOf(image.Icon))
+        {
+            var color = part.Color * tint;
+            Vector2 P(Vector2 unit) => new(box.X + (unit.X * box.Width), box.Y + (unit.Y * box.Height));
+            if (part.Shape == IconPartShape.Triangle)
+            {
+                var (a, b, c2) = CounterClockwise(P(part.A), P(part.B), P(part.C));
+                _draw.Add(new UIDrawItem { Kind = UIDrawKind.Triangle, A = a, B = b, C = c2, Rect = Bounds(a, b, c2), Color = color, Clip = clip, Source = image.SceneObject, WorldSpace = world, Depth = depth });
+                continue;
+            }
+
+            var r = new UIRect(box.X + (part.Box.X * box.Width), box.Y + (part.Box.Y * box.Height), part.Box.Z * box.Width, part.Box.W * box.Height);
+            var kind = part.Shape switch
+            {
+                IconPartShape.RoundedRectangle => UIDrawKind.RoundedRectangle,
+                IconPartShape.Circle => UIDrawKind.Circle,
+                IconPartShape.Ring => UIDrawKind.Ring,
+                _ => UIDrawKind.Rectangle,
+            };
+            _draw.Add(new UIDrawItem
+            {
+                Kind = kind,
+                Rect = r,
+                Color = color,
+                CornerRadius = part.Radius * box.Width,
+                Thickness = part.Radius * box.Width,
+                FilledRect = r,
+                Clip = clip,
+                Source = image.SceneObject,
+                WorldSpace = world,
+                Depth = depth,
+            });
+        }
+    }
+
+    private void AddText(Node node, Text text, Color color, float pixels, bool world, float depth)
+    {
+        if (text.Content.Length == 0)
+        {
+            return;
+        }
+
+        var rt = node.Rt;
+        var local = rt.Rect;
+        var lines = text.LayoutLines(local.Width);
+        var lineHeight = text.LineHeight;
+        var count = lines.Count;
+        if (text.VerticalOverflow == VerticalOverflow.Truncate)
+        {
+            count = Math.Max(1, Math.Min(count, (int)MathF.Floor((local.Height + 1e-3f) / lineHeight)));
+        }
+
+        var total = count * lineHeight;
+        var align = TextLayout.Fractions(text.Alignment);
+        var top = local.YMax - ((local.Height - total) * (1f - align.Y));
+        var drawn = new DrawnTextLine[count];
+        for (var i = 0; i < count; i++)
+        {
+            var line = lines[i];
+            var x = local.X + ((local.Width - line.Width) * align.X);
+            var y = top - (i * lineHeight);
+            var canvasPoint = rt.FrameOrigin + (rt.FrameScale * new Vector2(x, y));
+            var screen = node.Space.PointToScreen(canvasPoint);
+            drawn[i] = new DrawnTextLine(line.Text, screen, line.Width * pixels);
+        }
+
+        _draw.Add(new UIDrawItem
+        {
+            Kind = UIDrawKind.Text,
+            Rect = rt.ScreenRect,
+            Color = color,
+            Lines = drawn,
+            FontSize = text.FontSize * pixels,
+            Font = text.EffectiveFont,
+            OutlineColor = text.OutlineColor.WithAlpha(text.OutlineColor.A * color.A),
+            OutlineThickness = text.OutlineWidth * 0.2f * text.FontSize * pixels,
+            Clip = node.Clip,
+            Source = text.SceneObject,
+            WorldSpace = world,
+            Depth = depth,
+        });
+    }
+
+    private static UIRect ScreenLinearPart(UIRect rect, Image image)
+    {
+        // Screen y runs down, so a bottom origin is the rectangle's larger y.
+        var origin = image.FillMethod == FillMethod.Vertical ? 1 - image.FillOrigin : image.FillOrigin;
+        return ImageFill.LinearPart(rect, image.FillMethod, image.FillAmount, origin);
+    }
+
+    private static UIRect FitAspect(UIRect rect, float aspect)
+    {
+        if (rect.Height <= 0f || aspect <= 0f)
+        {
+            return rect;
+        }
+
+        var width = rect.Width;
+        var height = width / aspect;
+        if (height > rect.Height)
+        {
+            height = rect.Height;
+            width = height * aspect;
+        }
+
+        return new UIRect(rect.Center.X - (width * 0.5f), rect.Center.Y - (height * 0.5f), width, height);
+    }
+
+    private static (Vector2, Vector2, Vector2) CounterClockwise(Vector2 a, Vector2 b, Vector2 c)
+    {
+        // With y down, a negative cross product is anticlockwise as seen.
+        var cross = ((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X));
+        return cross > 0f ? (a, c, b) : (a, b, c);
+    }
+
+    private static UIRect Bounds(Vector2 a, Vector2 b, Vector2 c) => UIRect.FromMinMax(Vector2.Min(a, Vector2.Min(b, c)), Vector2.Max(a, Vector2.Max(b, c)));
+
+    private bool PointerPressed(int pointerId, Vector2 position)
+    {
+        if (_laidOutFrame != Runtime.Clock.FrameCount)
+        {
+            Refresh();
+        }
+
+        var hit = HitTest(position);
+        if (hit is null)
+        {
+            return false;
+        }
+
+        var target = FindHandlerObject(hit.SceneObject);
+        var press = new Press(target, position);
+        _presses[pointerId] = press;
+        if (target is not null)
+        {
+            var data = new PointerEventData(pointerId, position, position, target);
+            foreach (var handler in target.GetComponents<IPointerDownHandler>())
+            {
+                Guard(() => handler.OnPointerDown(data), "pointer down");
+            }
+        }
+
+        Refresh();
+        return true;
+    }
+
+    private void PointerMoved(int pointerId, Vector2 position)
+    {
+        if (!_presses.TryGetValue(pointerId, out var press) || press.Target is null || press.Target.IsDestroyed)
+        {
+            return;
+        }
+
+        if (press.Target.GetComponent<Button>() is { IsHeld: true } button)
+        {
+            button.IsPressed = IsUnder(press.Target, position);
+            button.ApplyTint();
+        }
+    }
+
+    private void PointerReleased(int pointerId, Vector2 position, bool cancelled)
+    {
+        if (!_presses.Remove(pointerId, out var press) || press.Target is null || press.Target.IsDestroyed)
+        {
+            return;
+        }
+
+        var target = press.Target;
+        var data = new PointerEventData(pointerId, position, press.Position, target);
+        foreach (var handler in target.GetComponents<IPointerUpHandler>())
+        {
+            Guard(() => handler.OnPointerUp(data), "pointer up");
+        }
+
+        if (!cancelled && !target.IsDestroyed && target.ActiveInHierarchy && IsUnder(target, position))
+        {
+            foreach (var handler in target.GetComponents<IPointerClickHandler>())
+            {
+                Guard(() => handler.OnPointerClick(data), "click");
+            }
+        }
+
+        if (target.GetComponent<Button>() is { } button && !button.IsDestroyed)
+        {
+            button.ApplyTint();
+        }
+    }
+
+    private bool IsUnder(SceneObject target, Vector2 position)
+    {
+        var hit = HitTest(position);
+        for (var t = hit?.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject == target)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static SceneObject? FindHandlerObject(SceneObject hit)
+    {
+        for (var t = hit.Transform; t is not null; t = t.Parent)
+        {
+            foreach (var component in t.SceneObject.Components)
+            {
+                if (component is IPointerDownHandler or IPointerUpHandler or IPointerClickHandler && !component.IsDestroyed)
+                {
+                    return t.SceneObject;
+                }
+            }
+
+            if (t.SceneObject.GetComponent<Canvas>() is not null)
+            {
+                break;
+            }
+        }
+
+        return null;
+    }
+
+    private void Guard(Action action, string what)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Runtime.Log.Exception(e, $"UI {what} handler");
+        }
+    }
+
+    private sealed record Press(SceneObject? Target, Vector2 Position);
+
+    private sealed record Node(RectTransform Rt, Canvas Canvas, CanvasSpace Space, UIRect? Clip, float Alpha, bool Blocks);
+
+    private sealed class Router(UISystem ui) : IPointerRouter
+    {
+        public bool PointerPressed(int pointerId, Vector2 position) => ui.PointerPressed(pointerId, position);
+
+        public void PointerMoved(int pointerId, Vector2 position) => ui.PointerMoved(pointerId, position);
+
+        public void PointerReleased(int pointerId, Vector2 position, bool cancelled) => ui.PointerReleased(pointerId, position, cancelled);
+    }
+
+    /// <summary>Maps a canvas's 2D space (canvas units, y up) to screen pixels.</summary>
+    private sealed class CanvasSpace
+    {
+        private readonly Canvas _canvas;
+        private readonly Camera? _camera;
+        private readonly float _width;
+        private readonly float _height;
+        private readonly Vector3 _origin;
+        private readonly Vector3 _right;
+        private readonly Vector3 _up;
+
+        public CanvasSpace(Canvas canvas, ScreenSurface surface, Camera? camera)
+        {
+            _canvas = canvas;
+            _camera = camera;
+            _width = surface.Width;
+            _height = surface.Height;
+            if (canvas.RenderMode != CanvasRenderMode.WorldSpace)
+            {
+                return;
+            }
+
+            var t = canvas.Transform;
+            var rotation = canvas.Facing switch
+            {
+                CanvasFacing.Billboard when camera is not null => camera.Transform.Rotation,
+                CanvasFacing.FixedDirection => Mathematics.Rotation.LookRotation(canvas.FacingDirection),
+                _ => t.Rotation,
+            };
+            var scale = t.LossyScale;
+            _origin = t.Position;
+            _right = Vector3.Transform(Vector3.UnitX, rotation) * scale.X;
+            _up = Vector3.Transform(Vector3.UnitY, rotation) * scale.Y;
+        }
+
+        public bool IsWorld => _canvas.RenderMode == CanvasRenderMode.WorldSpace;
+
+        public Vector2 PointToScreen(Vector2 canvasPoint)
+        {
+            if (!IsWorld || _camera is null)
+            {
+                return _canvas.CanvasToScreen(canvasPoint);
+            }
+
+            var p = _camera.WorldToScreenPoint(_origin + (_right * canvasPoint.X) + (_up * canvasPoint.Y), _width, _height);
+            return new Vector2(p.X, p.Y);
+        }
+
+        public UIRect ToScreen(UIRect canvasRect)
+        {
+            var a = PointToScreen(canvasRect.Min);
+            var b = PointToScreen(canvasRect.Max);
+            var c = PointToScreen(new Vector2(canvasRect.X, canvasRect.YMax));
+            var d = PointToScreen(new Vector2(canvasRect.XMax, canvasRect.Y));
+            return UIRect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
+        }
+
+        /// <summary>Screen pixels per own unit of an element, measured vertically at its pivot.</summary>
+        public float PixelsPerUnit(RectTransform rt)
+        {
+            var scale = MathF.Abs(rt.FrameScale.Y);
+            if (!IsWorld)
+            {
+                return _canvas.ScaleFactor * scale;
+            }
+
+            var a = PointToScreen(rt.FrameOrigin);
+            var b = PointToScreen(rt.FrameOrigin + new Vector2(0f, 1f));
+            var c = PointToScreen(rt.FrameOrigin + new Vector2(1f, 0f));
+            return MathF.Max(Vector2.Distance(a, b), Vector2.Distance(a, c)) * scale;
+        }
+    }
+}
