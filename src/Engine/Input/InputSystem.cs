@@ -48,7 +48,7 @@ public interface IPointerRouter
 /// set. A release of a pointer that went down in the same frame waits for the next frame, so every
 /// press is seen as Began once. Main thread only.
 /// </summary>
-public sealed class InputSystem(Runtime runtime) : EngineSystem(runtime)
+public sealed class InputSystem : EngineSystem
 {
     private readonly Queue<InputEvent> _queue = new();
     private readonly List<PointerState> _pointers = [];
@@ -57,6 +57,10 @@ public sealed class InputSystem(Runtime runtime) : EngineSystem(runtime)
     private readonly HashSet<Key> _pressed = [];
     private readonly HashSet<Key> _released = [];
     private Vector2 _pointerPosition;
+
+    /// <summary>Makes the joystick with the input, so it sees the first press.</summary>
+    public InputSystem(Runtime runtime)
+        : base(runtime) => runtime.GetSystem<Joystick>();
 
     private enum EventKind
     {

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Tolvane.Engine.Rendering;
 
 /// <summary>A half-line from <see cref="Origin"/> along the unit vector <see cref="Direction"/>, in world units.</summary>
-public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
+public readonly record struct CameraRay(Vector3 Origin, Vector3 Direction)
 {
     public Vector3 GetPoint(float distance) => Origin + (Direction * distance);
 }
@@ -48,15 +48,15 @@ public static class CameraProjectionExtensions
     }
 
     /// <summary>The ray from the camera's position through screen point (x, y) pixels.</summary>
-    public static Ray ScreenPointToRay(this Camera camera, Vector2 screen) => camera.ScreenPointToRay(screen, Screen.Width, Screen.Height);
+    public static CameraRay ScreenPointToRay(this Camera camera, Vector2 screen) => camera.ScreenPointToRay(screen, Screen.Width, Screen.Height);
 
-    public static Ray ScreenPointToRay(this Camera camera, Vector2 screen, float screenWidth, float screenHeight)
+    public static CameraRay ScreenPointToRay(this Camera camera, Vector2 screen, float screenWidth, float screenHeight)
     {
         ArgumentNullException.ThrowIfNull(camera);
         var focal = FocalLengthPixels(camera, screenHeight);
         var local = new Vector3((screen.X - (screenWidth * 0.5f)) / focal, ((screenHeight * 0.5f) - screen.Y) / focal, 1f);
         var direction = Vector3.Normalize(Vector3.Transform(local, camera.Transform.Rotation));
-        return new Ray(camera.Transform.Position, direction);
+        return new CameraRay(camera.Transform.Position, direction);
     }
 
     /// <summary>A world point in the camera's own frame (x right, y up, z forward), world units.</summary>

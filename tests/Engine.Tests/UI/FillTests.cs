@@ -1,0 +1,137 @@
+using System.Numerics;
+using Tolvane.Engine.UI;
+
+namespace Tolvane.Engine.Tests.UI;
+
+public sealed class FillTests
+{
+    public static TheoryData<FillMethod, float, int, bool, float, float, bool> PointCases => new()
+    {
+        // method, amount, origin, clockwise, point (fraction, y up) -> filled
+        { FillMethod.Horizontal, 0.3f, 0, true, 0.29f, 0.5f, true },
+        { FillMethod.Horizontal, 0.3f, 0, true, 0.31f, 0.5f, false },
+        { FillMethod.Horizontal, 0.3f, 1, true, 0.71f, 0.5f, true },
+        { FillMethod.Horizontal, 0.3f, 1, true, 0.69f, 0.5f, false },
+        { FillMethod.Horizontal, 0f, 0, true, 0.01f, 0.5f, false },
+        { FillMethod.Vertical, 0.5f, 0, true, 0.5f, 0.49f, true },
+        { FillMethod.Vertical, 0.5f, 0, true, 0.5f, 0.51f, false },
+        { FillMethod.Vertical, 0.5f, 1, true, 0.5f, 0.51f, true },
+
+        // Radial from the bottom, clockwise as seen: bottom, then left, then top, then right.
+        { FillMethod.Radial360, 0.25f, 0, true, 0.2f, 0.3f, true },
+        { FillMethod.Radial360, 0.25f, 0, true, 0.8f, 0.3f, false },
+        { FillMethod.Radial360, 0.25f, 0, true, 0.2f, 0.7f, false },
+        { FillMethod.Radial360, 0.5f, 0, true, 0.2f, 0.7f, true },
+        { FillMethod.Radial360, 0.5f, 0, true, 0.8f, 0.7f, false },
+        { FillMethod.Radial360, 0.75f, 0, true, 0.8f, 0.7f, true },
+        { FillMethod.Radial360, 0.75f, 0, true, 0.8f, 0.3f, false },
+        { FillMethod.Radial360, 0.25f, 0, false, 0.8f, 0.3f, true },
+        { FillMethod.Radial360, 0.25f, 0, false, 0.2f, 0.3f, false },
+
+        // From the top, clockwise: top-right quarter first.
+        { FillMethod.Radial360, 0.25f, 2, true, 0.8f, 0.8f, true },
+        { FillMethod.Radial360, 0.25f, 2, true, 0.2f, 0.8f, false },
+        { FillMethod.Radial360, 1f, 2, true, 0.2f, 0.8f, true },
+        { FillMethod.Radial360, 0f, 2, true, 0.8f, 0.8f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PointCases))]
+    public void Which_points_a_fill_covers(FillMethod method, float amount, int origin, bool clockwise, float x, float y, bool filled)
+    {
+        var scene = new UIScene();
+        var image = scene.Element("fill", Vector2.Zero, Vector2.Zero, new Vector2(100, 100)).SceneObject.AddComponent<Image>();
+        image.FillMethod = method;
+        image.FillAmount = amount;
+        image.FillOrigin = origin;
+        image.FillClockwise = clockwise;
+
+        Assert.Equal(filled, image.IsFilledAt(new Vector2(x, y)));
+    }
+
+    [Theory]
+    [InlineData(0, true, 0.25f, 90f, 180f)]
+    [InlineData(0, false, 0.25f, 0f, 90f)]
+    [InlineData(2, true, 0.5f, 270f, 450f)]
+    [InlineData(1, true, 1f, 0f, 360f)]
+    public void Radial_sector_of_the_draw_item_in_screen_degrees(int origin, bool clockwise, float amount, float start, float end)
+    {
+        var scene = new UIScene();
+        var ring = scene.Element("ring", Vector2.Zero, new Vector2(300, 300), new Vector2(200, 200)).SceneObject.AddComponent<Image>();
+        ring.Shape = ImageShape.Ring;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillOrigin = origin;
+        ring.FillClockwise = clockwise;
+        ring.FillAmount = amount;
+        scene.Host.Step();
+
+        var item = scene.UI.DrawList.Single();
+        Assert.Equal(UIDrawKind.Ring, item.Kind);
+        Assert.Equal(start, item.SectorStart, 3);
+        Assert.Equal(end, item.SectorEnd, 3);
+    }
+
+    [Theory]
+    [InlineData(FillMethod.Horizontal, 0, 200f, 1620f, 50f, 100f)]
+    [InlineData(FillMethod.Horizontal, 1, 350f, 1620f, 50f, 100f)]
+    [InlineData(FillMethod.Vertical, 0, 200f, 1695f, 200f, 25f)]
+    [InlineData(FillMethod.Vertical, 1, 200f, 1620f, 200f, 25f)]
+    public void Linear_fill_gives_the_screen_part_to_draw(FillMethod method, int origin, float x, float y, float width, float height)
+    {
+        var scene = new UIScene();
+        var bar = scene.Element("bar", Vector2.Zero, new Vector2(200, 200), new Vector2(200, 100), pivot: Vector2.Zero).SceneObject.AddComponent<Image>();
+        bar.FillMethod = method;
+        bar.FillOrigin = origin;
+        bar.FillAmount = 0.25f;
+        scene.Host.Step();
+
+        LayoutTests.AssertRect(new UIRect(x, y, width, height), scene.UI.DrawList.Single().FilledRect);
+    }
+
+    [Fact]
+    public void Fill_amount_is_clamped_and_rejects_nan()
+    {
+        var scene = new UIScene();
+        var image = scene.Element("fill", Vector2.Zero, Vector2.Zero, new Vector2(100, 100)).SceneObject.AddComponent<Image>();
+        image.FillAmount = 1.2f;
+        Assert.Equal(1f, image.FillAmount);
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => image.FillAmount = float.NaN);
+        Assert.Contains("FillAmount of 'fill' must be a number.", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Preserve_aspect_centres_a_circle_in_a_wide_rectangle()
+    {
+        var scene = new UIScene();
+        var dot = scene.Element("dot", Vector2.Zero, new Vector2(300, 300), new Vector2(200, 100)).SceneObject.AddComponent<Image>();
+        dot.Shape = ImageShape.Circle;
+        dot.PreserveAspect = true;
+        scene.Host.Step();
+
+        LayoutTests.AssertRect(new UIRect(250, 1570, 100, 100), scene.UI.DrawList.Single().Rect);
+    }
+
+    [Theory]
+    [InlineData(IconKind.Logs)]
+    [InlineData(IconKind.Timber)]
+    [InlineData(IconKind.Scrap)]
+    [InlineData(IconKind.Iron)]
+    [InlineData(IconKind.Cotton)]
+    [InlineData(IconKind.Cloth)]
+    [InlineData(IconKind.Ammunition)]
+    public void Resource_icons_draw_inside_their_square_with_their_colour(IconKind kind)
+    {
+        var scene = new UIScene();
+        var icon = scene.Element("icon", Vector2.Zero, new Vector2(300, 300), new Vector2(160, 120)).SceneObject.AddComponent<Image>();
+        icon.Shape = ImageShape.Icon;
+        icon.Icon = kind;
+        scene.Host.Step();
+
+        var square = new UIRect(240, 1560, 120, 120);
+        var items = scene.UI.DrawList;
+        Assert.NotEmpty(items);
+        Assert.All(items, i => Assert.True(i.Rect.X >= square.X - 0.01f && i.Rect.Y >= square.Y - 0.01f && i.Rect.XMax <= square.XMax + 0.01f && i.Rect.YMax <= square.YMax + 0.01f, $"{i.Kind} {i.Rect} leaves {square}"));
+        Assert.Contains(items, i => i.Color == Icons.MainColor(kind));
+        Assert.All(items.Where(i => i.Kind == UIDrawKind.Triangle), t => Assert.True(((t.B.X - t.A.X) * (t.C.Y - t.A.Y)) - ((t.B.Y - t.A.Y) * (t.C.X - t.A.X)) <= 0f));
+    }
+}
