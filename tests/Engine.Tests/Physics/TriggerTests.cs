@@ -2,6 +2,7 @@ using System.Numerics;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Physics;
 using Tolvane.Engine.Routines;
+using Tolvane.Engine.Tweens;
 
 namespace Tolvane.Engine.Tests.Physics;
 
@@ -91,6 +92,20 @@ public sealed class TriggerTests
         Assert.Contains("seat enter zone", events);
 
         Assert.True(scene.Host.StepUntil(() => scene.Events.Contains("walker enter zone"), 60));
+    }
+
+    [Fact]
+    public void An_item_jumping_onto_a_pay_spot_by_tween_enters_it_on_landing()
+    {
+        var scene = new PhysicsScene();
+        scene.Box("pay spot", new Vector3(0f, 0f, 10f), new Vector3(2f, 0.5f, 2f), trigger: true, tag: "UnlockableArea");
+        var item = scene.Ball("item", Vector3.Zero, 0.2f, tag: "CollectableObject");
+        var landed = false;
+        item.Transform.JumpTo(new Vector3(0f, 0f, 10f), 5f, 1, 0.25f).OnComplete(() => landed = true);
+
+        Assert.True(scene.Host.StepUntil(() => scene.Events.Contains("pay spot enter item"), 60));
+        Assert.True(scene.Host.StepUntil(() => landed, 60));
+        Assert.Contains("pay spot stay item", scene.StepAndTake());
     }
 
     [Theory]
