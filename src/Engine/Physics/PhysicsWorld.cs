@@ -62,7 +62,7 @@ public sealed class PhysicsWorld : EngineSystem
     /// <summary>The world of the current runtime.</summary>
     public static PhysicsWorld Current => Runtime.Current.GetSystem<PhysicsWorld>();
 
-    /// <summary>After the navigation agents (which move first and are read here), before anything later.</summary>
+    /// <summary>Late among systems, so systems that move objects in a fixed step (agents) have moved them before poses are read.</summary>
     public override int Order => 100;
 
     /// <value>World units per second squared; default (0, -9.81, 0).</value>
@@ -86,7 +86,7 @@ public sealed class PhysicsWorld : EngineSystem
     /// <summary>Pairs the last step's broad phase passed to the exact tests.</summary>
     internal int CandidateCount => _candidates.Count;
 
-    /// <summary>Trigger pairings currently touching.</summary>
+    /// <summary>Pairings (trigger and solid) touching as of the last step.</summary>
     public int PairCount => _pairs.Count;
 
     /// <summary>Stops (or, with <paramref name="ignore"/> false, restores) pairings between two layers, triggers included.</summary>
