@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Mathematics;
+using Tolvane.Engine.Navigation;
 using Tolvane.Engine.Physics;
 using Tolvane.Engine.Rendering;
 using Tolvane.Engine.Timing;
@@ -44,6 +45,7 @@ public static class DemoScene
         var ground = new SceneObject("Ground");
         ground.Transform.LocalScale = new Vector3(80f, 1f, 80f);
         AddRenderer(ground, PrimitiveShape.Plane, new Color(0.42f, 0.66f, 0.33f), shadow: false);
+        ground.AddComponent<NavSurface>().Size = new Vector3(1f, 0f, 1f);
 
         var count = 1;
         count += Spawn("Box", PrimitiveShape.Box, new Vector3(-4f, 0.6f, 9f), new Vector3(1.2f), Color.FromHex("#D9483B"), spin: 40f);
@@ -52,6 +54,7 @@ public static class DemoScene
         count += Spawn("Capsule", PrimitiveShape.Capsule, new Vector3(2f, 0.9f, 9f), new Vector3(0.9f), Color.FromHex("#8E5BD9"), spin: 0f);
         count += Spawn("Cone", PrimitiveShape.Cone, new Vector3(4f, 0.6f, 9f), new Vector3(1.2f), Color.FromHex("#EE8A2E"), spin: 25f);
         count += BuildTrigger(new Vector3(-2.5f, 0f, -2.5f));
+        count += BuildPatrol();
         count += Spawn("Jumping Cube", PrimitiveShape.Box, new Vector3(2f, 0.4f, -3f), new Vector3(0.8f), Color.FromHex("#F2B134"), spin: 0f);
         runtime.Find("Jumping Cube")!.AddComponent<Jumper>().Target = new Vector3(4f, 0.4f, -1.5f);
 
@@ -69,6 +72,44 @@ public static class DemoScene
                 count += Spawn($"Crowd {i}", shape, new Vector3(x, height, z), new Vector3(0.6f), colour, spin: i % 3 == 0 ? 60f : 0f);
             }
         }
+    }
+
+    /// <summary>A carving wall across the middle and three walkers pacing from one side of it to the other.</summary>
+    private static int BuildPatrol()
+    {
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0f, 0.6f, 3.8f);
+        wall.Transform.LocalScale = new Vector3(6f, 1.2f, 0.6f);
+        AddRenderer(wall, PrimitiveShape.Box, Color.FromHex("#8A7F72"), shadow: false);
+        var obstacle = wall.AddComponent<NavObstacle>();
+        obstacle.Shape = NavObstacleShape.Box;
+        obstacle.Carving = true;
+
+        var colours = new[] { "#2F9E8F", "#C9524A", "#4A6FC9" };
+        for (var i = 0; i < colours.Length; i++)
+        {
+            var walker = new SceneObject($"Walker {i}");
+            var x = (i - 1) * 1.2f;
+            walker.Transform.Position = new Vector3(x, 0f, 1f);
+            walker.Transform.LocalScale = new Vector3(0.6f);
+            var body = AddRenderer(walker, PrimitiveShape.Capsule, Color.FromHex(colours[i]), shadow: true);
+            body.Offset = new Vector3(0f, 1f, 0f);
+            var nose = new SceneObject("Nose");
+            nose.Transform.SetParent(walker.Transform, keepWorldPose: false);
+            nose.Transform.LocalPosition = new Vector3(0f, 1.45f, 0.45f);
+            nose.Transform.LocalScale = new Vector3(0.35f, 0.25f, 0.35f);
+            AddRenderer(nose, PrimitiveShape.Box, Color.FromHex("#F4E3C1"), shadow: false);
+            var agent = walker.AddComponent<NavAgent>();
+            agent.Speed = 2.2f + (i * 0.3f);
+            agent.Radius = 0.35f;
+            agent.Height = 1.2f;
+            agent.StoppingDistance = 0.1f;
+            var patrol = walker.AddComponent<Patrol>();
+            patrol.PointA = new Vector3(x, 0f, 1f);
+            patrol.PointB = new Vector3(-x, 0f, 6.6f);
+        }
+
+        return colours.Length * 2 + 1;
     }
 
     /// <summary>A translucent trigger box on the ground, and a ball shuttling through it.</summary>
@@ -148,6 +189,33 @@ public sealed class Jumper : Behaviour
             .AppendInterval(0.25f)
             .SetLoops(-1)
             .SetTarget(transform);
+    }
+}
+
+/// <summary>Walks its agent between two points, turning back on arrival.</summary>
+public sealed class Patrol : Behaviour
+{
+    private bool _towardsB;
+
+    public Vector3 PointA { get; set; }
+
+    public Vector3 PointB { get; set; }
+
+    protected override void Start() => Turn();
+
+    protected override void Update()
+    {
+        var agent = SceneObject.GetComponent<NavAgent>();
+        if (agent is not null && (!agent.HasPath || agent.RemainingDistance <= agent.StoppingDistance + 0.05f))
+        {
+            Turn();
+        }
+    }
+
+    private void Turn()
+    {
+        _towardsB = !_towardsB;
+        SceneObject.GetComponent<NavAgent>()?.SetDestination(_towardsB ? PointB : PointA);
     }
 }
 

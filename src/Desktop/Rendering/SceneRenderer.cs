@@ -176,25 +176,39 @@ internal sealed class SceneRenderer : IDisposable
 
             var fade = 1f - Math.Clamp(height / BlobFadeHeight, 0f, 1f);
             var scale = transform.LossyScale * renderer.Size;
-            var radius = 0.65f * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
+
+            // An oval under the footprint, turned with the object's yaw.
+            var right = Flatten(transform.Right, Vector3.UnitX) * (0.65f * MathF.Abs(scale.X));
+            var forward = Flatten(transform.Forward, Vector3.UnitZ) * (0.65f * MathF.Abs(scale.Z));
             var alpha = (byte)(150 * fade * MathF.Min(renderer.Color.A, 1f));
-            var p = RaylibFrame.ToRaylib(new Vector3(centre.X, GroundHeight + BlobLift, centre.Z));
+            var ground = new Vector3(centre.X, GroundHeight + BlobLift, centre.Z);
             Rlgl.Color4ub(255, 255, 255, alpha);
             Rlgl.Normal3f(0f, 1f, 0f);
-            Rlgl.TexCoord2f(0f, 0f);
-            Rlgl.Vertex3f(p.X - radius, p.Y, p.Z - radius);
-            Rlgl.TexCoord2f(0f, 1f);
-            Rlgl.Vertex3f(p.X - radius, p.Y, p.Z + radius);
-            Rlgl.TexCoord2f(1f, 1f);
-            Rlgl.Vertex3f(p.X + radius, p.Y, p.Z + radius);
-            Rlgl.TexCoord2f(1f, 0f);
-            Rlgl.Vertex3f(p.X + radius, p.Y, p.Z - radius);
+            // Counter-clockwise seen from above once Z is mirrored into raylib's frame.
+            BlobCorner(ground - right + forward, 0f, 0f);
+            BlobCorner(ground - right - forward, 0f, 1f);
+            BlobCorner(ground + right - forward, 1f, 1f);
+            BlobCorner(ground + right + forward, 1f, 0f);
         }
 
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>The horizontal unit part of <paramref name="axis"/>, or <paramref name="fallback"/> when it points straight up or down.</summary>
+    private static Vector3 Flatten(Vector3 axis, Vector3 fallback)
+    {
+        var flat = new Vector3(axis.X, 0f, axis.Z);
+        return flat.LengthSquared() < 1e-6f ? fallback : Vector3.Normalize(flat);
+    }
+
+    private static void BlobCorner(Vector3 game, float u, float v)
+    {
+        var p = RaylibFrame.ToRaylib(game);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     private sealed class DistanceComparer : IComparer<(float Distance, MeshRenderer Renderer)>

@@ -22,6 +22,35 @@ public sealed class DemoSceneTests
     }
 
     [Fact]
+    public void Walkers_go_round_the_wall_to_its_far_side()
+    {
+        var host = new HeadlessHost();
+        host.LoadScene(runtime => DemoScene.Build(runtime, crowd: false));
+        var walker = host.Runtime.Find("Walker 1")!.Transform;
+        var wall = host.Runtime.Find("Wall")!.Transform;
+        var halfLength = wall.LossyScale.X * 0.5f;
+        var crossedBeyondWallEnd = false;
+
+        var reached = host.StepUntil(
+            () =>
+            {
+                var p = walker.Position;
+                if (MathF.Abs(p.Z - wall.Position.Z) < 0.3f)
+                {
+                    // Passing the wall's line must happen beyond one of its ends.
+                    crossedBeyondWallEnd |= MathF.Abs(p.X) > halfLength;
+                    Assert.True(MathF.Abs(p.X) > halfLength - 0.01f, $"walked through the wall at {p}");
+                }
+
+                return p.Z > 6f;
+            },
+            maxFrames: 1200);
+
+        Assert.True(reached, $"the walker never reached the far side; it is at {walker.Position}");
+        Assert.True(crossedBeyondWallEnd);
+    }
+
+    [Fact]
     public void Crowded_variant_holds_500_primitives()
     {
         var host = new HeadlessHost();
