@@ -1,0 +1,142 @@
+using Tolvane.Engine.Animation;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Diagnostics;
+using Tolvane.Engine.Hosting;
+
+namespace Tolvane.Engine.Tests.Animation;
+
+public sealed class AnimationEventTests
+{
+    private sealed class Receiver : Behaviour
+    {
+        public List<string> Calls { get; } = [];
+
+        public void OnStep() => Calls.Add("step");
+
+        public void OnCutObjAnimEvent(int isNarrativeCutting) => Calls.Add($"cut {isNarrativeCutting}");
+
+        private void OnShake(float strength) => Calls.Add($"shake {strength}");
+
+        public void OnSay(string text) => Calls.Add($"say {text}");
+
+        public void Broken() => throw new InvalidOperationException("broken receiver");
+    }
+
+    private sealed class SecondReceiver : Behaviour
+    {
+        public int Steps { get; private set; }
+
+        public void OnStep() => Steps++;
+
+        public void Broken() => Steps += 100;
+    }
+
+    private static (HeadlessHost Host, Animator Animator, Receiver Receiver, List<LogEntry> Logs) Build(AnimationClip clip, Action<Animator>? configure = null)
+    {
+        var host = new HeadlessHost(frameSeconds: 0.05f);
+        var logs = new List<LogEntry>();
+        host.Runtime.Log.EchoToConsole = false;
+        host.Runtime.Log.Subscribe(logs.Add);
+        Animator animator = null!;
+        Receiver receiver = null!;
+        host.LoadScene(_ =>
+        {
+            var so = new SceneObject("cutter");
+            receiver = so.AddComponent<Receiver>();
+            animator = so.AddComponent<Animator>();
+            var c = new AnimatorController("Cutter");
+            c.AddState("Work", clip);
+            animator.Controller = c;
+            configure?.Invoke(animator);
+        });
+        return (host, animator, receiver, logs);
+    }
+
+    [Fact]
+    public void Events_reach_methods_by_name_with_their_argument_in_clip_order()
+    {
+        var clip = new AnimationClip("Cut", 1f)
+            .AddEvent(new AnimationEvent(0.5f, "OnCutObjAnimEvent", intValue: 1))
+            .AddEvent(new AnimationEvent(0.2f, "OnShake", floatValue: 2.5f))
+            .AddEvent(0f, "OnStep")
+            .AddEvent(new AnimationEvent(1f, "OnSay", stringValue: "done"));
+        var (host, _, receiver, _) = Build(clip);
+        host.Step();
+        Assert.Equal(["step"], receiver.Calls);
+        host.Step(9);
+        Assert.Equal(["step", "shake 2.5", "cut 1"], receiver.Calls);
+        host.Step(20);
+        Assert.Equal(["step", "shake 2.5", "cut 1", "say done"], receiver.Calls);
+    }
+
+    [Fact]
+    public void A_looping_clip_raises_its_events_on_every_pass_even_in_one_long_frame()
+    {
+        var clip = new AnimationClip("Walk", 0.5f, loop: true).AddEvent(0.25f, "OnStep");
+        var (host, _, receiver, _) = Build(clip);
+        host.Step(20);
+        Assert.Equal(2, receiver.Calls.Count);
+        host.FrameSeconds = 0.3f;
+        host.Step();
+        host.FrameSeconds = 0.05f;
+        Assert.Equal(3, receiver.Calls.Count);
+    }
+
+    [Fact]
+    public void Every_behaviour_on_the_object_receives_and_a_failing_one_is_logged()
+    {
+        var clip = new AnimationClip("Cut", 1f).AddEvent(0.1f, "Broken").AddEvent(0.1f, "OnStep");
+        SecondReceiver? second = null;
+        var (host, _, receiver, logs) = Build(clip, a => second = a.SceneObject.AddComponent<SecondReceiver>());
+        host.Step(4);
+        Assert.Equal(101, second!.Steps);
+        Assert.Equal(["step"], receiver.Calls);
+        Assert.Contains(logs, l => l.Kind == LogKind.Exception && l.Message.Contains("broken receiver", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_event_without_receiver_warns_once()
+    {
+        var clip = new AnimationClip("Loop", 0.1f, loop: true).AddEvent(0.05f, "Nobody");
+        var (host, _, _, logs) = Build(clip);
+        host.Step(10);
+        Assert.Single(logs, l => l.Message.Contains("'Nobody'", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Override_replaces_a_clip_length_and_events_for_one_animator_only()
+    {
+        var shoot = new AnimationClip("wH_Shoot", 1f, loop: true).AddEvent(0.5f, "OnStep");
+        var controller = new AnimatorController("Shooter");
+        controller.AddState("Shoot", shoot);
+        var host = new HeadlessHost(frameSeconds: 0.05f);
+        Animator plain = null!, overridden = null!;
+        Receiver plainReceiver = null!, overriddenReceiver = null!;
+        host.LoadScene(_ =>
+        {
+            var a = new SceneObject("a");
+            plainReceiver = a.AddComponent<Receiver>();
+            plain = a.AddComponent<Animator>();
+            plain.Controller = controller;
+            var b = new SceneObject("b");
+            overriddenReceiver = b.AddComponent<Receiver>();
+            overridden = b.AddComponent<Animator>();
+            var o = new AnimatorOverrideController(controller);
+            o["wH_Shoot"] = new AnimationClip("Pistol", 0.25f, loop: true).AddEvent(0.1f, "OnCutObjAnimEvent");
+            overridden.Controller = o;
+        });
+        host.Step(10);
+        Assert.Equal(1f, plain.GetCurrentStateInfo().Length);
+        Assert.Equal(0.25f, overridden.GetCurrentStateInfo().Length);
+        Assert.Equal(["step"], plainReceiver.Calls);
+        Assert.Equal(["cut 0", "cut 0"], overriddenReceiver.Calls);
+    }
+
+    [Fact]
+    public void Clip_rejects_an_event_past_its_end()
+    {
+        var clip = new AnimationClip("Short", 0.5f);
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => clip.AddEvent(0.6f, "Late"));
+        Assert.Contains("'Late'", e.Message, StringComparison.Ordinal);
+    }
+}
