@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tolvane.Engine.Core;
+using Tolvane.Engine.Navigation;
 using Tolvane.Engine.Rendering;
 using Tolvane.Game.Actors;
 using Tolvane.Game.Base;
@@ -28,6 +29,7 @@ public static class PlaceholderLevel
         groundRenderer.Shape = PrimitiveShape.Plane;
         groundRenderer.Size = new Vector3(80f, 1f, 80f);
         groundRenderer.Color = new Color(0.45f, 0.7f, 0.36f);
+        ground.AddComponent<NavSurface>().Size = new Vector3(80f, 0f, 80f);
 
         var zones = Child(root, "ZoneManager", Vector3.Zero);
         zones.AddComponent<ZoneManager>();

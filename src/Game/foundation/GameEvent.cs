@@ -5,25 +5,25 @@ namespace Tolvane.Game.Foundation;
 /// <summary>Data-asset event that scene objects raise and listen to without code references.</summary>
 public sealed class GameEvent
 {
-    private readonly List<GameEventListener> listeners = [];
+    private readonly List<GameEventListener> _listeners = [];
 
-    public IReadOnlyList<GameEventListener> Listeners => listeners;
+    public IReadOnlyList<GameEventListener> Listeners => _listeners;
 
     /// <summary>Invokes every registered listener's response, the last registered first.</summary>
     public void Raise()
     {
-        for (var i = listeners.Count - 1; i >= 0; i--)
+        for (var i = _listeners.Count - 1; i >= 0; i--)
         {
-            if (i < listeners.Count)
+            if (i < _listeners.Count)
             {
-                listeners[i].OnEventRaised();
+                _listeners[i].OnEventRaised();
             }
         }
     }
 
-    public void RegisterListener(GameEventListener listener) => listeners.Add(listener);
+    public void RegisterListener(GameEventListener listener) => _listeners.Add(listener);
 
-    public void UnregisterListener(GameEventListener listener) => listeners.Remove(listener);
+    public void UnregisterListener(GameEventListener listener) => _listeners.Remove(listener);
 }
 
 /// <summary>A list of events; a building raises the entry of the level it reaches.</summary>

@@ -10,7 +10,7 @@ public sealed class GamePlayManager : Behaviour
     public const int GameSceneIndex = 0;
 
     private static readonly RuntimeLocal<GamePlayManager> s_instance = new();
-    private bool isInfAmmoRwEnable;
+    private bool _isInfAmmoRwEnable;
 
     public static GamePlayManager? Instance
     {
@@ -21,10 +21,10 @@ public sealed class GamePlayManager : Behaviour
     /// <summary>The infinite-ammunition boost; the setter stores, then raises <see cref="OnInfAmmoRWUpdate"/>.</summary>
     public bool IsInfAmmoRwEnable
     {
-        get => isInfAmmoRwEnable;
+        get => _isInfAmmoRwEnable;
         set
         {
-            isInfAmmoRwEnable = value;
+            _isInfAmmoRwEnable = value;
             OnInfAmmoRWUpdate?.Invoke();
         }
     }

@@ -5,33 +5,33 @@ namespace Tolvane.Game.Foundation;
 /// <summary>A first-in first-out pool of copies of one template (the factories' display items).</summary>
 public sealed class ObjectPool
 {
-    private readonly Prefab template;
-    private readonly Transform? objParent;
-    private readonly Queue<SceneObject> pooledObjectQueue = new();
+    private readonly Prefab _template;
+    private readonly Transform? _objParent;
+    private readonly Queue<SceneObject> _pooledObjectQueue = new();
 
     /// <summary>Creates <paramref name="amount"/> idle copies under <paramref name="parent"/> at once.</summary>
     public ObjectPool(int amount, Prefab template, Transform? parent)
     {
         ArgumentNullException.ThrowIfNull(template);
-        this.template = template;
-        objParent = parent;
+        _template = template;
+        _objParent = parent;
         for (var i = 0; i < amount; i++)
         {
-            pooledObjectQueue.Enqueue(CreateIdle());
+            _pooledObjectQueue.Enqueue(CreateIdle());
         }
     }
 
-    public int IdleCount => pooledObjectQueue.Count;
+    public int IdleCount => _pooledObjectQueue.Count;
 
     /// <summary>The oldest idle copy (one more is made when none is idle), unparented and active.</summary>
     public SceneObject GetFromThePool()
     {
-        if (pooledObjectQueue.Count == 0)
+        if (_pooledObjectQueue.Count == 0)
         {
-            pooledObjectQueue.Enqueue(CreateIdle());
+            _pooledObjectQueue.Enqueue(CreateIdle());
         }
 
-        var copy = pooledObjectQueue.Dequeue();
+        var copy = _pooledObjectQueue.Dequeue();
         copy.Transform.SetParent(null);
         copy.SetActive(true);
         return copy;
@@ -40,14 +40,14 @@ public sealed class ObjectPool
     public void ResendToPool(SceneObject obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
-        obj.Transform.SetParent(objParent);
+        obj.Transform.SetParent(_objParent);
         obj.SetActive(false);
-        pooledObjectQueue.Enqueue(obj);
+        _pooledObjectQueue.Enqueue(obj);
     }
 
     private SceneObject CreateIdle()
     {
-        var copy = EngineObject.Instantiate(template, objParent);
+        var copy = EngineObject.Instantiate(_template, _objParent);
         copy.SetActive(false);
         return copy;
     }

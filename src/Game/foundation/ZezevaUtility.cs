@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tolvane.Engine.Core;
+using Tolvane.Engine.Navigation;
 
 namespace Tolvane.Game.Foundation;
 
@@ -9,12 +10,15 @@ public static class ZezevaUtility
     /// <summary>Random tries before giving up on the sphere round the centre.</summary>
     public const int MaxTries = 30;
 
+    private static int s_warned;
+
     /// <summary>
     /// A random walkable point near <paramref name="centerPos"/>: a random point in the sphere of
-    /// <paramref name="radius"/>, snapped to the mesh within 2 × <paramref name="agentHeight"/>.
-    /// The tries are bounded: after <see cref="MaxTries"/> misses the centre itself is sampled with
-    /// a wider reach (its radius plus that distance), and when even that misses the centre is
-    /// answered as it is. Either fallback is logged once per process.
+    /// <paramref name="radius"/>, snapped to the navigation mesh within 2 × <paramref name="agentHeight"/>.
+    /// The tries are bounded, so a centre far from the mesh cannot hang the frame: after
+    /// <see cref="MaxTries"/> misses the centre itself is sampled within <paramref name="radius"/>
+    /// + 4 × <paramref name="agentHeight"/>, and when even that misses the centre is answered as it
+    /// is. The first fallback of the process is logged.
     /// </summary>
     public static Vector3 GetClosestNavmeshPos(Vector3 centerPos, float radius, float agentHeight)
     {
@@ -22,28 +26,17 @@ public static class ZezevaUtility
         for (var i = 0; i < MaxTries; i++)
         {
             var candidate = centerPos + (Rng.InsideUnitSphere * radius);
-            if (NavSampling.Sample(candidate, reach, out var hit))
+            if (NavMesh.SamplePosition(candidate, reach, out var hit))
             {
-                return hit;
+                return hit.Position;
             }
         }
 
-        WarnOnce($"No walkable point found within {radius} of {centerPos} after {MaxTries} tries; falling back to the centre.");
-        if (NavSampling.Sample(centerPos, radius + reach, out var near))
-        {
-            return near;
-        }
-
-        return centerPos;
-    }
-
-    private static int s_warned;
-
-    private static void WarnOnce(string message)
-    {
         if (Interlocked.Exchange(ref s_warned, 1) == 0)
         {
-            Runtime.CurrentOrNull?.Log.Warning(message);
+            Runtime.CurrentOrNull?.Log.Warning($"No walkable point within {radius} of {centerPos} after {MaxTries} tries; sampling the centre wider.");
         }
+
+        return NavMesh.SamplePosition(centerPos, radius + (2f * reach), out var near) ? near.Position : centerPos;
     }
 }

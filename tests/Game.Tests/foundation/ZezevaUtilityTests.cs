@@ -1,57 +1,49 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Navigation;
 using Tolvane.Game.Foundation;
 
 namespace Tolvane.Game.Tests.Foundation;
 
+/// <summary>Against a real 10 × 10 walkable square round the origin (x and z in −5..5).</summary>
 public sealed class ZezevaUtilityTests
 {
-    [Fact]
-    public void A_point_near_the_mesh_is_snapped_within_twice_the_agent_height()
+    private static GameHost WithGround()
     {
         var game = new GameHost();
-        var reaches = new List<float>();
-        NavSampling.Install(game.Runtime, (Vector3 source, float max, out Vector3 hit) =>
-        {
-            reaches.Add(max);
-            hit = source with { Y = 0 };
-            return true;
-        });
-        var point = ZezevaUtility.GetClosestNavmeshPos(new Vector3(10, 3, 10), 4f, 2f);
-        Assert.Equal(0, point.Y);
-        Assert.True(Vector2.Distance(new Vector2(point.X, point.Z), new Vector2(10, 10)) <= 4f + 1e-4f);
-        Assert.Equal([4f], reaches);
+        game.Host.LoadScene(_ => new SceneObject("Ground").AddComponent<NavSurface>().Size = new Vector3(10f, 0f, 10f));
+        game.Host.Step();
+        return game;
     }
 
     [Fact]
-    public void FarCentre_stops_after_30_tries_then_samples_the_centre_wider_and_warns_once()
+    public void A_centre_on_the_mesh_gives_a_walkable_point_within_the_radius()
     {
-        var game = new GameHost();
-        var calls = new List<(Vector3 Source, float Max)>();
-        var nearest = new Vector3(50, 0, 0);
-        NavSampling.Install(game.Runtime, (Vector3 source, float max, out Vector3 hit) =>
+        _ = WithGround();
+        for (var i = 0; i < 20; i++)
         {
-            calls.Add((source, max));
-            hit = nearest;
-            return max > 2f * 1.5f;
-        });
-        var center = new Vector3(0, 0, 0);
-        Assert.Equal(nearest, ZezevaUtility.GetClosestNavmeshPos(center, 5f, 1.5f));
-        Assert.Equal(31, calls.Count);
-        Assert.Equal((center, 5f + 3f), calls[^1]);
-        _ = ZezevaUtility.GetClosestNavmeshPos(center, 5f, 1.5f);
-        Assert.True(game.Warnings.Count(w => w.Contains("after 30 tries", StringComparison.Ordinal)) <= 1);
+            var point = ZezevaUtility.GetClosestNavmeshPos(new Vector3(1, 0, 1), 3f, 2f);
+            Assert.True(NavMesh.IsWalkable(point), point.ToString());
+            Assert.True(Vector3.Distance(point, new Vector3(1, 0, 1)) <= 3f + 4f, point.ToString());
+        }
     }
 
     [Fact]
-    public void With_no_mesh_at_all_the_centre_itself_is_answered()
+    public void FarCentre_gives_up_after_bounded_tries_and_samples_the_centre_wider()
     {
-        var game = new GameHost();
-        NavSampling.Install(game.Runtime, (Vector3 source, float max, out Vector3 hit) =>
-        {
-            hit = default;
-            return false;
-        });
-        var center = new Vector3(3, 1, 4);
+        var game = WithGround();
+        // Every point of the sphere lies over 2 units from the square; the centre lies within 3 + 4.
+        var point = ZezevaUtility.GetClosestNavmeshPos(new Vector3(11f, 0f, 0f), 3f, 1f);
+        Assert.True(NavMesh.IsWalkable(point), point.ToString());
+        Assert.InRange(point.X, 3.5f, 5f);
+        Assert.True(game.Warnings.Count() <= 1);
+    }
+
+    [Fact]
+    public void FarCentre_with_no_mesh_in_reach_answers_the_centre_itself()
+    {
+        _ = WithGround();
+        var center = new Vector3(200f, 0f, 0f);
         Assert.Equal(center, ZezevaUtility.GetClosestNavmeshPos(center, 2f, 1f));
     }
 }

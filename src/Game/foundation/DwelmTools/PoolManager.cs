@@ -12,7 +12,7 @@ public sealed class PoolManager
 {
     private readonly List<Prefab> _units = [];
     private readonly List<SceneObject> _objectsInPool = [];
-    private Transform? parent;
+    private Transform? _parent;
 
     /// <summary>Idle copies, any unit, in the order they will be searched.</summary>
     public IReadOnlyList<SceneObject> ObjectsInPool => _objectsInPool;
@@ -25,7 +25,7 @@ public sealed class PoolManager
     {
         ArgumentNullException.ThrowIfNull(poolingData);
         _units.Clear();
-        this.parent = parent;
+        _parent = parent;
         foreach (var data in poolingData)
         {
             _units.Add(data.ObjectTemplate);
@@ -64,7 +64,7 @@ public sealed class PoolManager
             }
         }
 
-        var copy = EngineObject.Instantiate(_units[unitIndex], parent);
+        var copy = EngineObject.Instantiate(_units[unitIndex], _parent);
         copy.Name = name;
         copy.SetActive(true);
         return copy;
@@ -75,7 +75,7 @@ public sealed class PoolManager
     {
         ArgumentNullException.ThrowIfNull(obj);
         obj.SetActive(false);
-        obj.Transform.SetParent(parent);
+        obj.Transform.SetParent(_parent);
         _objectsInPool.Add(obj);
     }
 
