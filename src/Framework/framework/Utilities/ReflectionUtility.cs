@@ -453,10 +453,11 @@ public static partial class ReflectionUtility
         if (comma >= 1)
         {
             name = name[..comma].Trim();
-            if (types.TryGetValue(name, out var plain))
-            {
-                return plain;
-            }
+        }
+
+        if (types.TryGetValue(name, out var plain))
+        {
+            return plain;
         }
 
         if (name.EndsWith("[]", StringComparison.Ordinal))

@@ -1,0 +1,220 @@
+using System.Net;
+
+namespace Tolvane.Framework.Utilities;
+
+/// <summary>
+/// Downloads one URL into a file over a shared <see cref="HttpClient"/>. The body goes to a
+/// temporary file beside the destination that replaces it only when complete, and is deleted on
+/// failure, time-out or cancel. Progress and completion are raised on thread-pool threads.
+/// </summary>
+public sealed class CoreWebClient
+{
+    public const int DefaultTimeout = 60000;
+
+    private const int BufferSize = 81920;
+
+    private static readonly HttpClient s_http = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    private int _timeout = DefaultTimeout;
+    private CancellationTokenSource? _cancel;
+    private volatile bool _busy;
+    private volatile int _statusCode = 400;
+
+    /// <summary>Percentage 0..100 of the body received (0 while the length is unknown).</summary>
+    public event Action<int>? DownloadProgressChanged;
+
+    /// <summary>The error (none on success), whether it was cancelled, and whether the client's own time-out ended it.</summary>
+    public event Action<Exception?, bool, bool>? DownloadFileCompleted;
+
+    /// <summary>Milliseconds each request may wait for the response and for each read; values below 1 are ignored.</summary>
+    public int Timeout
+    {
+        get => _timeout;
+        set
+        {
+            if (value >= 1)
+            {
+                _timeout = value;
+            }
+        }
+    }
+
+    /// <summary>HTTP status of the last response; 400 when no response arrived.</summary>
+    public int StatusCode => _statusCode;
+
+    public bool IsBusy => _busy;
+
+    /// <summary>Starts the transfer and returns at once.</summary>
+    public void DownloadFileAsync(Uri address, string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        ArgumentNullException.ThrowIfNull(fileName);
+        if (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps)
+        {
+            throw new NotSupportedException($"Only http and https addresses are downloaded, not '{address.Scheme}'.");
+        }
+
+        _cancel = new CancellationTokenSource();
+        _busy = true;
+        _ = Task.Run(() => TransferAsync(address, fileName, _cancel.Token));
+    }
+
+    public void CancelAsync() => _cancel?.Cancel();
+
+    private async Task TransferAsync(Uri address, string fileName, CancellationToken cancel)
+    {
+        var temporary = fileName + ".download";
+        Exception? error = null;
+        var cancelled = false;
+        var timedOut = false;
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, address);
+            using var response = await WithTimeout(t => s_http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, t), cancel).ConfigureAwait(false);
+            _statusCode = (int)response.StatusCode;
+            if (!response.IsSuccessStatusCode)
+            {
+                throw new HttpRequestException($"The remote server returned an error: ({(int)response.StatusCode}) {response.ReasonPhrase}.", null, response.StatusCode);
+            }
+
+            var length = response.Content.Headers.ContentLength;
+            await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            await using (var file = await SaveStep(() => Task.FromResult(new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, useAsync: true))).ConfigureAwait(false))
+            {
+                var buffer = new byte[BufferSize];
+                long received = 0;
+                while (true)
+                {
+                    var read = await WithTimeout(t => body.ReadAsync(buffer, t).AsTask(), cancel).ConfigureAwait(false);
+                    if (read == 0)
+                    {
+                        break;
+                    }
+
+                    await SaveStep(async () =>
+                    {
+                        await file.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
+                        return true;
+                    }).ConfigureAwait(false);
+                    received += read;
+                    if (length is > 0 && received > length)
+                    {
+                        throw new IOException($"The server sent more than the {length} bytes it announced.");
+                    }
+
+                    DownloadProgressChanged?.Invoke(length is > 0 ? (int)(received * 100 / length.Value) : 0);
+                }
+
+                if (length is { } expected && received != expected)
+                {
+                    throw new IOException($"The connection closed after {received} of {expected} bytes.");
+                }
+
+                await SaveStep(async () =>
+                {
+                    await file.FlushAsync(cancel).ConfigureAwait(false);
+                    return true;
+                }).ConfigureAwait(false);
+            }
+
+            await SaveStep(() =>
+            {
+                File.Move(temporary, fileName, overwrite: true);
+                return Task.FromResult(true);
+            }).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        {
+            cancelled = true;
+        }
+        catch (TimeoutException e)
+        {
+            timedOut = true;
+            error = e;
+        }
+        catch (Exception e)
+        {
+            error = e is HttpRequestException { InnerException: IOException io } ? io : e;
+        }
+        finally
+        {
+            _busy = false;
+        }
+
+        if (error is not null || cancelled)
+        {
+            TryDelete(temporary);
+        }
+
+        DownloadFileCompleted?.Invoke(error, cancelled, timedOut);
+    }
+
+    /// <summary>Runs one step with <see cref="Timeout"/> as its limit; the limit ending it raises <see cref="TimeoutException"/>.</summary>
+    private async Task<T> WithTimeout<T>(Func<CancellationToken, Task<T>> step, CancellationToken cancel)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        limit.CancelAfter(_timeout);
+        try
+        {
+            return await step(limit.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested && limit.IsCancellationRequested)
+        {
+            throw new TimeoutException($"No answer within {_timeout} ms.");
+        }
+    }
+
+    /// <summary>Marks errors of the local file (as opposed to the network) so the request can tell a full disk.</summary>
+    private static async Task<T> SaveStep<T>(Func<Task<T>> step)
+    {
+        try
+        {
+            return await step().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DownloadSaveException(e);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}
+
+/// <summary>Saving the downloaded body to disk failed; <see cref="Exception.InnerException"/> is the file error.</summary>
+public sealed class DownloadSaveException : IOException
+{
+    public DownloadSaveException(Exception inner)
+        : base(inner?.Message, inner)
+    {
+        HResult = inner?.HResult ?? HResult;
+    }
+
+    public DownloadSaveException()
+    {
+    }
+
+    public DownloadSaveException(string message)
+        : base(message)
+    {
+    }
+
+    public DownloadSaveException(string message, Exception innerException)
+        : base(message, innerException)
+    {
+    }
+}
