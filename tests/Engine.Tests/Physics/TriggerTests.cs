@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tolvane.Engine.Core;
+using Tolvane.Engine.Navigation;
 using Tolvane.Engine.Physics;
 using Tolvane.Engine.Routines;
 using Tolvane.Engine.Tweens;
@@ -106,6 +107,22 @@ public sealed class TriggerTests
         Assert.True(scene.Host.StepUntil(() => scene.Events.Contains("pay spot enter item"), 60));
         Assert.True(scene.Host.StepUntil(() => landed, 60));
         Assert.Contains("pay spot stay item", scene.StepAndTake());
+    }
+
+    [Fact]
+    public void A_zombie_walked_by_its_navigation_agent_enters_and_leaves_a_trigger_on_its_way()
+    {
+        var scene = new PhysicsScene();
+        new SceneObject("ground").AddComponent<NavSurface>().Size = new Vector3(40f, 0f, 40f);
+        scene.Box("gate", new Vector3(0f, 1f, 0f), new Vector3(6f, 2f, 1f), trigger: true);
+        var zombie = scene.Capsule("zombie", new Vector3(0f, 0f, -10f), 0.5f, 2f, tag: "AI");
+        var agent = zombie.SceneObject.AddComponent<NavAgent>();
+        agent.Speed = 10f;
+        agent.Acceleration = 100f;
+        Assert.True(agent.SetDestination(new Vector3(0f, 0f, 10f)));
+
+        Assert.True(scene.Host.StepUntil(() => scene.Events.Contains("gate exit zombie"), 150));
+        Assert.Equal("gate enter zombie", scene.Events[0]);
     }
 
     [Theory]
