@@ -246,11 +246,29 @@ namespace Tolvane.Content.Build
             }
         }
 
+        /// <summary>Keeps characters that draw a glyph: not controls, format and combining marks (escape tables of the JSON writer; the renderer draws one glyph per code point), separators of lines or unassigned and private code points.</summary>
         private static void AddCode(int code, SortedSet<int> found)
         {
-            if (code > 0x7E && !char.IsControl((char)System.Math.Min(code, 0xFFFF)) && code != 0xFEFF)
+            if (code <= 0x7E || code > 0x10FFFF || (code >= 0xD800 && code <= 0xDFFF))
             {
-                found.Add(code);
+                return;
+            }
+
+            switch (System.Globalization.CharUnicodeInfo.GetUnicodeCategory(char.ConvertFromUtf32(code), 0))
+            {
+                case System.Globalization.UnicodeCategory.Control:
+                case System.Globalization.UnicodeCategory.Format:
+                case System.Globalization.UnicodeCategory.LineSeparator:
+                case System.Globalization.UnicodeCategory.ParagraphSeparator:
+                case System.Globalization.UnicodeCategory.OtherNotAssigned:
+                case System.Globalization.UnicodeCategory.PrivateUse:
+                case System.Globalization.UnicodeCategory.Surrogate:
+                case System.Globalization.UnicodeCategory.NonSpacingMark:
+                case System.Globalization.UnicodeCategory.EnclosingMark:
+                    return;
+                default:
+                    found.Add(code);
+                    return;
             }
         }
 

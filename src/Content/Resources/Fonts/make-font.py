@@ -1,6 +1,6 @@
 #!/usr/bin/python3
 """Builds TolvaneSans.ttf: the Chinese glyphs of Droid Sans Fallback (Apache-2.0) with the
-printable ASCII glyphs of DejaVu Sans Bold (Bitstream Vera licence) added, so one font draws the
+printable ASCII (and accented Latin) glyphs of DejaVu Sans Bold (Bitstream Vera licence) added, so one font draws the
 game's Chinese labels, English notices and digits. Run once by hand; the result is committed.
 Needs Debian's python3-fonttools, fonts-droid-fallback and fonts-dejavu-core."""
 import os
@@ -41,12 +41,20 @@ def copy_glyph(name):
     return new_name
 
 
-for code in range(0x21, 0x7F):
+# Printable ASCII always from the Latin font; accented Latin letters, general punctuation and a few
+# symbols from it where the Chinese font has none, so any literal in a European language draws too.
+cjk_cmap = cjk.getBestCmap()
+codes = list(range(0x21, 0x7F))
+for first, last in ((0xA0, 0x24F), (0x2010, 0x205E), (0x20A0, 0x20BF), (0x2100, 0x215F), (0x2190, 0x21FF)):
+    codes += [c for c in range(first, last + 1) if c in latin_cmap and c not in cjk_cmap]
+for code in codes:
     copy_glyph(latin_cmap[code])
 cjk.setGlyphOrder(order)
 glyf.glyphOrder = order
 for table in cjk['cmap'].tables:
-    for code in range(0x21, 0x7F):
+    for code in codes:
+        if table.format == 4 and code > 0xFFFF:
+            continue
         table.cmap[code] = copied[latin_cmap[code]]
 
 # Vertical metrics would need rows for the new glyphs; the game draws horizontal text only.
