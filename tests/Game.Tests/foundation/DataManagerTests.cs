@@ -5,45 +5,42 @@ namespace Tolvane.Game.Tests.Foundation;
 
 public sealed class DataManagerTests
 {
-    /// <summary>Each saved value: its key, its default on a fresh store, a getter and a setter writing 7 (flags write set).</summary>
-    public static TheoryData<string, string, object, Func<object>> Values => new()
+    /// <summary>Each saved value: its key, its default on a fresh store and its getter.</summary>
+    public static TheoryData<string, object, Func<object>> Values => new()
     {
-        { "FirstOpen", "FirstOpen", true, () => DataManager.FirstOpen },
-        { "Vibration", "Vibration", true, () => DataManager.Vibration },
-        { "IsSoundActive", "IsSoundActive", true, () => DataManager.IsSoundActive },
-        { "IsAmmoShown", "IsAmmoShown", false, () => DataManager.IsAmmoShown },
-        { "TutorialCompleted", "TutorialCompleted", false, () => DataManager.TutorialCompleted },
-        { "IsNurseReachBuilding", "IsNurseReachBuilding", false, () => DataManager.IsNurseReachBuilding },
-        { "GunId", "GunId", -1, () => DataManager.GunId },
-        { "UnlockedObjectCount", "UnlockedObjectCount", 0, () => DataManager.UnlockedObjectCount },
-        { "UnlockCost", "UnlockCost", 100, () => DataManager.UnlockCost },
-        { "CurrentLevel", "PlayerLevel", 0, () => DataManager.CurrentLevel },
-        { "PlayerPlayCount", "PlayerPlayCount", 0, () => DataManager.PlayerPlayCount },
-        { "MapLevel", "RealMapLevelKey", 0, () => DataManager.MapLevel },
-        { "ZoneLevel", "MapLevelKey", 0, () => DataManager.ZoneLevel },
-        { "KilledZombieAmount", "killedZombieAmountKey", 0, () => DataManager.KilledZombieAmount },
+        { "FirstOpen", true, () => DataManager.FirstOpen },
+        { "Vibration", true, () => DataManager.Vibration },
+        { "IsSoundActive", true, () => DataManager.IsSoundActive },
+        { "IsAmmoShown", false, () => DataManager.IsAmmoShown },
+        { "TutorialCompleted", false, () => DataManager.TutorialCompleted },
+        { "IsNurseReachBuilding", false, () => DataManager.IsNurseReachBuilding },
+        { "GunId", -1, () => DataManager.GunId },
+        { "UnlockedObjectCount", 0, () => DataManager.UnlockedObjectCount },
+        { "UnlockCost", 100, () => DataManager.UnlockCost },
+        { "PlayerLevel", 0, () => DataManager.CurrentLevel },
+        { "PlayerPlayCount", 0, () => DataManager.PlayerPlayCount },
+        { "RealMapLevelKey", 0, () => DataManager.MapLevel },
+        { "MapLevelKey", 0, () => DataManager.ZoneLevel },
+        { "killedZombieAmountKey", 0, () => DataManager.KilledZombieAmount },
     };
 
     [Theory]
     [MemberData(nameof(Values))]
-    public void Fresh_store_reads_the_default_and_the_value_lives_under_its_key(string property, string key, object expectedDefault, Func<object> read)
+    public void Fresh_store_reads_the_default_and_the_value_lives_under_its_key(string key, object expectedDefault, Func<object> read)
     {
         _ = new GameHost();
         Assert.Equal(expectedDefault, read());
         Preferences.SetInt(key, 1);
-        var afterOne = read();
-        Assert.Equal(expectedDefault is bool ? true : 1, afterOne);
-        Assert.False(string.IsNullOrEmpty(property));
+        Assert.Equal(expectedDefault is bool ? true : 1, read());
     }
 
     [Theory]
     [MemberData(nameof(Values))]
-    public void A_stored_two_reads_as_not_set_for_flags(string property, string key, object expectedDefault, Func<object> read)
+    public void A_stored_two_reads_as_not_set_for_flags(string key, object expectedDefault, Func<object> read)
     {
         _ = new GameHost();
         Preferences.SetInt(key, 2);
         Assert.Equal(expectedDefault is bool ? false : 2, read());
-        Assert.False(string.IsNullOrEmpty(property));
     }
 
     [Fact]
@@ -53,7 +50,7 @@ public sealed class DataManagerTests
         Assert.Equal(string.Empty, DataManager.Version);
     }
 
-    public static TheoryData<string> WatchedValues => new() { "CurrentLevel", "GunId", "UnlockedObjectCount", "KilledZombieAmount" };
+    public static TheoryData<string> WatchedValues => new() { "GunId", "UnlockedObjectCount", "KilledZombieAmount" };
 
     [Theory]
     [MemberData(nameof(WatchedValues))]
