@@ -81,7 +81,7 @@ public static class TextureManager
         ArgumentNullException.ThrowIfNull(array);
         if (width < 0 || height < 0 || array.Length < width * height)
         {
-            throw new ArgumentException($"A {height} × {width} grid needs {width * height} values, but {array.Length} were given.", nameof(array));
+            throw new ArgumentException($"A {height} by {width} grid needs {width * height} values, but {array.Length} were given.", nameof(array));
         }
 
         var result = new T[height, width];
