@@ -4,8 +4,10 @@ using Raylib_cs;
 using Tolvane.Desktop.Rendering;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Diagnostics;
+using Tolvane.Engine.Input;
 using Tolvane.Engine.Prefs;
 using Tolvane.Engine.Rendering;
+using Tolvane.Engine.UI;
 
 namespace Tolvane.Desktop;
 
@@ -59,18 +61,24 @@ internal static class DesktopApp
 
         var exitCode = 0;
         using (var scene = new SceneRenderer())
+        using (var fonts = new UIFonts(AppContext.BaseDirectory))
+        using (var ui = new UIRenderer(fonts))
         {
             var frame = 0;
             var limit = options.FrameLimit;
             var fpsClock = new Stopwatch();
             var fpsFrames = 0;
             var world = runtime.GetSystem<RenderWorld>();
+            var uiSystem = runtime.GetSystem<UISystem>();
+            var inputSystem = runtime.GetSystem<InputSystem>();
+            var input = new DesktopInput();
             var shotTaken = false;
 
             void Draw()
             {
                 Raylib.BeginDrawing();
                 scene.Draw(world);
+                ui.Draw(uiSystem.DrawList);
                 if (screenshot is not null && frame == limit)
                 {
                     shotTaken = WriteScreenshot(screenshot);
@@ -79,6 +87,7 @@ internal static class DesktopApp
                 Raylib.EndDrawing();
             }
 
+            runtime.GetSystem<ScreenSurface>().SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             runtime.LoadSceneNow(options.Crowd ? scenes.Crowd : options.Demo ? scenes.Demo : 0);
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
             {
@@ -99,6 +108,7 @@ internal static class DesktopApp
                     fpsFrames++;
                 }
 
+                input.Feed(inputSystem);
                 runtime.Frame(Raylib.GetFrameTime(), Draw);
                 if (limit is { } last && frame >= last)
                 {

@@ -29,7 +29,7 @@ public static class DemoScene
         ArgumentNullException.ThrowIfNull(runtime);
 
         var cameraObject = new SceneObject("Main Camera");
-        cameraObject.Transform.SetPositionAndRotation(new Vector3(0f, 16f, -10f), Rotation.Euler(58f, 0f, 0f));
+        cameraObject.Transform.SetPositionAndRotation(new Vector3(0f, 16f, -11f), Rotation.Euler(53f, 0f, 0f));
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 55f;
         camera.NearClip = 0.3f;
@@ -48,13 +48,16 @@ public static class DemoScene
         ground.AddComponent<NavSurface>().Size = new Vector3(1f, 0f, 1f);
 
         var count = 1;
-        count += Spawn("Box", PrimitiveShape.Box, new Vector3(-4f, 0.6f, 9f), new Vector3(1.2f), Color.FromHex("#D9483B"), spin: 40f);
-        count += Spawn("Sphere", PrimitiveShape.Sphere, new Vector3(-2f, 0.6f, 9f), new Vector3(1.2f), Color.FromHex("#3B7DD9"), spin: 0f);
-        count += Spawn("Cylinder", PrimitiveShape.Cylinder, new Vector3(0f, 0.6f, 9f), new Vector3(1.1f, 1.2f, 1.1f), Color.FromHex("#E8C547"), spin: 0f);
-        count += Spawn("Capsule", PrimitiveShape.Capsule, new Vector3(2f, 0.9f, 9f), new Vector3(0.9f), Color.FromHex("#8E5BD9"), spin: 0f);
-        count += Spawn("Cone", PrimitiveShape.Cone, new Vector3(4f, 0.6f, 9f), new Vector3(1.2f), Color.FromHex("#EE8A2E"), spin: 25f);
+        var backRow = new SceneObject("Back Row");
+        count += Spawn("Box", PrimitiveShape.Box, new Vector3(-4f, 0.6f, 9f), new Vector3(1.2f), Color.FromHex("#D9483B"), spin: 40f, backRow);
+        count += Spawn("Sphere", PrimitiveShape.Sphere, new Vector3(-2f, 0.6f, 9f), new Vector3(1.2f), Color.FromHex("#3B7DD9"), spin: 0f, backRow);
+        count += Spawn("Cylinder", PrimitiveShape.Cylinder, new Vector3(0f, 0.6f, 9f), new Vector3(1.1f, 1.2f, 1.1f), Color.FromHex("#E8C547"), spin: 0f, backRow);
+        count += Spawn("Capsule", PrimitiveShape.Capsule, new Vector3(2f, 0.9f, 9f), new Vector3(0.9f), Color.FromHex("#8E5BD9"), spin: 0f, backRow);
+        count += Spawn("Cone", PrimitiveShape.Cone, new Vector3(4f, 0.6f, 9f), new Vector3(1.2f), Color.FromHex("#EE8A2E"), spin: 25f, backRow);
         count += BuildTrigger(new Vector3(-2.5f, 0f, -2.5f));
         count += BuildPatrol();
+        count += BuildPlayer(new Vector3(0f, 0f, -5.5f));
+        DemoHud.Build(backRow, runtime.Find("Walker 0")?.Transform);
         count += Spawn("Jumping Cube", PrimitiveShape.Box, new Vector3(2f, 0.4f, -3f), new Vector3(0.8f), Color.FromHex("#F2B134"), spin: 0f);
         runtime.Find("Jumping Cube")!.AddComponent<Jumper>().Target = new Vector3(4f, 0.4f, -1.5f);
 
@@ -136,9 +139,34 @@ public static class DemoScene
         return 2;
     }
 
-    private static int Spawn(string name, PrimitiveShape shape, Vector3 position, Vector3 scale, Color color, float spin)
+    /// <summary>A capsule the joystick steers.</summary>
+    private static int BuildPlayer(Vector3 at)
+    {
+        var player = new SceneObject("Player");
+        player.Tag = "Player";
+        player.Transform.Position = at;
+        player.Transform.LocalScale = new Vector3(0.7f);
+        AddRenderer(player, PrimitiveShape.Capsule, Color.FromHex("#F2D13D"), shadow: true).Offset = new Vector3(0f, 1f, 0f);
+        var visor = new SceneObject("Visor");
+        visor.Transform.SetParent(player.Transform, keepWorldPose: false);
+        visor.Transform.LocalPosition = new Vector3(0f, 1.5f, 0.42f);
+        visor.Transform.LocalScale = new Vector3(0.6f, 0.22f, 0.3f);
+        AddRenderer(visor, PrimitiveShape.Box, Color.FromHex("#30343B"), shadow: false);
+        var agent = player.AddComponent<NavAgent>();
+        agent.Radius = 0.4f;
+        agent.Height = 1.4f;
+        player.AddComponent<JoystickWalker>();
+        return 2;
+    }
+
+    private static int Spawn(string name, PrimitiveShape shape, Vector3 position, Vector3 scale, Color color, float spin, SceneObject? parent = null)
     {
         var item = new SceneObject(name);
+        if (parent is not null)
+        {
+            item.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        }
+
         item.Transform.Position = position;
         item.Transform.LocalScale = scale;
         AddRenderer(item, shape, color, shadow: true);

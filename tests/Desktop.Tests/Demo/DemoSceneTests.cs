@@ -1,6 +1,8 @@
 using Tolvane.Content.Demo;
 using Tolvane.Engine.Hosting;
+using Tolvane.Engine.Input;
 using Tolvane.Engine.Rendering;
+using Tolvane.Engine.UI;
 
 namespace Tolvane.Desktop.Tests.Demo;
 
@@ -48,6 +50,39 @@ public sealed class DemoSceneTests
 
         Assert.True(reached, $"the walker never reached the far side; it is at {walker.Position}");
         Assert.True(crossedBeyondWallEnd);
+    }
+
+    [Fact]
+    public void Toggle_button_hides_and_shows_the_back_row_and_the_press_never_steers()
+    {
+        var host = new HeadlessHost();
+        host.LoadScene(runtime => DemoScene.Build(runtime, crowd: false));
+        host.Step();
+        var input = host.Runtime.GetSystem<InputSystem>();
+        var joystick = host.Runtime.GetSystem<Joystick>();
+        var backRow = host.Runtime.Find("Back Row")!;
+        var centre = host.Runtime.Find("Toggle")!.GetComponent<RectTransform>()!.ScreenRect.Center;
+
+        for (var expected = 0; expected < 2; expected++)
+        {
+            input.InjectPointerDown(centre);
+            host.Step();
+            Assert.False(joystick.IsVisible);
+            input.InjectPointerUp(centre);
+            host.Step();
+            Assert.Equal(expected == 1, backRow.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void Task_panel_shows_its_text_with_trailing_spaces_and_a_count()
+    {
+        var host = new HeadlessHost();
+        host.LoadScene(runtime => DemoScene.Build(runtime, crowd: false));
+        host.StepSeconds(3.5f);
+
+        Assert.Equal("自动砍树           ", host.Runtime.Find("Task")!.GetComponent<Text>()!.Content);
+        Assert.Equal("3/10", host.Runtime.Find("Count")!.GetComponent<Text>()!.Content);
     }
 
     [Fact]
