@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolvane.Engine.Animation;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Mathematics;
 using Tolvane.Engine.Rendering;
@@ -67,6 +68,7 @@ public static class GameScene
         body.Color = new Color(0.2f, 0.45f, 0.85f);
         body.CastsShadowBlob = true;
         var playerActor = player.AddComponent<PlayerActor>();
+        playerActor.animator = player.AddComponent<Animator>();
         var holder = new SceneObject("PlayerResourceHolder");
         holder.Transform.SetParent(player.Transform, keepWorldPose: false);
         holder.AddComponent<PlayerResourceHolder>();

@@ -1,27 +1,13 @@
+using Tolvane.Engine.Animation;
 using Tolvane.Engine.Core;
 
 namespace Tolvane.Game.Actors;
 
-/// <summary>
-/// The animator of an actor as the game flow drives it: an enable flag and triggers.
-/// Holds the state until the engine's animator is wired in by the actors' step.
-/// </summary>
-public sealed class ActorAnimator
-{
-    private readonly List<string> _triggers = [];
-
-    public bool Enabled { get; set; } = true;
-
-    /// <summary>Triggers fired so far, oldest first.</summary>
-    public IReadOnlyList<string> Triggers => _triggers;
-
-    public void SetTrigger(string name) => _triggers.Add(name);
-}
-
 /// <summary>A health-bearing actor: the base of zombies and the player.</summary>
 public abstract class Actor : Behaviour
 {
-    public ActorAnimator animator { get; } = new();
+    /// <summary>The actor's animator, set with the scene.</summary>
+    public Animator? animator { get; set; }
 }
 
 /// <summary>The survivor the player steers.</summary>

@@ -140,7 +140,11 @@ public sealed class Level : Behaviour
             player.Transform.LocalRotation = seat.LocalRotation;
         }
 
-        player.animator.Enabled = true;
+        if (player.animator is { } animator)
+        {
+            animator.Enabled = true;
+        }
+
         Car.BringPlayer(landing, Vector3.UnitZ, () => BringDownPlayer(player, landing));
     }
 
@@ -153,7 +157,7 @@ public sealed class Level : Behaviour
         }
 
         player.Transform.SetParent(null);
-        player.animator.SetTrigger("GetOffTruck");
+        player.animator?.SetTrigger("GetOffTruck");
         var position = player.Transform.Position;
         player.Transform.MoveTo(new Vector3(position.X, landing.Y, position.Z), 2f).OnComplete(FinishIntro);
     }

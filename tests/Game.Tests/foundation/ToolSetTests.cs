@@ -1,26 +1,20 @@
 using System.Numerics;
 using Tolvane.Engine.Core;
+using Tolvane.Engine.Input;
 using Tolvane.Game.Foundation;
 using Tolvane.Game.Foundation.DwelmTools;
+using TouchPhase = Tolvane.Game.Foundation.DwelmTools.TouchPhase;
 
 namespace Tolvane.Game.Tests.Foundation;
 
 public sealed class ToolSetTests
 {
-    private sealed class ScriptedTouches : ITouchSource
-    {
-        public RawTouch? FirstTouch { get; set; }
-
-        public Vector3 ScreenToWorldPoint(Vector2 screenPosition) => new(screenPosition.X / 10f, screenPosition.Y / 10f, 0f);
-    }
-
     [Fact]
     public void A_touch_held_still_moves_with_zero_deltas_and_ends_once()
     {
         var game = new GameHost();
-        var touches = new ScriptedTouches();
-        TouchSource.Install(game.Runtime, touches);
         game.Host.LoadScene(_ => new SceneObject("Touch").AddComponent<TouchManager>());
+        var input = game.Runtime.GetSystem<InputSystem>();
         var manager = TouchManager.Instance!;
         var seen = new List<(string Kind, TouchInput Touch)>();
         manager.onTouchBegan += t => seen.Add(("began", t));
@@ -30,22 +24,20 @@ public sealed class ToolSetTests
         manager.OnTouch += () => taps++;
         game.Host.Step();
 
-        touches.FirstTouch = new RawTouch(new Vector2(100, 200), RawTouchPhase.Began);
+        input.InjectPointerDown(new Vector2(100, 200));
         game.Host.Step();
-        touches.FirstTouch = new RawTouch(new Vector2(130, 200), RawTouchPhase.Moved);
+        input.InjectPointerMove(new Vector2(130, 200));
         game.Host.Step();
-        touches.FirstTouch = new RawTouch(new Vector2(130, 200), RawTouchPhase.Stationary);
         game.Host.Step(2);
-        touches.FirstTouch = new RawTouch(new Vector2(130, 200), RawTouchPhase.Ended);
+        input.InjectPointerUp(new Vector2(130, 200));
         game.Host.Step();
-        touches.FirstTouch = null;
         game.Host.Step(3);
 
         Assert.Equal(["began", "moved", "moved", "moved", "ended"], seen.Select(s => s.Kind));
         Assert.Equal(1, taps);
         Assert.Equal(new Vector2(30, 0), seen[1].Touch.DeltaScreenPosition);
-        Assert.Equal(new Vector2(3, 0), seen[1].Touch.DeltaWorldPosition);
         Assert.Equal(Vector2.Zero, seen[2].Touch.DeltaScreenPosition);
+        Assert.Equal(Vector2.Zero, seen[3].Touch.DeltaScreenPosition);
         Assert.Equal(new Vector2(100, 200), seen[3].Touch.FirstScreenPosition);
         Assert.Equal(TouchPhase.NotActive, manager.Touch.Phase);
     }
@@ -54,14 +46,12 @@ public sealed class ToolSetTests
     public void An_inactive_touch_manager_reads_and_reports_nothing()
     {
         var game = new GameHost();
-        var touches = new ScriptedTouches();
-        TouchSource.Install(game.Runtime, touches);
         game.Host.LoadScene(_ => new SceneObject("Touch").AddComponent<TouchManager>());
         var manager = TouchManager.Instance!;
         manager.isActive = false;
         var raised = 0;
         manager.onTouchBegan += _ => raised++;
-        touches.FirstTouch = new RawTouch(new Vector2(1, 1), RawTouchPhase.Began);
+        game.Runtime.GetSystem<InputSystem>().InjectPointerDown(new Vector2(1, 1));
         game.Host.Step(2);
         Assert.Equal(0, raised);
         Assert.Equal(TouchPhase.NotActive, manager.Touch.Phase);

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Tolvane.Engine.Core;
+using Tolvane.Engine.Input;
+using Tolvane.Engine.Rendering;
+using RawTouchPhase = Tolvane.Engine.Input.TouchPhase;
+using TouchPhase = Tolvane.Game.Foundation.DwelmTools.TouchPhase;
 
 namespace Tolvane.Game.Foundation.DwelmTools;
 
@@ -66,21 +70,24 @@ public sealed class TouchManager : Behaviour
         }
     }
 
-    /// <summary>Reads the first touch into <see cref="Touch"/>; a resting touch counts as moved with zero deltas.</summary>
+    /// <summary>
+    /// Reads the first touch the UI did not take into <see cref="Touch"/>; the world point is the
+    /// main camera's at the screen point with depth 0. A resting touch counts as moved with zero deltas.
+    /// </summary>
     private void ApplyTouchForCurrentPlatform()
     {
-        var source = TouchSource.Current;
-        var raw = source?.FirstTouch;
-        if (source is null || raw is null)
+        if (Input.TouchCount == 0)
         {
             _touch.Phase = TouchPhase.NotActive;
             return;
         }
 
-        var s = raw.Value.ScreenPosition;
-        var world = source.ScreenToWorldPoint(s);
+        var raw = Input.GetTouch(0);
+        var s = raw.Position;
+        var camera = Camera.Main;
+        var world = camera is null ? Vector3.Zero : camera.ScreenToWorldPoint(new Vector3(s, 0f));
         var w = new Vector2(world.X, world.Y);
-        switch (raw.Value.Phase)
+        switch (raw.Phase)
         {
             case RawTouchPhase.Began:
                 _touch.Phase = TouchPhase.Started;
