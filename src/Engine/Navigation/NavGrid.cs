@@ -14,7 +14,16 @@ internal sealed class NavGrid
     /// <summary>How far inside a cell a clamped point stays, in cell units, so it never sits on a boundary.</summary>
     private const float Inset = 1e-3f;
 
-    private readonly int[] _stack;
+    private int[] _runX0 = new int[1024];
+    private int[] _runX1 = new int[1024];
+    private int[] _runZ = new int[1024];
+    private int[] _runParent = new int[1024];
+    private int[] _runLabel = new int[1024];
+
+    // Walkable cells as bits, by rows (bit x of row z) and by columns (bit z of column x), so jump
+    // point scans test 64 cells at a time.
+    private readonly ulong[] _rowBits;
+    private readonly ulong[] _columnBits;
     private int _regionCount;
 
     public NavGrid(float originX, float originZ, int width, int depth, float cellSize)
@@ -30,7 +39,10 @@ internal sealed class NavGrid
         Carve = new ushort[count];
         Height = new float[count];
         Region = new int[count];
-        _stack = new int[count];
+        RowWords = (width + 63) >> 6;
+        ColumnWords = (depth + 63) >> 6;
+        _rowBits = new ulong[depth * RowWords];
+        _columnBits = new ulong[width * ColumnWords];
     }
 
     public float OriginX { get; }
@@ -46,6 +58,10 @@ internal sealed class NavGrid
     public float InverseCellSize { get; }
 
     public int CellCount => Base.Length;
+
+    public int RowWords { get; }
+
+    public int ColumnWords { get; }
 
     /// <summary>1 where the surfaces make the cell walkable (before carving).</summary>
     public byte[] Base { get; }
@@ -307,7 +323,159 @@ internal sealed class NavGrid
         return new Vector2(rx, rz);
     }
 
-    /// <summary>Labels the connected walkable areas again when carving changed since the last labelling.</summary>
+    /// <summary>Sets the bit rows and columns from <see cref="Base"/> and <see cref="Carve"/> (after baking).</summary>
+    public void RefreshBits()
+    {
+        Array.Clear(_rowBits);
+        Array.Clear(_columnBits);
+        for (var i = 0; i < CellCount; i++)
+        {
+            if (IsWalkable(i))
+            {
+                SetBit(i, true);
+            }
+        }
+
+        RegionsValid = false;
+    }
+
+    /// <summary>One more obstacle cuts cell <paramref name="index"/>.</summary>
+    public void AddCut(int index)
+    {
+        if (Carve[index]++ == 0 && Base[index] != 0)
+        {
+            SetBit(index, false);
+            RegionsValid = false;
+        }
+    }
+
+    /// <summary>One obstacle fewer cuts cell <paramref name="index"/>; true when that opened it.</summary>
+    public bool RemoveCut(int index)
+    {
+        if (Carve[index] == 0 || --Carve[index] != 0 || Base[index] == 0)
+        {
+            return false;
+        }
+
+        SetBit(index, true);
+        RegionsValid = false;
+        return true;
+    }
+
+    /// <summary>
+    /// Scans row <paramref name="z"/> from <paramref name="x"/> (included) in direction
+    /// <paramref name="dx"/> (±1) for the first cell where a jump point search must stop: the goal,
+    /// or an open cell beside which a row above or below opens (its cell behind is blocked). -1 when
+    /// a blocked cell or the edge comes first.
+    /// </summary>
+    public int ScanRow(int x, int z, int dx, int goalX, int goalZ)
+    {
+        var words = RowWords;
+        var row = z * words;
+        var up = z + 1 < Depth ? row + words : -1;
+        var down = z > 0 ? row - words : -1;
+        var goalHere = goalZ == z;
+        return ScanBits(_rowBits, row, up, down, words, x, dx, goalHere ? goalX : -1) is var p and >= 0 ? (z * Width) + p : -1;
+    }
+
+    /// <summary>As <see cref="ScanRow"/>, along column <paramref name="x"/> from <paramref name="z"/> in direction <paramref name="dz"/>.</summary>
+    public int ScanColumn(int x, int z, int dz, int goalX, int goalZ)
+    {
+        var words = ColumnWords;
+        var column = x * words;
+        var right = x + 1 < Width ? column + words : -1;
+        var left = x > 0 ? column - words : -1;
+        var goalHere = goalX == x;
+        return ScanBits(_columnBits, column, right, left, words, z, dz, goalHere ? goalZ : -1) is var p and >= 0 ? (p * Width) + x : -1;
+    }
+
+    private static int ScanBits(ulong[] bits, int line, int sideA, int sideB, int words, int from, int step, int goal)
+    {
+        if (from < 0 || from >= words * 64)
+        {
+            return -1;
+        }
+
+        var k = from >> 6;
+        if (step > 0)
+        {
+            var first = ~0UL << (from & 63);
+            for (; k < words; k++)
+            {
+                var open = bits[line + k];
+                var a = sideA >= 0 ? bits[sideA + k] : 0UL;
+                var b = sideB >= 0 ? bits[sideB + k] : 0UL;
+
+                // Bit p of aBehind is side A at p - 1.
+                var aBehind = (a << 1) | (k > 0 && sideA >= 0 ? bits[sideA + k - 1] >> 63 : 0UL);
+                var bBehind = (b << 1) | (k > 0 && sideB >= 0 ? bits[sideB + k - 1] >> 63 : 0UL);
+                var events = ((a & ~aBehind) | (b & ~bBehind) | ~open) & first;
+                first = ~0UL;
+                var stop = events != 0 ? (k << 6) + System.Numerics.BitOperations.TrailingZeroCount(events) : int.MaxValue;
+                if (goal >= from && goal <= stop && goal < (k + 1) << 6 && goal >= k << 6)
+                {
+                    return ((open >> (goal & 63)) & 1UL) != 0 ? goal : -1;
+                }
+
+                if (events != 0)
+                {
+                    return ((open >> (stop & 63)) & 1UL) != 0 ? stop : -1;
+                }
+            }
+
+            return -1;
+        }
+
+        var last = ~0UL >> (63 - (from & 63));
+        for (; k >= 0; k--)
+        {
+            var open = bits[line + k];
+            var a = sideA >= 0 ? bits[sideA + k] : 0UL;
+            var b = sideB >= 0 ? bits[sideB + k] : 0UL;
+
+            // Bit p of aBehind is side A at p + 1.
+            var aBehind = (a >> 1) | (k + 1 < words && sideA >= 0 ? bits[sideA + k + 1] << 63 : 0UL);
+            var bBehind = (b >> 1) | (k + 1 < words && sideB >= 0 ? bits[sideB + k + 1] << 63 : 0UL);
+            var events = ((a & ~aBehind) | (b & ~bBehind) | ~open) & last;
+            last = ~0UL;
+            var stop = events != 0 ? (k << 6) + 63 - System.Numerics.BitOperations.LeadingZeroCount(events) : int.MinValue;
+            if (goal >= 0 && goal <= from && goal >= stop && goal < (k + 1) << 6 && goal >= k << 6)
+            {
+                return ((open >> (goal & 63)) & 1UL) != 0 ? goal : -1;
+            }
+
+            if (events != 0)
+            {
+                return ((open >> (stop & 63)) & 1UL) != 0 ? stop : -1;
+            }
+        }
+
+        return -1;
+    }
+
+    private void SetBit(int index, bool open)
+    {
+        var x = index % Width;
+        var z = index / Width;
+        var row = (z * RowWords) + (x >> 6);
+        var column = (x * ColumnWords) + (z >> 6);
+        if (open)
+        {
+            _rowBits[row] |= 1UL << (x & 63);
+            _columnBits[column] |= 1UL << (z & 63);
+        }
+        else
+        {
+            _rowBits[row] &= ~(1UL << (x & 63));
+            _columnBits[column] &= ~(1UL << (z & 63));
+        }
+    }
+
+    /// <summary>
+    /// Labels the connected walkable areas again when carving changed since the last labelling:
+    /// runs of open cells are found row by row from the bit rows, runs that touch the run below are
+    /// joined (union-find), and each run's cells get its area's label.
+    /// </summary>
     public void EnsureRegions()
     {
         if (RegionsValid)
@@ -315,54 +483,121 @@ internal sealed class NavGrid
             return;
         }
 
+        var runCount = 0;
+        var previousStart = 0;
+        for (var z = 0; z < Depth; z++)
+        {
+            var rowStart = runCount;
+            var x = 0;
+            while (x < Width)
+            {
+                var x0 = NextBit(z, x, set: true);
+                if (x0 < 0)
+                {
+                    break;
+                }
+
+                var x1 = NextBit(z, x0, set: false);
+                x1 = x1 < 0 ? Width - 1 : x1 - 1;
+                if (runCount == _runX0.Length)
+                {
+                    Array.Resize(ref _runX0, runCount * 2);
+                    Array.Resize(ref _runX1, runCount * 2);
+                    Array.Resize(ref _runZ, runCount * 2);
+                    Array.Resize(ref _runParent, runCount * 2);
+                }
+
+                _runX0[runCount] = x0;
+                _runX1[runCount] = x1;
+                _runZ[runCount] = z;
+                _runParent[runCount] = runCount;
+
+                // Join every run of the row below that shares a column with this one.
+                for (var r = previousStart; r < rowStart; r++)
+                {
+                    if (_runX1[r] >= x0 && _runX0[r] <= x1)
+                    {
+                        Union(r, runCount);
+                    }
+                }
+
+                runCount++;
+                x = x1 + 1;
+            }
+
+            previousStart = rowStart;
+        }
+
         Array.Clear(Region);
         _regionCount = 0;
-        for (var i = 0; i < CellCount; i++)
+        for (var r = 0; r < runCount; r++)
         {
-            if (Region[i] != 0 || !IsWalkable(i))
+            var root = Find(r);
+            if (_runLabel.Length <= root)
             {
-                continue;
+                Array.Resize(ref _runLabel, Math.Max(root + 1, _runLabel.Length * 2));
             }
 
-            var label = ++_regionCount;
-            var top = 0;
-            _stack[top++] = i;
-            Region[i] = label;
-            while (top > 0)
+            if (root == r)
             {
-                var c = _stack[--top];
-                var x = c % Width;
-                if (x > 0)
-                {
-                    Push(c - 1, label, ref top);
-                }
-
-                if (x < Width - 1)
-                {
-                    Push(c + 1, label, ref top);
-                }
-
-                if (c >= Width)
-                {
-                    Push(c - Width, label, ref top);
-                }
-
-                if (c < CellCount - Width)
-                {
-                    Push(c + Width, label, ref top);
-                }
+                _runLabel[r] = ++_regionCount;
             }
+
+            var start = (_runZ[r] * Width) + _runX0[r];
+            Region.AsSpan(start, _runX1[r] - _runX0[r] + 1).Fill(_runLabel[root]);
         }
 
         RegionsValid = true;
     }
 
-    private void Push(int c, int label, ref int top)
+    /// <summary>The first cell from x on in row z whose bit is <paramref name="set"/>; -1 past the row's end.</summary>
+    private int NextBit(int z, int x, bool set)
     {
-        if (Region[c] == 0 && IsWalkable(c))
+        var row = z * RowWords;
+        for (var k = x >> 6; k < RowWords; k++)
         {
-            Region[c] = label;
-            _stack[top++] = c;
+            var word = set ? _rowBits[row + k] : ~_rowBits[row + k];
+            if (k == x >> 6)
+            {
+                word &= ~0UL << (x & 63);
+            }
+
+            if (word != 0)
+            {
+                var p = (k << 6) + System.Numerics.BitOperations.TrailingZeroCount(word);
+                return p < Width ? p : -1;
+            }
+        }
+
+        return -1;
+    }
+
+    private int Find(int r)
+    {
+        while (_runParent[r] != r)
+        {
+            _runParent[r] = _runParent[_runParent[r]];
+            r = _runParent[r];
+        }
+
+        return r;
+    }
+
+    private void Union(int a, int b)
+    {
+        a = Find(a);
+        b = Find(b);
+        if (a != b)
+        {
+            // The older run stays the root, so roots come before their members in run order.
+            if (a < b)
+            {
+                _runParent[b] = a;
+            }
+            else
+            {
+                _runParent[a] = b;
+            }
         }
     }
 }

@@ -3,16 +3,15 @@ using System.Numerics;
 namespace Tolvane.Engine.Navigation;
 
 /// <summary>
-/// A* over the grid's cells (8 neighbours, no corner cutting, octile distance), then string pulling:
-/// the cell path is cut to its turning points and every corner that the previous corner can see past
-/// is dropped. Search buffers are sized to the grid once and reused (a search stamp replaces
+/// Jump point search over the grid's cells (8 neighbours, no corner cutting, octile distance), then
+/// string pulling: every jump point that the previous corner can see past is dropped. Search buffers are sized to the grid once and reused (a search stamp replaces
 /// clearing), so a search allocates nothing once the heap has grown. Main thread only.
 /// </summary>
 internal sealed class NavPathfinder
 {
     private const float Diagonal = 1.41421356f;
 
-    // A hair above 1 breaks ties toward the goal, which keeps open-ground searches narrow.
+    // A hair above 1 breaks ties toward the goal.
     private const float HeuristicWeight = 1.001f;
 
     private readonly NavGrid _grid;
@@ -26,6 +25,9 @@ internal sealed class NavPathfinder
     private float[] _heapKeys = new float[1024];
     private int _heapCount;
     private int _search;
+    private int _goal;
+    private int _goalX;
+    private int _goalZ;
 
     public NavPathfinder(NavGrid grid)
     {
@@ -92,11 +94,16 @@ internal sealed class NavPathfinder
         return true;
     }
 
+    /// <summary>
+    /// Jump point search: A* whose successors are the next cells along each open direction where
+    /// the path may have to turn (a goal, or a cell beside the corner of a cut), found by scanning
+    /// the grid instead of pushing every cell on the heap. Diagonal steps need both side cells open,
+    /// so a straight scan stops beside a blocked cell that opens up behind it. Paths stay shortest
+    /// in octile distance.
+    /// </summary>
     private bool Search(int start, int goal)
     {
-        var grid = _grid;
-        var width = grid.Width;
-        var count = grid.CellCount;
+        var width = _grid.Width;
         if (++_search == int.MaxValue)
         {
             Array.Clear(_stamp);
@@ -104,14 +111,15 @@ internal sealed class NavPathfinder
         }
 
         var stamp = _search;
-        var gx = goal % width;
-        var gz = goal / width;
+        _goal = goal;
+        _goalX = goal % width;
+        _goalZ = goal / width;
         _heapCount = 0;
         _g[start] = 0f;
         _parent[start] = -1;
         _stamp[start] = stamp;
         _closed[start] = false;
-        Push(start, Heuristic(start % width, start / width, gx, gz));
+        Push(start, Heuristic(start % width, start / width));
         var expanded = 0;
         while (_heapCount > 0)
         {
@@ -129,51 +137,56 @@ internal sealed class NavPathfinder
                 return true;
             }
 
-            var cx = current % width;
-            var cz = current / width;
-            var g = _g[current];
-            var west = cx > 0 && grid.IsWalkable(current - 1);
-            var east = cx < width - 1 && grid.IsWalkable(current + 1);
-            var south = current >= width && grid.IsWalkable(current - width);
-            var north = current < count - width && grid.IsWalkable(current + width);
-            if (west)
+            var x = current % width;
+            var z = current / width;
+            var parent = _parent[current];
+            if (parent < 0)
             {
-                Relax(current - 1, g + 1f, current, cx - 1, cz, gx, gz, stamp);
+                for (var dz = -1; dz <= 1; dz++)
+                {
+                    for (var dx = -1; dx <= 1; dx++)
+                    {
+                        if ((dx != 0 || dz != 0) && CanStep(x, z, dx, dz))
+                        {
+                            Follow(current, x, z, dx, dz, stamp);
+                        }
+                    }
+                }
+
+                continue;
             }
 
-            if (east)
+            var px = parent % width;
+            var pz = parent / width;
+            var sx = Math.Sign(x - px);
+            var sz = Math.Sign(z - pz);
+            if (sx != 0 && sz != 0)
             {
-                Relax(current + 1, g + 1f, current, cx + 1, cz, gx, gz, stamp);
+                Follow(current, x, z, sx, 0, stamp);
+                Follow(current, x, z, 0, sz, stamp);
+                if (CanStep(x, z, sx, sz))
+                {
+                    Follow(current, x, z, sx, sz, stamp);
+                }
             }
-
-            if (south)
+            else
             {
-                Relax(current - width, g + 1f, current, cx, cz - 1, gx, gz, stamp);
-            }
+                // Along the run, and both ways across it (with the diagonals ahead), since a jump
+                // point sits where a side opens.
+                var ax = sz != 0 ? 1 : 0;
+                var az = sx != 0 ? 1 : 0;
+                Follow(current, x, z, sx, sz, stamp);
+                Follow(current, x, z, ax, az, stamp);
+                Follow(current, x, z, -ax, -az, stamp);
+                if (CanStep(x, z, sx + ax, sz + az))
+                {
+                    Follow(current, x, z, sx + ax, sz + az, stamp);
+                }
 
-            if (north)
-            {
-                Relax(current + width, g + 1f, current, cx, cz + 1, gx, gz, stamp);
-            }
-
-            if (west && south && grid.IsWalkable(current - width - 1))
-            {
-                Relax(current - width - 1, g + Diagonal, current, cx - 1, cz - 1, gx, gz, stamp);
-            }
-
-            if (east && south && grid.IsWalkable(current - width + 1))
-            {
-                Relax(current - width + 1, g + Diagonal, current, cx + 1, cz - 1, gx, gz, stamp);
-            }
-
-            if (west && north && grid.IsWalkable(current + width - 1))
-            {
-                Relax(current + width - 1, g + Diagonal, current, cx - 1, cz + 1, gx, gz, stamp);
-            }
-
-            if (east && north && grid.IsWalkable(current + width + 1))
-            {
-                Relax(current + width + 1, g + Diagonal, current, cx + 1, cz + 1, gx, gz, stamp);
+                if (CanStep(x, z, sx - ax, sz - az))
+                {
+                    Follow(current, x, z, sx - ax, sz - az, stamp);
+                }
             }
         }
 
@@ -181,58 +194,102 @@ internal sealed class NavPathfinder
         return false;
     }
 
-    private void Relax(int next, float g, int from, int x, int z, int gx, int gz, int stamp)
+    /// <summary>Whether one step (dx, dz) from (x, z) is allowed: the cell is open, and for a diagonal both side cells too.</summary>
+    private bool CanStep(int x, int z, int dx, int dz)
     {
-        if (_stamp[next] == stamp)
+        var grid = _grid;
+        if (!grid.IsWalkable(x + dx, z + dz))
         {
-            if (_closed[next] || g >= _g[next])
+            return false;
+        }
+
+        return dx == 0 || dz == 0 || (grid.IsWalkable(x + dx, z) && grid.IsWalkable(x, z + dz));
+    }
+
+    private void Follow(int from, int x, int z, int dx, int dz, int stamp)
+    {
+        var found = dx != 0 && dz != 0 ? JumpDiagonal(x, z, dx, dz) : JumpStraight(x + dx, z + dz, dx, dz);
+        if (found < 0)
+        {
+            return;
+        }
+
+        var width = _grid.Width;
+        var fx = found % width;
+        var fz = found / width;
+        var ddx = Math.Abs(fx - x);
+        var ddz = Math.Abs(fz - z);
+        var step = ddx + ddz + ((Diagonal - 2f) * Math.Min(ddx, ddz));
+        var g = _g[from] + step;
+        if (_stamp[found] == stamp)
+        {
+            if (_closed[found] || g >= _g[found])
             {
                 return;
             }
         }
         else
         {
-            _stamp[next] = stamp;
-            _closed[next] = false;
+            _stamp[found] = stamp;
+            _closed[found] = false;
         }
 
-        _g[next] = g;
-        _parent[next] = from;
-        Push(next, g + Heuristic(x, z, gx, gz));
+        _g[found] = g;
+        _parent[found] = from;
+        Push(found, g + Heuristic(fx, fz));
     }
 
-    private static float Heuristic(int x, int z, int gx, int gz)
+    /// <summary>Scans from (x, z) along a straight direction; the first jump point, or -1 at a cut or the edge.</summary>
+    private int JumpStraight(int x, int z, int dx, int dz)
     {
-        var dx = Math.Abs(x - gx);
-        var dz = Math.Abs(z - gz);
+        if ((uint)x >= (uint)_grid.Width || (uint)z >= (uint)_grid.Depth)
+        {
+            return -1;
+        }
+
+        return dx != 0 ? _grid.ScanRow(x, z, dx, _goalX, _goalZ) : _grid.ScanColumn(x, z, dz, _goalX, _goalZ);
+    }
+
+    /// <summary>Steps diagonally from (x, z); a cell is a jump point when a straight scan from it finds one.</summary>
+    private int JumpDiagonal(int x, int z, int dx, int dz)
+    {
+        var grid = _grid;
+        var width = grid.Width;
+        while (CanStep(x, z, dx, dz))
+        {
+            x += dx;
+            z += dz;
+            var index = (z * width) + x;
+            if (index == _goal || JumpStraight(x + dx, z, dx, 0) >= 0 || JumpStraight(x, z + dz, 0, dz) >= 0)
+            {
+                return index;
+            }
+        }
+
+        return -1;
+    }
+
+    private float Heuristic(int x, int z)
+    {
+        var dx = Math.Abs(x - _goalX);
+        var dz = Math.Abs(z - _goalZ);
         var min = Math.Min(dx, dz);
         return (dx + dz + ((Diagonal - 2f) * min)) * HeuristicWeight;
     }
 
-    /// <summary>The cell path from goal back to start, reduced to the cells where its direction turns.</summary>
+    /// <summary>The jump points from start to goal, without the start, the goal replaced by the exact end point.</summary>
     private void BuildTurns(int start, int goal, Vector3 end)
     {
         _cells.Clear();
-        for (var c = goal; c >= 0; c = _parent[c])
+        for (var c = _parent[goal]; c >= 0 && c != start; c = _parent[c])
         {
             _cells.Add(c);
-            if (c == start)
-            {
-                break;
-            }
         }
 
-        _cells.Reverse();
         _turns.Clear();
-        for (var i = 1; i < _cells.Count - 1; i++)
+        for (var i = _cells.Count - 1; i >= 0; i--)
         {
-            var a = _cells[i - 1];
-            var b = _cells[i];
-            var c = _cells[i + 1];
-            if (b - a != c - b)
-            {
-                _turns.Add(_grid.CellCenter(b));
-            }
+            _turns.Add(_grid.CellCenter(_cells[i]));
         }
 
         _turns.Add(end);

@@ -843,6 +843,7 @@ public sealed class NavigationWorld : EngineSystem
             }
         }
 
+        grid.RefreshBits();
         _grid = grid;
         _pathfinder = new NavPathfinder(grid);
         PollObstacles();
@@ -1141,7 +1142,7 @@ public sealed class NavigationWorld : EngineSystem
                     continue;
                 }
 
-                grid.Carve[i]++;
+                grid.AddCut(i);
                 cells.Add(i);
             }
         }
@@ -1189,12 +1190,12 @@ public sealed class NavigationWorld : EngineSystem
         int x0 = int.MaxValue, z0 = int.MaxValue, x1 = int.MinValue, z1 = int.MinValue;
         foreach (var i in cells)
         {
-            if (i >= grid.CellCount || grid.Carve[i] == 0)
+            if (i >= grid.CellCount)
             {
                 continue;
             }
 
-            if (--grid.Carve[i] == 0)
+            if (grid.RemoveCut(i))
             {
                 _freed.Add(i);
             }
@@ -1221,7 +1222,6 @@ public sealed class NavigationWorld : EngineSystem
         _dirtyMaxX = Math.Max(_dirtyMaxX, x1);
         _dirtyMaxZ = Math.Max(_dirtyMaxZ, z1);
         _carveChanged = true;
-        _grid!.RegionsValid = false;
     }
 
     private void ResetDirty()

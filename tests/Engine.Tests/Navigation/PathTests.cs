@@ -112,4 +112,23 @@ public sealed class PathTests
         Assert.True(f.World.IsWalkable(end));
         Assert.InRange(NavFixture.Flat(end, new Vector3(0f, 0f, 5f)), 2.4f, 2.6f);
     }
+
+    [Fact]
+    public void A_walled_in_destination_gives_a_partial_path_to_the_nearest_reachable_point()
+    {
+        var f = new NavFixture();
+        var centre = new Vector3(10f, 0f, 10f);
+        NavFixture.Wall(centre + new Vector3(0f, 0f, 3f), new Vector3(7f, 2f, 1f));
+        NavFixture.Wall(centre + new Vector3(0f, 0f, -3f), new Vector3(7f, 2f, 1f));
+        NavFixture.Wall(centre + new Vector3(3f, 0f, 0f), new Vector3(1f, 2f, 7f));
+        NavFixture.Wall(centre + new Vector3(-3f, 0f, 0f), new Vector3(1f, 2f, 7f));
+        var agent = NavFixture.Agent(new Vector3(-10f, 0f, -10f), speed: 10f);
+
+        Assert.True(agent.SetDestination(centre));
+        Assert.Equal(NavPathStatus.Partial, agent.PathStatus);
+        Assert.InRange(NavFixture.Flat(agent.PathCorners[^1], centre), 3.9f, 4.1f);
+        f.Host.StepSeconds(5f);
+        Assert.True(NavFixture.Flat(agent.Transform.Position, agent.PathCorners[^1]) < 0.01f);
+        Assert.Equal(0f, agent.RemainingDistance);
+    }
 }
