@@ -15,7 +15,7 @@ namespace Tolvane.Engine.Prefs;
 public sealed class PreferenceStore
 {
     /// <summary>File name of the store inside the user's data directory.</summary>
-    public const string DefaultFileName = "preferences.json";
+    public const string DefaultFileName = "prefs.json";
 
     private const string FormatTag = "tolvane-prefs-1";
 
