@@ -332,9 +332,10 @@ public sealed class Animator : Component
                 return;
             }
 
-            foreach (var condition in transition.Conditions)
+            var conditions = transition.Conditions;
+            for (var k = 0; k < conditions.Count; k++)
             {
-                var i = _definition!.ParameterIndex(condition.Parameter);
+                var i = _definition!.ParameterIndex(conditions[k].Parameter);
                 if (_definition.Parameters[i].Type == AnimatorParameterType.Trigger)
                 {
                     _bools[i] = false;
@@ -347,18 +348,23 @@ public sealed class Animator : Component
         }
     }
 
+    // Index loops: the definition's lists are read-only interfaces, whose enumerators would allocate.
     private AnimatorTransition? FindTransition(double before, double now, ReadOnlySpan<int> visited)
     {
-        foreach (var t in _definition!.AnyStateTransitions)
+        var any = _definition!.AnyStateTransitions;
+        for (var i = 0; i < any.Count; i++)
         {
+            var t = any[i];
             if ((t.To != _state || t.CanTransitionToSelf) && !visited[1..].Contains(t.To.Index) && Holds(t, before, now))
             {
                 return t;
             }
         }
 
-        foreach (var t in _state!.Transitions)
+        var own = _state!.Transitions;
+        for (var i = 0; i < own.Count; i++)
         {
+            var t = own[i];
             if ((t.To == _state || !visited.Contains(t.To.Index)) && Holds(t, before, now))
             {
                 return t;
@@ -375,8 +381,10 @@ public sealed class Animator : Component
             return false;
         }
 
-        foreach (var c in t.Conditions)
+        var conditions = t.Conditions;
+        for (var k = 0; k < conditions.Count; k++)
         {
+            var c = conditions[k];
             var i = _definition!.ParameterIndex(c.Parameter);
             var ok = c.Mode switch
             {

@@ -111,6 +111,15 @@ public static class Tweens
         return new Tween(t);
     }
 
+    internal static Tween RotateToQuaternion(Transform transform, float duration, Quaternion end, bool local)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        var t = Current.Create(TweenKind.RotateShortest, transform, duration);
+        t.Local = local;
+        t.SetEndRotation(Quaternion.Normalize(end));
+        return new Tween(t);
+    }
+
     internal static Tween Jump(Transform transform, Vector3 end, float power, int jumps, float duration, bool local)
     {
         if (jumps < 1)
@@ -214,6 +223,21 @@ public static class TweenExtensions
     public static Tween LocalRotateTo(this Transform transform, Vector3 euler, float duration, RotateMode mode = RotateMode.Shortest) =>
         Tweens.Rotate(transform, duration, euler, local: true, mode);
 
+    /// <summary>World rotation to <paramref name="end"/> by the shortest path.</summary>
+    public static Tween RotateTo(this Transform transform, Quaternion end, float duration) =>
+        Tweens.RotateToQuaternion(transform, duration, end, local: false);
+
+    public static Tween LocalRotateTo(this Transform transform, Quaternion end, float duration) =>
+        Tweens.RotateToQuaternion(transform, duration, end, local: true);
+
+    /// <summary>Turns to face <paramref name="worldPoint"/> (seen from where the transform is now), world up kept up.</summary>
+    public static Tween LookAtTo(this Transform transform, Vector3 worldPoint, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        CheckPoint(worldPoint);
+        return Tweens.RotateToQuaternion(transform, duration, Rotation.LookRotation(worldPoint - transform.Position), local: false);
+    }
+
     /// <summary>Turns the local Euler angles by <paramref name="deltaEuler"/> degrees, past full turns (a spin of 360 turns once).</summary>
     public static Tween RotateBy(this Transform transform, Vector3 deltaEuler, float duration) =>
         Tweens.Rotate(transform, duration, deltaEuler, local: true, RotateMode.Beyond360).SetRelative();
@@ -256,6 +280,8 @@ public static class TweenExtensions
         ArgumentNullException.ThrowIfNull(renderer);
         return Tweens.Fade(() => renderer.Color, c => renderer.Color = c, alpha, duration, renderer);
     }
+
+    private static void CheckPoint(Vector3 point) => Tweens.CheckFinite(point, "worldPoint");
 
     /// <summary>Ends this transform's tweens (see <see cref="Tweens.KillTarget"/>).</summary>
     public static int KillTweens(this Component component, bool complete = false) => Tweens.KillTarget(component, complete);

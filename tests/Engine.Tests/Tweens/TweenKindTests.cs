@@ -103,6 +103,16 @@ public sealed class TweenKindTests
     }
 
     [Fact]
+    public void Look_at_turns_to_face_a_point()
+    {
+        var f = new TweenFixture();
+        f.Transform.Position = new Vector3(1, 0, 1);
+        f.Transform.LookAtTo(new Vector3(-4, 0, 1), 0.5f);
+        f.Run(0.5f);
+        Near(-90f, Yaw(f.Transform.Rotation), 0.05f);
+    }
+
+    [Fact]
     public void Beyond_360_mode_turns_more_than_a_full_circle()
     {
         var f = new TweenFixture();
