@@ -60,6 +60,42 @@ public sealed class LifecycleTests
             journal.Lines);
     }
 
+    private sealed class PoseReader : Behaviour
+    {
+        public System.Numerics.Vector3 SeenPosition;
+        public Transform? SeenParent;
+        public string? SeenSibling;
+
+        protected internal override void Awake()
+        {
+            SeenPosition = Transform.Position;
+            SeenParent = Transform.Parent;
+            SeenSibling = Transform.ChildCount > 0 ? Transform.GetChild(0).Name : null;
+        }
+    }
+
+    [Fact]
+    public void Instantiation_builds_places_and_parents_the_tree_before_waking_it()
+    {
+        _ = new HeadlessHost();
+        var parent = new SceneObject("holder");
+        parent.Transform.Position = new System.Numerics.Vector3(100, 0, 0);
+        var prefab = new Prefab("item", () =>
+        {
+            var root = new SceneObject("item");
+            root.AddComponent<PoseReader>();
+            root.Child("mesh");
+            return root;
+        });
+
+        var made = EngineObject.Instantiate<PoseReader>(prefab, new System.Numerics.Vector3(1, 2, 3), Tolvane.Engine.Mathematics.Rotation.Euler(0, 90, 0), parent.Transform);
+
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), made.SeenPosition);
+        Assert.Same(parent.Transform, made.SeenParent);
+        Assert.Equal("mesh", made.SeenSibling);
+        Assert.Equal(new System.Numerics.Vector3(-99, 2, 3), made.Transform.LocalPosition);
+    }
+
     [Theory]
     [InlineData("self")]
     [InlineData("parent")]

@@ -81,7 +81,7 @@ public sealed class ParticleSystemTests
             p.StartLifetime = (10f, 10f);
             p.AddBurst(0f, 1);
         });
-        rig.System.Transform.Rotation = Mathematics.Rotation.Euler(0, 90, 0);
+        rig.System.Transform.Rotation = global::Tolvane.Engine.Mathematics.Rotation.Euler(0, 90, 0);
         rig.Host.Step();
         rig.Host.Step(10);
         var particle = rig.System.Particles[0];
@@ -105,7 +105,7 @@ public sealed class ParticleSystemTests
         var widest = 0f;
         foreach (var particle in rig.System.Particles)
         {
-            var angle = Mathematics.VectorMath.Angle(Vector3.UnitZ, particle.Velocity);
+            var angle = global::Tolvane.Engine.Mathematics.VectorMath.Angle(Vector3.UnitZ, particle.Velocity);
             Assert.True(angle <= 30.01f, $"{angle} degrees");
             widest = MathF.Max(widest, angle);
         }
