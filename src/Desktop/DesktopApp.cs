@@ -2,8 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
 using Tolvane.Desktop.Rendering;
+using Tolvane.Engine.Animation;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Diagnostics;
+using Tolvane.Engine.Effects;
 using Tolvane.Engine.Input;
 using Tolvane.Engine.Prefs;
 using Tolvane.Engine.Rendering;
@@ -70,6 +72,8 @@ internal static class DesktopApp
             var fpsFrames = 0;
             var world = runtime.GetSystem<RenderWorld>();
             var uiSystem = runtime.GetSystem<UISystem>();
+            var effects = runtime.GetSystem<EffectsSystem>();
+            var animators = runtime.GetSystem<AnimatorSystem>();
             var inputSystem = runtime.GetSystem<InputSystem>();
             var input = new DesktopInput();
             var shotTaken = false;
@@ -77,7 +81,7 @@ internal static class DesktopApp
             void Draw()
             {
                 Raylib.BeginDrawing();
-                scene.Draw(world);
+                scene.Draw(world, effects, animators);
                 ui.Draw(uiSystem.DrawList);
                 if (screenshot is not null && frame == limit)
                 {

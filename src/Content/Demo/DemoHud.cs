@@ -249,10 +249,14 @@ public sealed class JoystickWalker : Behaviour
     /// <summary>Walking speed in world units per second at full tilt.</summary>
     public float Speed { get; set; } = 4f;
 
+    /// <summary>Whether the joystick moved the walker this frame.</summary>
+    public bool IsMoving { get; private set; }
+
     protected override void Update()
     {
         var direction = Runtime.Current.GetSystem<Joystick>().Direction;
-        if (direction == Vector2.Zero)
+        IsMoving = direction != Vector2.Zero;
+        if (!IsMoving)
         {
             return;
         }

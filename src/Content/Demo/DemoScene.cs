@@ -1,5 +1,7 @@
 using System.Numerics;
+using Tolvane.Engine.Animation;
 using Tolvane.Engine.Core;
+using Tolvane.Engine.Effects;
 using Tolvane.Engine.Mathematics;
 using Tolvane.Engine.Navigation;
 using Tolvane.Engine.Physics;
@@ -57,7 +59,9 @@ public static class DemoScene
         count += BuildTrigger(new Vector3(-2.5f, 0f, -2.5f));
         count += BuildPatrol();
         count += BuildPlayer(new Vector3(0f, 0f, -5.5f));
-        DemoHud.Build(backRow, runtime.Find("Walker 0")?.Transform);
+        BuildBurst(new Vector3(3.6f, 0.3f, 1.2f));
+        count += LumberjackCorner.Build(new Vector3(-4.3f, 0f, 0.6f));
+        DemoHud.Build(backRow, runtime.Find("Lumberjack")?.Transform);
         count += Spawn("Jumping Cube", PrimitiveShape.Box, new Vector3(2f, 0.4f, -3f), new Vector3(0.8f), Color.FromHex("#F2B134"), spin: 0f);
         runtime.Find("Jumping Cube")!.AddComponent<Jumper>().Target = new Vector3(4f, 0.4f, -1.5f);
 
@@ -107,6 +111,8 @@ public static class DemoScene
             agent.Radius = 0.35f;
             agent.Height = 1.2f;
             agent.StoppingDistance = 0.1f;
+            walker.AddComponent<Animator>().Controller = DemoActors.WalkerController();
+            walker.AddComponent<WalkAnimation>();
             var patrol = walker.AddComponent<Patrol>();
             patrol.PointA = new Vector3(x, 0f, 1f);
             patrol.PointB = new Vector3(-x, 0f, 6.6f);
@@ -133,10 +139,38 @@ public static class DemoScene
         ball.AddComponent<SphereCollider>().Radius = 0.5f;
         ball.AddComponent<Rigidbody>().IsKinematic = true;
         AddRenderer(ball, PrimitiveShape.Sphere, Color.FromHex("#F2F2F2"), shadow: true);
+        var trail = ball.AddComponent<Trail>();
+        trail.Lifetime = 0.5f;
+        trail.StartWidth = 0.5f;
+        trail.EndWidth = 0.05f;
+        trail.StartColor = new Color(1f, 1f, 1f, 0.8f);
+        trail.EndColor = new Color(0.6f, 0.8f, 1f, 0f);
         var shuttle = ball.AddComponent<Shuttle>();
         shuttle.From = centre + new Vector3(-3f, 0.5f, 0f);
         shuttle.To = centre + new Vector3(3f, 0.5f, 0f);
         return 2;
+    }
+
+    /// <summary>A fountain of sparks bursting every second and a half.</summary>
+    private static void BuildBurst(Vector3 at)
+    {
+        var fountain = new SceneObject("Spark Burst");
+        fountain.Transform.Position = at;
+        fountain.Transform.Rotation = Rotation.Euler(-90f, 0f, 0f);
+        var sparks = fountain.AddComponent<ParticleSystem>();
+        sparks.Duration = 1.5f;
+        sparks.Looping = true;
+        sparks.RateOverTime = 0f;
+        sparks.AddBurst(0f, 48);
+        sparks.Shape = ParticleShape.Cone;
+        sparks.ConeAngle = 35f;
+        sparks.ShapeRadius = 0.2f;
+        sparks.StartLifetime = (0.7f, 1.2f);
+        sparks.StartSpeed = (3f, 6f);
+        sparks.StartSize = (0.25f, 0.45f);
+        sparks.SizeOverLifetime = (1f, 0.3f);
+        sparks.ColorOverLifetime = (Color.FromHex("#FFE27A"), Color.FromHex("#FF5A1F").WithAlpha(0f));
+        sparks.GravityModifier = 1f;
     }
 
     /// <summary>A capsule the joystick steers.</summary>
@@ -156,6 +190,8 @@ public static class DemoScene
         agent.Radius = 0.4f;
         agent.Height = 1.4f;
         player.AddComponent<JoystickWalker>();
+        player.AddComponent<Animator>().Controller = DemoActors.WalkerController();
+        player.AddComponent<WalkAnimation>();
         return 2;
     }
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
+using Transform = Tolvane.Engine.Core.Transform;
+using Tolvane.Engine.Animation;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Effects;
 using Tolvane.Engine.Rendering;
 
 namespace Tolvane.Desktop.Rendering;
@@ -20,10 +24,12 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly PrimitiveMeshes _meshes = new();
     private readonly LitShader _lit = new();
+    private readonly EffectsRenderer _effects = new();
     private readonly Texture2D _blob;
     private readonly List<(float Distance, MeshRenderer Renderer)> _translucent = [];
     private readonly Matrix4x4[][] _batches = [.. Enumerable.Range(0, 6).Select(_ => new Matrix4x4[64])];
     private readonly int[] _batchCounts = new int[6];
+    private readonly Dictionary<Transform, (Matrix4x4 Pose, Matrix4x4 WorldInverse, Matrix4x4 World)> _poses = [];
     private readonly DistanceComparer _farFirst = new();
 
     public SceneRenderer()
@@ -41,8 +47,9 @@ internal sealed class SceneRenderer : IDisposable
     public int LastDrawCount { get; private set; }
 
     /// <summary>Clears to the camera's background and draws the world; false when there is no camera.</summary>
-    public bool Draw(RenderWorld world)
+    public bool Draw(RenderWorld world, EffectsSystem? effects, AnimatorSystem? animators = null)
     {
+        CollectPoses(animators);
         var camera = world.MainCamera;
         if (camera is null)
         {
@@ -106,6 +113,11 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
+        if (effects is not null)
+        {
+            _effects.Draw(effects, eye, view.Right, view.Up);
+        }
+
         Raylib.EndMode3D();
         LastDrawCount = drawn;
         return true;
@@ -114,6 +126,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         Raylib.UnloadTexture(_blob);
+        _effects.Dispose();
         _lit.Dispose();
         _meshes.Dispose();
     }
@@ -150,6 +163,11 @@ internal sealed class SceneRenderer : IDisposable
         var shape = renderer.Shape;
         var local = _meshes.Pivot(shape) * Matrix4x4.CreateScale(renderer.Size) * Matrix4x4.CreateTranslation(renderer.Offset);
         var world = local * renderer.SceneObject.Transform.LocalToWorld;
+        if (_poses.Count > 0)
+        {
+            world = Posed(renderer.SceneObject.Transform, world);
+        }
+
         return LitShader.Pack(RaylibFrame.ToRaylibModel(world), renderer.Color);
     }
 
@@ -195,6 +213,51 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Motion matrices of every running animator that moves this frame.</summary>
+    private void CollectPoses(AnimatorSystem? animators)
+    {
+        _poses.Clear();
+        if (animators is null)
+        {
+            return;
+        }
+
+        foreach (var animator in animators.Animators)
+        {
+            if (!animator.IsRunning)
+            {
+                continue;
+            }
+
+            var pose = PoseMotion.For(animator.Pose);
+            if (pose.IsIdentity)
+            {
+                continue;
+            }
+
+            var transform = animator.SceneObject.Transform;
+            var placed = transform.LocalToWorld;
+            if (Matrix4x4.Invert(placed, out var inverse))
+            {
+                _poses[transform] = (pose, inverse, placed);
+            }
+        }
+    }
+
+    /// <summary>Puts the motion of the nearest animated ancestor (or the object itself) under a renderer's world matrix.</summary>
+    private Matrix4x4 Posed(Transform transform, Matrix4x4 world)
+    {
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            if (_poses.TryGetValue(t, out var entry))
+            {
+                return world * entry.WorldInverse * entry.Pose * entry.World;
+            }
+        }
+
+        return world;
     }
 
     /// <summary>The horizontal unit part of <paramref name="axis"/>, or <paramref name="fallback"/> when it points straight up or down.</summary>
