@@ -90,7 +90,7 @@ internal sealed class NavPathfinder
         }
 
         BuildTurns(start, goal, to);
-        Pull(from, corners);
+        Pull(from, start, corners);
         return true;
     }
 
@@ -296,10 +296,17 @@ internal sealed class NavPathfinder
     }
 
     /// <summary>Greedy string pulling over the turning points: from each corner, go to the farthest turn it can see in a row.</summary>
-    private void Pull(Vector3 from, List<Vector3> corners)
+    private void Pull(Vector3 from, int start, List<Vector3> corners)
     {
         var grid = _grid;
         var anchor = from;
+        if (!grid.LineOfSight(from.X, from.Z, _turns[0].X, _turns[0].Z))
+        {
+            // Off the centre of its cell the start may not see the first jump point: go by the centre.
+            anchor = grid.CellCenter(start);
+            corners.Add(anchor);
+        }
+
         var k = 0;
         while (k < _turns.Count)
         {

@@ -1230,7 +1230,20 @@ public sealed class NavigationWorld : EngineSystem
         _dirtyMaxX = _dirtyMaxZ = int.MinValue;
     }
 
-    /// <summary>After cuts changed: re-plans paths now blocked inside the changed cells, and partial paths when ground opened.</summary>
+    private static bool Reachable(NavGrid grid, Vector3 from, Vector3 to)
+    {
+        var a = grid.IndexOf(from.X, from.Z);
+        var b = grid.IndexOf(to.X, to.Z);
+        if (a < 0 || b < 0 || !grid.IsWalkable(a) || !grid.IsWalkable(b))
+        {
+            return false;
+        }
+
+        grid.EnsureRegions();
+        return grid.Region[a] == grid.Region[b];
+    }
+
+    /// <summary>After cuts changed: re-plans paths now blocked inside the changed cells, and partial paths whose destination opened ground made reachable.</summary>
     private void ReplanAcrossCuts()
     {
         _carveChanged = false;
@@ -1258,9 +1271,14 @@ public sealed class NavigationWorld : EngineSystem
                 continue;
             }
 
-            if (agent.PathStatus == NavPathStatus.Partial && opened)
+            if (agent.PathStatus == NavPathStatus.Partial)
             {
-                Replan(agent);
+                // Only when the opening joined the agent's area to its destination's.
+                if (opened && Reachable(grid, agent.Position, agent.DestinationPoint))
+                {
+                    Replan(agent);
+                }
+
                 continue;
             }
 

@@ -197,8 +197,10 @@ public sealed class AgentTests
         Assert.True(NavFixture.Flat(chaser.Transform.Position, target) < 3f, $"{chaser.Transform.Position} is far from {target}");
     }
 
-    [Fact]
-    public void Steady_walking_allocates_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Steady_walking_allocates_nothing_and_re_planning_nothing_once_warm(bool replanning)
     {
         var f = new NavFixture(groundSize: 100f);
         NavFixture.Wall(new Vector3(0f, 0f, 0f), new Vector3(30f, 2f, 1f));
@@ -207,9 +209,24 @@ public sealed class AgentTests
             NavFixture.Agent(new Vector3(-40f + (i * 1.6f), 0f, -40f), speed: 1f).SetDestination(new Vector3(40f - (i * 1.6f), 0f, 40f));
         }
 
-        f.Host.Step(30);
+        var agents = f.World.Agents;
+        void Frames(int count)
+        {
+            for (var k = 0; k < count; k++)
+            {
+                if (replanning)
+                {
+                    var a = agents[k % agents.Count];
+                    a.SetDestination(new Vector3((k * 37 % 80) - 40f, 0f, (k * 53 % 80) - 40f));
+                }
+
+                f.Host.Step();
+            }
+        }
+
+        Frames(300);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        f.Host.Step(120);
+        Frames(120);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
     }
