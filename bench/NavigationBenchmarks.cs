@@ -8,8 +8,9 @@ namespace Tolvane.Bench;
 
 /// <summary>
 /// One 60 Hz frame of a 200 × 200 unit level with a walled base, scattered walls and trees, and 200
-/// agents each re-planning every 0.25 s (staggered): to a random point of the map (wander), or to a
-/// player circling the base (chase). The target is under 1 ms a frame.
+/// agents each re-planning every 0.25 s (staggered): to a random point of the map (wander), to a
+/// player circling the base (chase), or to a player circling inside the closed base, out of reach
+/// (besiege). The target is under 1 ms a frame.
 /// </summary>
 [MemoryDiagnoser]
 public class NavigationBenchmarks
@@ -20,9 +21,10 @@ public class NavigationBenchmarks
     {
         Wander,
         Chase,
+        Besiege,
     }
 
-    [Params(Goal.Wander, Goal.Chase)]
+    [Params(Goal.Wander, Goal.Chase, Goal.Besiege)]
     public Goal Mode { get; set; }
 
     [GlobalSetup]
@@ -41,6 +43,10 @@ public class NavigationBenchmarks
             Wall(new Vector3(20f, 0f, 0f), new Vector3(1f, 3f, 40f));
             Wall(new Vector3(-12f, 0f, -20f), new Vector3(16f, 3f, 1f));
             Wall(new Vector3(12f, 0f, -20f), new Vector3(16f, 3f, 1f));
+            if (Mode == Goal.Besiege)
+            {
+                Wall(new Vector3(0f, 0f, -20f), new Vector3(8f, 3f, 1f));
+            }
 
             var random = new Random(3);
             for (var i = 0; i < 60; i++)
@@ -114,7 +120,8 @@ public class NavigationBenchmarks
         {
             _time += Tolvane.Engine.Timing.Time.DeltaTime;
             var angle = _time * 0.3f;
-            var player = new Vector3(MathF.Cos(angle) * 35f, 0f, MathF.Sin(angle) * 35f);
+            var radius = mode == Goal.Besiege ? 10f : 35f;
+            var player = new Vector3(MathF.Cos(angle) * radius, 0f, MathF.Sin(angle) * radius);
             for (var i = 0; i < agents.Count; i++)
             {
                 if (_time < _due[i])
@@ -123,7 +130,7 @@ public class NavigationBenchmarks
                 }
 
                 _due[i] += 0.25f;
-                var target = mode == Goal.Chase
+                var target = mode != Goal.Wander
                     ? player
                     : new Vector3((random.NextSingle() * 190f) - 95f, 0f, (random.NextSingle() * 190f) - 95f);
                 agents[i].SetDestination(target);

@@ -338,6 +338,16 @@ public sealed class NavigationWorld : EngineSystem
             return true;
         }
 
+        // A chased destination that stays out of reach (a player inside the walls): keep the path to
+        // the nearest reachable point until the next full re-plan is due.
+        if (agent.PathStatus == NavPathStatus.Partial && agent.RepathCooldown > 0f
+            && Vector2.Distance(new Vector2(goal.X, goal.Z), new Vector2(agent.DestinationPoint.X, agent.DestinationPoint.Z)) < RetargetDistance
+            && !Reachable(_grid, agent.Position, goal))
+        {
+            agent.DestinationPoint = goal;
+            return true;
+        }
+
         agent.DestinationPoint = goal;
         agent.RepathCooldown = RetargetReplanInterval;
         return Replan(agent);
