@@ -292,6 +292,7 @@ public sealed class Animator : Component
             return;
         }
 
+        EnsureParameters();
         var delta = seconds * _speed;
         if (_previous is not null)
         {
@@ -488,6 +489,27 @@ public sealed class Animator : Component
         return (float)(clip.Loop ? n - Math.Floor(n) : Math.Clamp(n, 0, 1));
     }
 
+    /// <summary>Parameters added to the controller after it was assigned get their defaults here.</summary>
+    private void EnsureParameters()
+    {
+        var parameters = _definition!.Parameters;
+        var old = _floats.Length;
+        if (old == parameters.Count)
+        {
+            return;
+        }
+
+        Array.Resize(ref _floats, parameters.Count);
+        Array.Resize(ref _ints, parameters.Count);
+        Array.Resize(ref _bools, parameters.Count);
+        for (var i = old; i < parameters.Count; i++)
+        {
+            _floats[i] = parameters[i].DefaultFloat;
+            _ints[i] = parameters[i].DefaultInt;
+            _bools[i] = parameters[i].DefaultBool;
+        }
+    }
+
     private int Index(string name, AnimatorParameterType type)
     {
         if (_definition is null)
@@ -496,6 +518,7 @@ public sealed class Animator : Component
             return -1;
         }
 
+        EnsureParameters();
         var i = _definition.ParameterIndex(name);
         if (i < 0)
         {

@@ -132,6 +132,34 @@ public sealed class AnimationEventTests
         Assert.Equal(["cut 0", "cut 0"], overriddenReceiver.Calls);
     }
 
+    private sealed class Jumper : Behaviour
+    {
+        public int Calls { get; private set; }
+
+        public void OnLeave()
+        {
+            Calls++;
+            GetComponent<Animator>()!.Play("Other");
+        }
+    }
+
+    [Fact]
+    public void An_event_that_changes_the_state_drops_the_rest_of_that_frames_events()
+    {
+        var clip = new AnimationClip("Work", 1f).AddEvent(0.1f, "OnLeave").AddEvent(0.12f, "OnStep");
+        Jumper? jumper = null;
+        var (host, animator, receiver, _) = Build(clip, a =>
+        {
+            jumper = a.SceneObject.AddComponent<Jumper>();
+            ((AnimatorController)a.Controller!).AddState("Other", new AnimationClip("Other", 1f, loop: true));
+        });
+        host.FrameSeconds = 0.2f;
+        host.Step();
+        Assert.Equal(1, jumper!.Calls);
+        Assert.Empty(receiver.Calls);
+        Assert.Equal("Other", animator.GetCurrentStateInfo().Name);
+    }
+
     [Fact]
     public void Clip_rejects_an_event_past_its_end()
     {

@@ -275,6 +275,18 @@ public sealed class AnimatorTests
     }
 
     [Fact]
+    public void A_parameter_added_after_the_controller_was_assigned_works()
+    {
+        var rig = new Rig();
+        var controller = (AnimatorController)rig.Animator.Controller!;
+        controller.AddTrigger("Dance");
+        controller.FindState("Idle")!.AddTransition(controller.FindState("Death")!).When("Dance");
+        rig.Animator.SetTrigger("Dance");
+        rig.Host.Step();
+        Assert.Equal("Death", rig.State);
+    }
+
+    [Fact]
     public void Blend_weight_tweens()
     {
         var rig = new Rig();

@@ -113,6 +113,24 @@ public sealed class ParticleSystemTests
         Assert.True(widest > 20f, $"widest {widest} degrees");
     }
 
+    [Theory]
+    [InlineData(SimulationSpace.World, 0f)]
+    [InlineData(SimulationSpace.Local, 10f)]
+    public void Simulation_space_decides_whether_particles_follow_the_object(SimulationSpace space, float expectedWorldX)
+    {
+        var rig = new Rig(p =>
+        {
+            Burst(p);
+            p.StartSpeed = (0f, 0f);
+            p.ShapeRadius = 0f;
+            p.SimulationSpace = space;
+        });
+        rig.Host.Step();
+        rig.System.Transform.Position = new Vector3(10, 0, 0);
+        rig.Host.Step();
+        Assert.Equal(expectedWorldX, rig.System.ToWorld(rig.System.Particles[0].Position).X, 3);
+    }
+
     [Fact]
     public void Size_and_colour_follow_the_age()
     {

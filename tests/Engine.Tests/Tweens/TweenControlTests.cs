@@ -199,6 +199,40 @@ public sealed class TweenControlTests
         Assert.Contains(f.Logs, e => e.Message.Contains("boom", StringComparison.Ordinal));
     }
 
+    private sealed class Starter : Behaviour
+    {
+        public Vector3 SeenInLate { get; private set; }
+
+        public bool StartNow { get; set; }
+
+        protected internal override void Update()
+        {
+            if (StartNow)
+            {
+                StartNow = false;
+                Transform.MoveTo(new Vector3(10, 0, 0), 1f).SetEase(Ease.Linear)
+                    .OnComplete(() => Transform.MoveTo(new Vector3(10, 5, 0), 1f).SetEase(Ease.Linear));
+            }
+        }
+
+        protected internal override void LateUpdate() => SeenInLate = Transform.Position;
+    }
+
+    [Fact]
+    public void A_tween_made_in_update_moves_that_frame_and_one_made_by_a_callback_starts_next_frame()
+    {
+        var f = new TweenFixture();
+        var starter = f.Subject.AddComponent<Starter>();
+        f.Host.Step();
+        starter.StartNow = true;
+        f.Host.Step();
+        Near(0.5f, starter.SeenInLate.X);
+        f.Run(0.95f);
+        Near(new Vector3(10, 0, 0), f.Transform.Position);
+        f.Host.Step();
+        Near(new Vector3(10, 0.25f, 0), f.Transform.Position);
+    }
+
     [Theory]
     [InlineData(-1f)]
     [InlineData(float.NaN)]
