@@ -11,8 +11,10 @@ internal sealed class EngineLogRecorder : IDisposable
 {
     private readonly List<LogEntry> _entries = [];
 
-    public EngineLogRecorder()
+    /// <param name="logger">The framework logger to use; one passing everything to the engine console by default.</param>
+    public EngineLogRecorder(Tolvane.Framework.Logging.Logger? logger = null)
     {
+        Tolvane.Framework.Logging.Log.Replace(logger ?? new Tolvane.Framework.Logging.Logger([]));
         Host = new HeadlessHost();
         Host.Runtime.Log.EchoToConsole = false;
         Host.Runtime.Log.Subscribe(Record);

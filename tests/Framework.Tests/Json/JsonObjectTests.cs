@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tolvane.Framework.Config;
+using Tolvane.Framework.Configuration;
 using Tolvane.Framework.Json;
 using JsonFacade = Tolvane.Framework.Json.Json;
 

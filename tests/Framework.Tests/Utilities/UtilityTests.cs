@@ -1,4 +1,4 @@
-using Tolvane.Framework.Config;
+using Tolvane.Framework.Configuration;
 using Tolvane.Framework.Utilities;
 using FrameworkApplication = Tolvane.Framework.Utilities.Application;
 

@@ -1,6 +1,6 @@
 using System.Net.Http.Headers;
 using System.Text;
-using Tolvane.Framework.Config;
+using Tolvane.Framework.Configuration;
 using Tolvane.Framework.Logging;
 
 namespace Tolvane.Framework.Json;

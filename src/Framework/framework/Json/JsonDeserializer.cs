@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using Tolvane.Framework.Config;
+using Tolvane.Framework.Configuration;
 using Tolvane.Framework.Logging;
 using Tolvane.Framework.Utilities;
 

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Reflection;
 using System.Text;
-using Tolvane.Framework.Config;
+using Tolvane.Framework.Configuration;
 using Tolvane.Framework.Logging;
 using Tolvane.Framework.Utilities;
 

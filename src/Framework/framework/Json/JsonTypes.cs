@@ -1,4 +1,4 @@
-using Tolvane.Framework.Config;
+using Tolvane.Framework.Configuration;
 
 namespace Tolvane.Framework.Json;
 

@@ -1,5 +1,5 @@
 using System.Text;
-using Tolvane.Framework.Config;
+using Tolvane.Framework.Configuration;
 
 namespace Tolvane.Framework.Json;
 

@@ -188,6 +188,15 @@ public static class Log
 
     public static void ErrorFormat(uint priority, EngineObject? context, string format, params object?[] args) => Write(Severity.Error, priority, context, new LogMessage(new MessageArgs(format, args)));
 
+    /// <summary>Puts <paramref name="logger"/> in place of the current one (tests; none rebuilds on next use).</summary>
+    internal static void Replace(Logger? logger)
+    {
+        lock (s_gate)
+        {
+            Volatile.Write(ref s_logger, logger);
+        }
+    }
+
     private static void Write(Severity severity, uint priority, EngineObject? context, in LogMessage message)
     {
         var logger = GetLogger();

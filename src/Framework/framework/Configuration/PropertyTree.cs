@@ -2,7 +2,7 @@ using Tolvane.Framework.Json;
 using Tolvane.Framework.Logging;
 using Tolvane.Framework.Utilities;
 
-namespace Tolvane.Framework.Config;
+namespace Tolvane.Framework.Configuration;
 
 /// <summary>
 /// A JSON object or array as texts: leaves (<see cref="SmartProperty{T}"/> of text, JSON null being

@@ -1,4 +1,4 @@
-namespace Tolvane.Framework.Config;
+namespace Tolvane.Framework.Configuration;
 
 /// <summary>
 /// One observable value. Setting an equal value does nothing; otherwise the value is stored and
