@@ -1,4 +1,5 @@
 using Tolvane.Content.Demo;
+using Tolvane.Content.Game;
 using Tolvane.Engine.Core;
 
 namespace Tolvane.Desktop;
@@ -9,7 +10,8 @@ internal static class SceneCatalog
     /// <summary>Registers every scene on <paramref name="runtime"/>; returns the indexes of the demonstration and its crowded variant.</summary>
     public static (int Demo, int Crowd) Register(Runtime runtime)
     {
-        // Until the game's own scene exists, the demonstration is scene 0.
+        // The game has one scene, reloaded after every play; it must be scene 0.
+        runtime.AddScene(GameScene.Definition);
         runtime.AddScene(DemoScene.Definition);
         var demo = runtime.Scenes.Count - 1;
         runtime.AddScene(DemoScene.Crowd);

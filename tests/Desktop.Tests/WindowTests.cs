@@ -39,6 +39,19 @@ public sealed partial class WindowTests(XvfbDisplay x, ITestOutputHelper output)
     }
 
     [SkippableFact]
+    public void Game_scene_starts_and_runs_without_engine_errors()
+    {
+        Skip.If(x.Display is null, x.Reason);
+        var shot = Path.Combine(_temp, "game.png");
+
+        var run = DesktopProcess.Run(["--screenshot", shot, "--frames", "60", "--seed", "1", "--data-dir", Path.Combine(_temp, "data")], x.Display, s_timeout);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}; stderr: {run.StandardError}");
+        Assert.DoesNotContain("Exception", run.StandardError + run.StandardOutput, StringComparison.Ordinal);
+        Assert.Equal((540, 960), (Pixels.Load(shot).Width, Pixels.Load(shot).Height));
+    }
+
+    [SkippableFact]
     public void Frames_per_second_of_500_primitives()
     {
         Skip.If(x.Display is null, x.Reason);
