@@ -55,7 +55,6 @@ public sealed class NavigationWorld : EngineSystem
     private int[] _hashNext = new int[64];
     private Vector2[] _push = new Vector2[64];
     private bool[] _moved = new bool[64];
-    private Vector3[] _before = new Vector3[64];
 
     public NavigationWorld(Runtime runtime)
         : base(runtime)
@@ -220,9 +219,7 @@ public sealed class NavigationWorld : EngineSystem
         EnsureScratch(count);
         for (var i = 0; i < count; i++)
         {
-            var agent = _agents[i];
-            _before[i] = agent.Position;
-            _moved[i] = StepAgent(agent, stepSeconds);
+            _moved[i] = StepAgent(_agents[i], stepSeconds);
         }
 
         Separate(stepSeconds);
@@ -232,7 +229,9 @@ public sealed class NavigationWorld : EngineSystem
             {
                 var agent = _agents[i];
                 Write(agent);
-                Turn(agent, agent.Position - _before[i], stepSeconds);
+
+                // Facing follows the walk only: being pushed aside turns nobody.
+                Turn(agent, agent.Velocity, stepSeconds);
             }
         }
     }
@@ -717,7 +716,6 @@ public sealed class NavigationWorld : EngineSystem
             _push = new Vector2[size];
             _hashNext = new int[size];
             _moved = new bool[size];
-            _before = new Vector3[size];
         }
 
         var table = _hashHead.Length;

@@ -230,4 +230,30 @@ public sealed class AgentTests
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void A_walking_agent_turns_toward_its_motion_at_its_angular_speed()
+    {
+        var f = new NavFixture();
+        var agent = NavFixture.Agent(Vector3.Zero, speed: 4f);
+        agent.AngularSpeed = 90f;
+        agent.SetDestination(new Vector3(15f, 0f, 0f));
+        f.Host.StepSeconds(0.5f);
+        var yaw = MathF.Atan2(agent.Transform.Forward.X, agent.Transform.Forward.Z) * 180f / MathF.PI;
+        Assert.InRange(yaw, 40f, 47f);
+        f.Host.StepSeconds(1f);
+        Assert.True(Vector3.Distance(agent.Transform.Forward, Vector3.UnitX) < 1e-3f);
+    }
+
+    [Fact]
+    public void Agents_pushed_apart_keep_their_facing()
+    {
+        var f = new NavFixture();
+        var a = NavFixture.Agent(new Vector3(0f, 0f, 0f), name: "A");
+        var b = NavFixture.Agent(new Vector3(0.1f, 0f, 0f), name: "B");
+        f.Host.StepSeconds(1f);
+        Assert.True(NavFixture.Flat(a.Transform.Position, b.Transform.Position) >= 0.99f);
+        Assert.Equal(Quaternion.Identity, a.Transform.Rotation);
+        Assert.Equal(Quaternion.Identity, b.Transform.Rotation);
+    }
 }
