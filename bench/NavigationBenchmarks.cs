@@ -10,7 +10,8 @@ namespace Tolvane.Bench;
 /// One 60 Hz frame of a 200 × 200 unit level with a walled base, scattered walls and trees, and 200
 /// agents each re-planning every 0.25 s (staggered): to a random point of the map (wander), to a
 /// player circling the base (chase), or to a player circling inside the closed base, out of reach
-/// (besiege). The target is under 1 ms a frame.
+/// (besiege); and, as chasing zombies do, every agent told the player's position every frame (hunt).
+/// The target is under 1 ms a frame.
 /// </summary>
 [MemoryDiagnoser]
 public class NavigationBenchmarks
@@ -22,9 +23,10 @@ public class NavigationBenchmarks
         Wander,
         Chase,
         Besiege,
+        Hunt,
     }
 
-    [Params(Goal.Wander, Goal.Chase, Goal.Besiege)]
+    [Params(Goal.Wander, Goal.Chase, Goal.Besiege, Goal.Hunt)]
     public Goal Mode { get; set; }
 
     [GlobalSetup]
@@ -124,7 +126,7 @@ public class NavigationBenchmarks
             var player = new Vector3(MathF.Cos(angle) * radius, 0f, MathF.Sin(angle) * radius);
             for (var i = 0; i < agents.Count; i++)
             {
-                if (_time < _due[i])
+                if (_time < _due[i] && mode != Goal.Hunt)
                 {
                     continue;
                 }
