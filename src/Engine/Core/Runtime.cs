@@ -175,7 +175,20 @@ public sealed class Runtime
             LoadSceneNow(index);
         }
 
-        Prefs.SaveIfChanged();
+        SavePreferences();
+    }
+
+    private void SavePreferences()
+    {
+        try
+        {
+            Prefs.SaveIfChanged();
+        }
+        catch (Exception e)
+        {
+            // Input and disk errors are handled inside; anything else is a fault to log, not to end the game with.
+            Log.Exception(e, "saving preferences");
+        }
     }
 
     /// <summary>Asks for scene <paramref name="index"/> to be loaded at the end of this frame.</summary>
@@ -268,7 +281,7 @@ public sealed class Runtime
         });
         RunSystems(SystemPhase.Quitting);
 
-        Prefs.SaveIfChanged();
+        SavePreferences();
         HasShutDown = true;
     }
 

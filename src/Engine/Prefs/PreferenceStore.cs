@@ -85,7 +85,13 @@ public sealed class PreferenceStore
 
     public void SetFloat(string key, float value) => Set(key, new Entry(EntryKind.Float, 0, value, null));
 
-    public void SetString(string key, string value) => Set(key, new Entry(EntryKind.String, 0, 0f, value ?? string.Empty));
+    /// <summary>Stores a text; one with a lone surrogate (a pair cut in two) is refused, as the file could not hold it.</summary>
+    public void SetString(string key, string value)
+    {
+        value ??= string.Empty;
+        CheckText(value, key, nameof(value));
+        Set(key, new Entry(EntryKind.String, 0, 0f, value));
+    }
 
     public bool HasKey(string key)
     {
@@ -147,14 +153,15 @@ public sealed class PreferenceStore
         string text;
         lock (_gate)
         {
-            _dirty = false;
             if (FilePath is null || _saveDisabled)
             {
+                _dirty = false;
                 SaveCount++;
                 return;
             }
 
             text = Serialize();
+            _dirty = false;
         }
 
         try
@@ -194,9 +201,25 @@ public sealed class PreferenceStore
         }
     }
 
+    private static void CheckText(string text, string key, string name)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(text[i]))
+            {
+                throw new ArgumentException($"`{name}` of key '{key}' is not valid text: a lone surrogate at index {i}.", name);
+            }
+        }
+    }
+
     private void Set(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
+        CheckText(key, key, nameof(key));
         lock (_gate)
         {
             if (_entries.TryGetValue(key, out var old) && old.Equals(entry))

@@ -205,6 +205,18 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1, PreferenceStore.Open(Path.Combine(blocker, "prefs.json"), _log).GetInt("a"));
     }
 
+    [Fact]
+    public void A_text_cut_inside_a_character_pair_is_refused_by_name_and_never_breaks_a_save()
+    {
+        var store = PreferenceStore.Open(FilePath, _log);
+        store.SetString("ok", "fine");
+        var e = Assert.Throws<ArgumentException>(() => store.SetString("label", "ab\uD83D"));
+        Assert.Equal("`value` of key 'label' is not valid text: a lone surrogate at index 2.", e.Message.Split(" (Parameter")[0]);
+        store.Save();
+        Assert.Equal("fine", PreferenceStore.Open(FilePath, _log).GetString("ok"));
+        Assert.False(store.HasKey("label"));
+    }
+
     private sealed class Writer : Behaviour
     {
         public int Value;
