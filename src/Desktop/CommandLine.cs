@@ -25,6 +25,9 @@ internal sealed record DesktopOptions
     /// <summary>Prints the measured frames per second when the window closes.</summary>
     public bool ReportFps { get; init; }
 
+    /// <summary>Draws as fast as it can instead of at the target frame rate (to measure headroom).</summary>
+    public bool Uncapped { get; init; }
+
     /// <summary>Window size in pixels (width, height).</summary>
     public int Width { get; init; } = 540;
 
@@ -40,7 +43,7 @@ internal sealed record DesktopOptions
 internal static class CommandLine
 {
     public const string Usage =
-        "usage: Tolvane [--data-dir DIR] [--screenshot FILE.png] [--frames N] [--seed N] [--demo] [--crowd] [--fps] [--size WxH]";
+        "usage: Tolvane [--data-dir DIR] [--screenshot FILE.png] [--frames N] [--seed N] [--demo] [--crowd] [--fps] [--uncapped] [--size WxH]";
 
     /// <summary>The options, or null with <paramref name="error"/> saying what was wrong.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -60,6 +63,9 @@ internal static class CommandLine
                     continue;
                 case "--fps":
                     options = options with { ReportFps = true };
+                    continue;
+                case "--uncapped":
+                    options = options with { Uncapped = true };
                     continue;
                 case "--data-dir" or "--screenshot" or "--frames" or "--seed" or "--size":
                     break;

@@ -3,6 +3,7 @@ using System.Globalization;
 using Raylib_cs;
 using Tolvane.Desktop.Rendering;
 using Tolvane.Engine.Animation;
+using Tolvane.Engine.Audio;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Diagnostics;
 using Tolvane.Engine.Effects;
@@ -58,8 +59,19 @@ internal static class DesktopApp
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
+
+        // Without a sound device (a CI machine) the game runs silent; the volume is then only kept.
+        var audio = false;
+        if (SoundDeviceLikely())
+        {
+            Raylib.InitAudioDevice();
+            audio = Raylib.IsAudioDeviceReady();
+        }
+
+        var mixer = runtime.GetSystem<AudioMixer>();
+        var appliedVolume = -1f;
         var targetFps = runtime.Clock.TargetFrameRate;
-        Raylib.SetTargetFPS(Environment.GetEnvironmentVariable("TOLVANE_UNCAPPED") is null ? targetFps : 0);
+        Raylib.SetTargetFPS(options.Uncapped ? 0 : targetFps);
 
         var exitCode = 0;
         using (var scene = new SceneRenderer())
@@ -99,7 +111,7 @@ internal static class DesktopApp
                 if (runtime.Clock.TargetFrameRate != targetFps)
                 {
                     targetFps = runtime.Clock.TargetFrameRate;
-                    Raylib.SetTargetFPS(Environment.GetEnvironmentVariable("TOLVANE_UNCAPPED") is null ? targetFps : 0);
+                    Raylib.SetTargetFPS(options.Uncapped ? 0 : targetFps);
                 }
 
                 // Skip the first frames (shader compilation, first uploads) in the rate.
@@ -113,6 +125,12 @@ internal static class DesktopApp
                 }
 
                 input.Feed(inputSystem);
+                if (audio && mixer.Volume != appliedVolume)
+                {
+                    appliedVolume = mixer.Volume;
+                    Raylib.SetMasterVolume(appliedVolume);
+                }
+
                 runtime.Frame(Raylib.GetFrameTime(), Draw);
                 if (limit is { } last && frame >= last)
                 {
@@ -135,8 +153,30 @@ internal static class DesktopApp
         }
 
         runtime.Shutdown();
+        if (audio)
+        {
+            Raylib.CloseAudioDevice();
+        }
+
         Raylib.CloseWindow();
         return exitCode;
+    }
+
+    /// <summary>
+    /// Whether opening the audio device is worth trying: always off Linux; on Linux only with a sound
+    /// card or a sound server, since ALSA otherwise floods stderr before failing.
+    /// </summary>
+    private static bool SoundDeviceLikely()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+
+        var runtimeDir = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return Directory.Exists("/dev/snd")
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))
+            || (!string.IsNullOrEmpty(runtimeDir) && (File.Exists(Path.Combine(runtimeDir, "pulse", "native")) || File.Exists(Path.Combine(runtimeDir, "pipewire-0"))));
     }
 
     /// <summary>Reads the finished back buffer (before it is presented) and writes it as PNG.</summary>
