@@ -1,0 +1,111 @@
+using Tolvane.Framework.Services;
+
+namespace Tolvane.Framework.Tests.Services;
+
+/// <summary>What the test services did, in order.</summary>
+internal static class ServiceJournal
+{
+    private static readonly List<string> s_events = [];
+
+    public static IReadOnlyList<string> Events => s_events;
+
+    public static void Add(string entry) => s_events.Add(entry);
+
+    public static void Clear() => s_events.Clear();
+}
+
+public abstract class JournalService : CoreService
+{
+    protected override void Initialize() => ServiceJournal.Add("start " + GetType().Name);
+
+    protected override void Deinitialize() => ServiceJournal.Add("stop " + GetType().Name);
+}
+
+[ServiceTypeKey("tests/servicesConfig/storeType", "Tolvane.Framework.Tests.Services.MemoryStore")]
+[ServiceInitializationConfiguration(true)]
+public interface ITestStore : ICoreService;
+
+public sealed class MemoryStore : JournalService, ITestStore;
+
+public sealed class DiskStore : JournalService, ITestStore;
+
+/// <summary>A known class that is no store: naming it as the store must not construct it.</summary>
+public sealed class NotAStore
+{
+    public NotAStore() => Constructed++;
+
+    public static int Constructed { get; set; }
+}
+
+[ServiceIdentifyingType]
+public interface ITestClock : ICoreService;
+
+public sealed class TestClock : JournalService, ITestClock;
+
+[RequiredServices(typeof(ITestClock))]
+public sealed class Scheduler : JournalService;
+
+[InitializeAfterServices(typeof(Scheduler))]
+public sealed class Reporter : JournalService;
+
+[RequiredServices(typeof(CycleB))]
+public sealed class CycleA : JournalService;
+
+[RequiredServices(typeof(CycleA))]
+public sealed class CycleB : JournalService;
+
+[RequiredServices("Tolvane.Nowhere.Missing", "Tolvane.Framework.Tests.Services.TestClock")]
+public sealed class NeedsMissing : JournalService
+{
+    public NeedsMissing() => ServiceJournal.Add("made NeedsMissing");
+}
+
+public sealed class FirstStep : JournalService;
+
+[ServiceInitializationConfiguration(true)]
+[RequiredServices(typeof(FirstStep))]
+public sealed class FailingStep : JournalService
+{
+    protected override void Initialize()
+    {
+        ServiceJournal.Add("start FailingStep");
+        throw new InvalidOperationException("cannot start");
+    }
+}
+
+[RequiredServices(typeof(FailingStep))]
+public sealed class LastStep : JournalService;
+
+[ServiceInitializationConfiguration(false)]
+[RequiredServices(typeof(FirstStep))]
+public sealed class TolerantFailingStep : JournalService
+{
+    protected override void Initialize() => throw new InvalidOperationException("cannot start either");
+}
+
+public sealed class SlowService : AsyncCoreService
+{
+    private static Action<bool>? s_pending;
+
+    public static void Finish(bool result)
+    {
+        var pending = s_pending;
+        s_pending = null;
+        pending?.Invoke(result);
+    }
+
+    protected override void Initialize(Action<bool> callback)
+    {
+        ServiceJournal.Add("start SlowService");
+        s_pending = callback;
+    }
+
+    protected override void Deinitialize(Action callback)
+    {
+        ServiceJournal.Add("stop SlowService");
+        callback();
+    }
+}
+
+[RequiredServices(typeof(SlowService))]
+public sealed class AfterSlow : JournalService;
