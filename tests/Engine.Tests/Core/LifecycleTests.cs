@@ -96,6 +96,37 @@ public sealed class LifecycleTests
         Assert.Equal(new System.Numerics.Vector3(-99, 2, 3), made.Transform.LocalPosition);
     }
 
+    private sealed class DataPart(Journal journal) : Component
+    {
+        protected internal override void OnAttached() => journal.Add("attached");
+
+        protected internal override void OnHierarchyActiveChanged(bool active) => journal.Add(active ? "shown" : "hidden");
+
+        protected internal override void OnDetached() => journal.Add("detached");
+    }
+
+    [Theory]
+    [InlineData(true, "attached,shown,hidden,shown,detached")]
+    [InlineData(false, "attached,hidden,shown,detached")]
+    public void Data_components_hear_attach_activity_and_detach(bool builtByPrefab, string expected)
+    {
+        var host = new HeadlessHost();
+        var journal = new Journal();
+        var prefab = Prefab.Of("crate", so => so.Add(new DataPart(journal)));
+        var made = builtByPrefab ? EngineObject.Instantiate(prefab) : new SceneObject("crate");
+        if (!builtByPrefab)
+        {
+            made.Add(new DataPart(journal));
+        }
+
+        made.SetActive(false);
+        made.SetActive(true);
+        EngineObject.Destroy(made);
+        host.Step();
+
+        Assert.Equal(expected.Split(','), journal.Lines);
+    }
+
     [Theory]
     [InlineData("self")]
     [InlineData("parent")]
