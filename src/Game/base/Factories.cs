@@ -41,6 +41,11 @@ public class FactoryMachineBase : Behaviour
     public int Index { get; set; }
 
     public List<InputResourceHolder> InputResourceHolders { get; } = [];
+
+    /// <summary>Sets the machine up once its building is built; the machines' step fills it.</summary>
+    public virtual void Initialize()
+    {
+    }
 }
 
 /// <summary>One input of a machine; its count is stored under "inputAmountKey" + index + kind name.</summary>
@@ -74,5 +79,10 @@ public class FactoryStackBase : Behaviour
     {
         get => Preferences.GetInt(factoryStackAmountKey + Index.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
         set => Preferences.SetInt(factoryStackAmountKey + Index.ToString(System.Globalization.CultureInfo.InvariantCulture), value);
+    }
+
+    /// <summary>Builds the store's cells once its building is built; the stores' step fills it.</summary>
+    public virtual void Initialize()
+    {
     }
 }

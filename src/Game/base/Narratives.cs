@@ -71,6 +71,11 @@ public class NarrativeBuildingBase : Behaviour
         get => Preferences.GetInt("narrativeStorestackAmountKey" + Index.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
         set => Preferences.SetInt("narrativeStorestackAmountKey" + Index.ToString(System.Globalization.CultureInfo.InvariantCulture), value);
     }
+
+    /// <summary>Builds the store once its home is built; the workers' step fills it.</summary>
+    public virtual void Initialize()
+    {
+    }
 }
 
 /// <summary>The scene's spawned helper workers and the current level's worker buildings and stores.</summary>

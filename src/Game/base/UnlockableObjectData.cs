@@ -50,17 +50,28 @@ public sealed class UnlockableObjectData
     /// <summary>Entry i prices level i; the final level is the count − 1.</summary>
     public List<PriceList> UnlockLevelsPriceLists { get; init; } = [];
 
+    /// <summary>The helper-worker data of a worker home, or null.</summary>
+    public NarrativeData? NarrativeData { get; init; }
+
     public int DependentLevel { get; set; }
 
     /// <summary>Raised after every write of <see cref="Level"/>, before the prices are re-seeded.</summary>
     public event Action? OnLevelUpdate;
 
-    /// <summary>The stored level: -1 locked; stores, raises <see cref="OnLevelUpdate"/>, then re-seeds the next level's prices.</summary>
+    /// <summary>
+    /// The stored level: -1 locked. Order: stores, raises <see cref="OnLevelUpdate"/>, then re-seeds
+    /// the next level's prices in full, so a partial payment never carries over to another level.
+    /// </summary>
     public int Level
     {
         get => Preferences.GetInt(unlockableObjectLevelKey + Name, IsDefault ? 0 : -1);
         set
         {
+            if (value < -1 || (UnlockLevelsPriceLists.Count > 0 && value >= UnlockLevelsPriceLists.Count))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"`Level` of '{Name}' must be within -1..{UnlockLevelsPriceLists.Count - 1}, but is {value}.");
+            }
+
             Preferences.SetInt(unlockableObjectLevelKey + Name, value);
             OnLevelUpdate?.Invoke();
             OnUpgrade();
@@ -93,7 +104,7 @@ public sealed class UnlockableObjectData
     public int GetUnlockPrice(CollectableObjectType type)
     {
         var next = Level + 1;
-        if (next >= UnlockLevelsPriceLists.Count)
+        if (next >= UnlockLevelsPriceLists.Count || next < 0)
         {
             return NoNextLevelPrice;
         }
@@ -107,7 +118,7 @@ public sealed class UnlockableObjectData
     public bool IsPaymentCompleted()
     {
         var next = Level + 1;
-        if (next >= UnlockLevelsPriceLists.Count)
+        if (next >= UnlockLevelsPriceLists.Count || next < 0)
         {
             return true;
         }
@@ -136,6 +147,13 @@ public sealed class UnlockableObjectData
         {
             SaveUnlockPrice(price.CollectableObjectType, price.Amount);
         }
+    }
+
+    /// <summary>The next level's price list, or null at the final level.</summary>
+    public PriceList? NextLevelPriceList()
+    {
+        var next = Level + 1;
+        return next >= 0 && next < UnlockLevelsPriceLists.Count ? UnlockLevelsPriceLists[next] : null;
     }
 
     public float UnlockCompletion() =>

@@ -1,11 +1,22 @@
 using Tolvane.Engine.Core;
+using Tolvane.Engine.Routines;
 using Tolvane.Game.Foundation;
 
 namespace Tolvane.Game.Base;
 
-/// <summary>The scene's registry of buildable objects.</summary>
+/// <summary>
+/// The scene's registry of buildable objects: the objects that started, every object below the zone
+/// manager, and per zone the walls and the gate that fence it; the queries and the operations that
+/// act on many objects at once. Main thread only.
+/// </summary>
 public sealed class UnlockableObjectManager : Behaviour
 {
+    /// <summary>Game seconds before the first zone's walls appear.</summary>
+    public const float InitialUnlockablesDelaySeconds = 1.5f;
+
+    /// <summary>Game seconds the free wall upgrade stays withdrawn after a use.</summary>
+    public const float WallOfferPauseSeconds = 60f;
+
     private static readonly RuntimeLocal<UnlockableObjectManager> s_instance = new();
 
     public static UnlockableObjectManager? Instance
@@ -19,6 +30,141 @@ public sealed class UnlockableObjectManager : Behaviour
 
     /// <summary>Every buildable object below the zone manager, inactive ones included, taken at start.</summary>
     public List<UnlockableObjectBase> AllUnlockableBaseList { get; } = [];
+
+    /// <summary>Entry z holds the walls and gate of zone z.</summary>
+    public List<WallData> WallDataList { get; } = [];
+
+    public List<Gate> Gate { get; } = [];
+
+    /// <summary>The scene's trash area, shown by a zone when it opens.</summary>
+    public SceneObject? TrashArea { get; set; }
+
+    /// <summary>True when the current zone has a wall or gate that is not built; false when the zone has no entry.</summary>
+    public bool IsThereLockedWall()
+    {
+        var zone = DataManager.ZoneLevel;
+        if (zone < 0 || zone >= WallDataList.Count)
+        {
+            return false;
+        }
+
+        foreach (var wall in WallDataList[zone].WallList)
+        {
+            if (wall.ObjectData is { IsUnlock: false })
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Whether the free wall upgrade can raise <paramref name="unlockable"/>: never when it is hidden;
+    /// a gate only while locked; a limited object while below its bound - 1; others below the final level.
+    /// </summary>
+    public bool CheckWallIsUpgradable(UnlockableObjectBase unlockable)
+    {
+        if (unlockable == null || !unlockable.SceneObject.ActiveInHierarchy || unlockable.ObjectData is not { } data)
+        {
+            return false;
+        }
+
+        if (unlockable is Gate)
+        {
+            return data.Level == -1;
+        }
+
+        return data.IsDependOnMainBuilding ? data.Level < data.DependentMaxLevel - 1 : !data.IsReachFinalLevel();
+    }
+
+    public bool CheckUpgradableWallExist()
+    {
+        foreach (var wallData in WallDataList)
+        {
+            foreach (var wall in wallData.WallList)
+            {
+                if (CheckWallIsUpgradable(wall))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Sends the level-complete event when every started object is at its final level (again on every call in that state).</summary>
+    public void CheckAllLevel()
+    {
+        var finished = 0;
+        foreach (var unlockable in AllActiveUnlockableBaseList)
+        {
+            if (unlockable.ObjectData is { } data && data.IsReachFinalLevel())
+            {
+                finished++;
+            }
+        }
+
+        if (finished == AllActiveUnlockableBaseList.Count)
+        {
+            EventManager.LevelCompleteEvent(DataManager.CurrentLevel);
+        }
+    }
+
+    /// <summary>
+    /// Hides (true) or shows (false) the current pay spot of every started object, skipping beds,
+    /// built gates, objects at their final level and limited objects with no raised bound waiting.
+    /// </summary>
+    public void DeactiveAllUnlockLabels(bool isDisable)
+    {
+        foreach (var unlockable in AllActiveUnlockableBaseList)
+        {
+            if (unlockable == null || unlockable.ObjectData is not { } data || unlockable is Bed
+                || (unlockable is Gate && data.IsUnlock) || data.IsReachFinalLevel()
+                || (data.IsDependOnMainBuilding && !data.IsUpgradeAvailable))
+            {
+                continue;
+            }
+
+            unlockable.GetCurrentUnlockControlBase()?.SceneObject.SetActive(!isDisable);
+        }
+    }
+
+    /// <summary>After 1.5 s shows every object of the first zone's walls and gate.</summary>
+    public void SpawnInitialUnlockables() => StartRoutine(SpawnInitialUnlockablesRoutine());
+
+    /// <summary>Starts the free wall upgrade granted by a rewarded ad.</summary>
+    public void UpgradeWallByRw() => StartRoutine(UpgradeWallRoutine());
+
+    /// <summary>Raises the bound of every wall (not gates): shown ones offer their spot, hidden ones only store it.</summary>
+    public void OnWallUpgradeEvent()
+    {
+        foreach (var wallData in WallDataList)
+        {
+            foreach (var wall in wallData.WallList)
+            {
+                if (wall is Gate)
+                {
+                    continue;
+                }
+
+                if (wall.SceneObject.ActiveInHierarchy)
+                {
+                    wall.OnIncreaseDependectMaxLevel();
+                }
+                else
+                {
+                    wall.OnActiveFalseUpgradeEvent();
+                }
+            }
+        }
+    }
+
+    /// <summary>Does nothing; the tutorial calls it.</summary>
+    public void DeactiveWallLabel(bool isDisable)
+    {
+    }
 
     protected override void Awake()
     {
@@ -38,5 +184,65 @@ public sealed class UnlockableObjectManager : Behaviour
         {
             AllUnlockableBaseList.AddRange(zoneManager.GetComponentsInChildren<UnlockableObjectBase>(includeInactive: true));
         }
+    }
+
+    private IEnumerator<Wait> SpawnInitialUnlockablesRoutine()
+    {
+        yield return Wait.Seconds(InitialUnlockablesDelaySeconds);
+        if (WallDataList.Count == 0)
+        {
+            Runtime.Current.Log.Error("The registry has no walls for the first zone to show.");
+            yield break;
+        }
+
+        foreach (var wall in WallDataList[0].WallList)
+        {
+            wall.SceneObject.SetActive(true);
+        }
+    }
+
+    /// <summary>
+    /// Order: collect every upgradable wall and locked gate; with none, withdraw the offer and end;
+    /// else complete each one's current spot for free, withdraw the offer, wait 60 s, and offer it
+    /// again if anything is still upgradable.
+    /// </summary>
+    private IEnumerator<Wait> UpgradeWallRoutine()
+    {
+        var upgradable = new List<UnlockableObjectBase>();
+        foreach (var wallData in WallDataList)
+        {
+            foreach (var wall in wallData.WallList)
+            {
+                if (CheckWallIsUpgradable(wall))
+                {
+                    upgradable.Add(wall);
+                }
+            }
+        }
+
+        var zones = ZoneManager.Instance;
+        if (upgradable.Count == 0)
+        {
+            zones?.ActivateWallRw(false);
+            yield break;
+        }
+
+        foreach (var wall in upgradable)
+        {
+            var spot = wall.GetCurrentUnlockControlBase();
+            if (spot != null)
+            {
+                if (spot.unlockableObjectBase == null)
+                {
+                    spot.Initialize(wall);
+                }
+
+                spot.PaymentCompleted();
+            }
+        }
+
+        zones?.ActivateWallRw(false);
+        yield return Wait.Seconds(WallOfferPauseSeconds);
+        ZoneManager.Instance?.ActivateWallRw(CheckUpgradableWallExist());
     }
 }

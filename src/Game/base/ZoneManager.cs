@@ -18,6 +18,11 @@ public sealed class ZoneManager : Behaviour
     /// <summary>Target of the last short camera look (the zones' cut-away moves the camera there).</summary>
     public Vector3? LastTutorialCameraTarget { get; private set; }
 
+    /// <summary>Whether the wall-upgrade ad pad is offered; the zones' step shows the pad from it.</summary>
+    public bool IsWallRwActive { get; private set; }
+
+    public void ActivateWallRw(bool isActive) => IsWallRwActive = isActive;
+
     /// <summary>A short look of the camera at <paramref name="pos"/>.</summary>
     public void SetTutorialCamera(Vector3 pos, float zoomFactor) => LastTutorialCameraTarget = pos;
 
