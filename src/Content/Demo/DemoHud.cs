@@ -116,6 +116,14 @@ public static class DemoHud
         toggleImage.Color = new Color(0.20f, 0.55f, 0.95f);
         var button = toggle.SceneObject.AddComponent<Button>();
         button.TargetGraphic = toggleImage;
+        // A glow sweeping across the button, clipped to it by a mask.
+        toggle.SceneObject.AddComponent<RectMask>();
+        var glow = Element("Glow", toggle.Transform, new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70f, 200f));
+        var glowImage = glow.SceneObject.AddComponent<Image>();
+        glowImage.Color = new Color(1f, 1f, 1f, 0.35f);
+        glowImage.RaycastTarget = false;
+        var sweep = glow.SceneObject.AddComponent<GlowSweep>();
+        sweep.Width = 330f;
         var toggleLabel = Element("Label", toggle.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         toggleLabel.Stretch();
         Label(toggleLabel, ToggleText, 54f, TextAlignment.MiddleCenter);
@@ -221,6 +229,25 @@ public sealed class TaskCounter : Behaviour
         if (Bar is not null)
         {
             Bar.FillAmount = (float)done / Goal;
+        }
+    }
+}
+
+/// <summary>Slides its element across its parent and starts over, a pause between passes.</summary>
+public sealed class GlowSweep : Behaviour
+{
+    /// <summary>Width of the parent to cross, canvas units.</summary>
+    public float Width { get; set; } = 300f;
+
+    /// <summary>Seconds of game time for one pass and the pause after it.</summary>
+    public float Period { get; set; } = 2f;
+
+    protected override void Update()
+    {
+        if (SceneObject.GetComponent<RectTransform>() is { } rt)
+        {
+            var t = (Time.GameTime % Period) / Period * 2f;
+            rt.AnchoredPosition = new Vector2((-80f) + (MathF.Min(t, 1f) * (Width + 160f)), 0f);
         }
     }
 }
