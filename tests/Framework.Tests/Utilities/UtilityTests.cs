@@ -277,3 +277,34 @@ public sealed class SmallUtilityTests
         }
     }
 }
+
+public sealed class ProxyReceiver : Tolvane.Engine.Core.Behaviour
+{
+    public string? LastMessage { get; set; }
+}
+
+public sealed class ProxyHelper : Tolvane.Engine.Core.Component;
+
+public sealed class NativeProxyUtilityTests
+{
+    [Fact]
+    public void Receivers_are_named_objects_under_one_kept_parent()
+    {
+        using var recorder = new EngineLogRecorder();
+        var components = 0;
+        var receiver = NativeProxyUtility.GetOrAddNativeProxy<ProxyReceiver>("AdsReceiver", (_, all) => components = all.Count, typeof(ProxyHelper));
+
+        Assert.Same(receiver, NativeProxyUtility.GetOrAddNativeProxy<ProxyReceiver>("AdsReceiver"));
+        Assert.Same(receiver, NativeProxyUtility.GetNativeProxy<ProxyReceiver>("AdsReceiver"));
+        Assert.Equal("AdsReceiver", receiver.SceneObject.Name);
+        Assert.Equal(NativeProxyUtility.ParentName, receiver.SceneObject.Transform.Parent!.SceneObject.Name);
+        Assert.True(receiver.SceneObject.Transform.Root.SceneObject.KeptAcrossLoads);
+        Assert.True(receiver.SceneObject.ActiveInHierarchy);
+        Assert.Equal(3, components);
+        Assert.NotNull(receiver.SceneObject.GetComponent<ProxyHelper>());
+
+        Assert.True(NativeProxyUtility.RemoveNativeProxy<ProxyReceiver>("AdsReceiver"));
+        Assert.False(NativeProxyUtility.RemoveNativeProxy<ProxyReceiver>("AdsReceiver"));
+        Assert.Null(NativeProxyUtility.GetNativeProxy<ProxyReceiver>("AdsReceiver"));
+    }
+}

@@ -6,6 +6,8 @@ namespace Tolvane.Framework.Json;
 /// <summary>Tree → text: all leaves before all subtrees (arrays too), no white space.</summary>
 internal static class JsonWriter
 {
+    private static readonly System.Buffers.SearchValues<char> s_toEscape = System.Buffers.SearchValues.Create(BuildEscapeSet());
+
     public static string Write(PropertyTree tree, bool prettyPrint)
     {
         var builder = new StringBuilder(256);
@@ -101,8 +103,15 @@ internal static class JsonWriter
             return;
         }
 
+        var first = text.AsSpan().IndexOfAny(s_toEscape);
+        if (first < 0)
+        {
+            builder.Append(text);
+            return;
+        }
+
         var start = 0;
-        for (var i = 0; i < text.Length; i++)
+        for (var i = first; i < text.Length; i++)
         {
             var c = text[i];
             if (!NeedsEscape(c))
@@ -144,17 +153,20 @@ internal static class JsonWriter
         builder.Append(text, start, text.Length - start);
     }
 
-    private static int FirstToEscape(string text)
+    private static int FirstToEscape(string text) => text.AsSpan().IndexOfAny(s_toEscape);
+
+    private static string BuildEscapeSet()
     {
-        for (var i = 0; i < text.Length; i++)
+        var set = new System.Text.StringBuilder();
+        for (var c = 0; c <= 0xFFFF; c++)
         {
-            if (NeedsEscape(text[i]))
+            if (NeedsEscape((char)c))
             {
-                return i;
+                set.Append((char)c);
             }
         }
 
-        return -1;
+        return set.ToString();
     }
 
     /// <summary>Quote, backslash, and the control and invisible ranges that break or hide in JSON readers.</summary>
