@@ -33,9 +33,9 @@ public static class JsonDeserializer
             return null;
         }
 
-        if (type == typeof(PropertyTree))
+        if (typeof(PropertyTree).IsAssignableFrom(type))
         {
-            return propertyTree;
+            return type == typeof(Configuration.Config) ? new Configuration.Config(propertyTree) : propertyTree;
         }
 
         if (propertyTree.Properties.ContainsKey(JsonSerializer.InstanceValueKey) || propertyTree.PropertyTrees.ContainsKey(JsonSerializer.InstanceValueKey))

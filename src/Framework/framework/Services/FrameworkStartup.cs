@@ -29,6 +29,10 @@ public static class FrameworkStartup
         Utilities.Application.PersistentDataPath = info.PersistentDataPath;
         Utilities.Application.TemporaryCachePath = info.TemporaryCachePath;
         Utilities.Application.StreamingAssetsPath = info.StreamingAssetsPath;
+
+        // A configuration read before the paths were known (something logged early) missed the
+        // file beside the executable and the stored patch: read it again on next use.
+        Configuration.ConfigTools.ResetConfigCache();
         runtime.GetSystem<FrameworkStartupSystem>();
     }
 }
