@@ -37,6 +37,23 @@ public sealed class TutorialManager : Behaviour
 
     public TutorialData? TutorialData { get; private set; }
 
+    /// <summary>The template of the bobbing arrow that points at the next thing to do.</summary>
+    public Prefab? ArrowTemplate { get; set; }
+
+    /// <summary>The arrow now shown, or null.</summary>
+    public SceneObject? tutoArrowObj { get; set; }
+
+    /// <summary>Destroys the arrow now shown, if any.</summary>
+    public void DestroyArrowObj()
+    {
+        if (tutoArrowObj != null)
+        {
+            Destroy(tutoArrowObj);
+        }
+
+        tutoArrowObj = null;
+    }
+
     public bool IsInitialized { get; private set; }
 
     /// <summary>Times <see cref="Initialize"/> ran in this scene.</summary>

@@ -1,0 +1,26 @@
+using Tolvane.Engine.Core;
+
+namespace Tolvane.Game.Foundation;
+
+/// <summary>The scene's holder of short-lived effects (hit blood, upgrade bursts): its transform parents them.</summary>
+public sealed class ParticleManager : Behaviour
+{
+    private static readonly RuntimeLocal<ParticleManager> s_instance = new();
+
+    public static ParticleManager? Instance
+    {
+        get => s_instance.Value;
+        private set => s_instance.Value = value;
+    }
+
+    protected override void Awake()
+    {
+        if (Instance != null)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+
+        Instance = this;
+    }
+}
