@@ -1,62 +1,100 @@
+using System.Numerics;
 using Tolvane.Engine.Core;
+using Tolvane.Engine.Physics;
 using Tolvane.Engine.Rendering;
 using Tolvane.Game.Foundation;
 
 namespace Tolvane.Content.Game;
 
 /// <summary>
-/// The seven resource assets and item templates of the game, made once per runtime so they keep
-/// their identity (and their subscribers) across scene loads.
+/// The seven resource assets and item templates of the game, read from Data/resources.json and made
+/// once per runtime so they keep their identity (and their subscribers) across scene loads.
 /// </summary>
 public static class GameResourceAssets
 {
+    /// <summary>Tag of an item's trigger; the player's interaction trigger picks up what carries it.</summary>
+    public const string CollectableObjectTag = "CollectableObject";
+
     private static readonly RuntimeLocal<IReadOnlyList<ResourceData>> s_resources = new(CreateResources);
     private static readonly RuntimeLocal<IReadOnlyList<ObjectPoolingData>> s_pooling = new(CreatePooling);
 
     /// <summary>One asset per kind, in kind order.</summary>
     public static IReadOnlyList<ResourceData> Resources => s_resources.Value!;
 
-    /// <summary>One pool unit per kind, in kind order, 100 idle copies each.</summary>
+    /// <summary>One pool unit per kind, in kind order.</summary>
     public static IReadOnlyList<ObjectPoolingData> PoolingData => s_pooling.Value!;
 
-    /// <summary>The stored key of a kind's count, e.g. "timberAmountKey".</summary>
-    public static string KeyOf(CollectableObjectType type) => char.ToLowerInvariant(type.ToString()[0]) + type.ToString()[1..] + "AmountKey";
+    /// <summary>The stored key of a kind's count, e.g. "logAmountKey".</summary>
+    public static string KeyOf(CollectableObjectType type) => GameData.Resources[(int)type].Key;
 
-    /// <summary>The colour of a kind's items and icon.</summary>
-    public static Color ColorOf(CollectableObjectType type) => type switch
+    /// <summary>The colour of a kind's items and piles.</summary>
+    public static Color ColorOf(CollectableObjectType type) => GameData.ParseColor(GameData.Resources[(int)type].Color, type.ToString());
+
+    /// <summary>The lighter colour an item wears while it lies in the world (its outline).</summary>
+    public static Color OutlineColorOf(CollectableObjectType type)
     {
-        CollectableObjectType.Timber => new Color(0.82f, 0.68f, 0.47f),
-        CollectableObjectType.Scrap => new Color(0.55f, 0.55f, 0.57f),
-        CollectableObjectType.Log => new Color(0.45f, 0.29f, 0.16f),
-        CollectableObjectType.Iron => new Color(0.42f, 0.53f, 0.66f),
-        CollectableObjectType.Ammo => new Color(0.78f, 0.64f, 0.25f),
-        CollectableObjectType.Cotton => new Color(0.96f, 0.96f, 0.96f),
-        _ => new Color(0.93f, 0.55f, 0.68f),
-    };
+        var c = ColorOf(type);
+        return new Color(Lighten(c.R), Lighten(c.G), Lighten(c.B));
+    }
+
+    /// <summary>The item of <paramref name="type"/>: a trigger tagged "CollectableObject" and its look as the first child.</summary>
+    public static Prefab ItemTemplate(CollectableObjectType type) => Prefab.Of(type + " Item", root =>
+    {
+        var record = GameData.Resources[(int)type];
+        root.Tag = CollectableObjectTag;
+        var trigger = root.AddComponent<SphereCollider>();
+        trigger.IsTrigger = true;
+        trigger.Radius = 0.6f;
+        var look = new SceneObject("GFX");
+        look.Transform.SetParent(root.Transform, keepWorldPose: false);
+        look.Layer = CollectableObject.SilhouetteLayer;
+        var renderer = look.AddComponent<MeshRenderer>();
+        (renderer.Shape, renderer.Size) = type switch
+        {
+            CollectableObjectType.Log => (PrimitiveShape.Cylinder, new Vector3(0.45f, 1.1f, 0.45f)),
+            CollectableObjectType.Timber => (PrimitiveShape.Box, new Vector3(1.1f, 0.25f, 0.5f)),
+            CollectableObjectType.Cotton => (PrimitiveShape.Sphere, new Vector3(0.7f)),
+            CollectableObjectType.Cloth => (PrimitiveShape.Box, new Vector3(0.9f, 0.2f, 0.7f)),
+            CollectableObjectType.Ammo => (PrimitiveShape.Capsule, new Vector3(0.35f, 0.7f, 0.35f)),
+            CollectableObjectType.Iron => (PrimitiveShape.Box, new Vector3(0.8f, 0.3f, 0.4f)),
+            _ => (PrimitiveShape.Box, new Vector3(0.7f, 0.35f, 0.6f)),
+        };
+
+        // Logs lie on their side like the stack on the player's back.
+        if (type == CollectableObjectType.Log)
+        {
+            look.Transform.LocalRotation = Engine.Mathematics.Rotation.Euler(0f, 0f, 90f);
+        }
+
+        renderer.Color = ColorOf(type);
+        var item = root.AddComponent<CollectableObject>();
+        item.CollectableObjectType = type;
+        item.CollectRewardAmount = record.CollectReward;
+        if (record.StackOnPlayer)
+        {
+            var outline = root.AddComponent<Outline>();
+            outline.StackLogMat = ColorOf(type);
+            outline.StackLogOutlineMat = OutlineColorOf(type);
+        }
+    });
+
+    private static float Lighten(float channel) => channel + ((1f - channel) * 0.35f);
 
     private static IReadOnlyList<ResourceData> CreateResources() =>
-        [.. Enum.GetValues<CollectableObjectType>().Select(type => new ResourceData
+        [.. GameData.Resources.Select(r => new ResourceData
         {
-            PlayerPrefKey = KeyOf(type),
-            CollectableObjectType = type,
-            ResourceIcon = type + "Icon",
-            IsStackInPlayersHolder = type != CollectableObjectType.Ammo,
+            PlayerPrefKey = r.Key,
+            CollectableObjectType = r.Kind,
+            ResourceIcon = r.Icon,
+            IsStackInPlayersHolder = r.StackOnPlayer,
         })];
 
     private static IReadOnlyList<ObjectPoolingData> CreatePooling() =>
-        [.. Enum.GetValues<CollectableObjectType>().Select(type => new ObjectPoolingData
+        [.. GameData.Resources.Select(r => new ObjectPoolingData
         {
-            CollectableObjectType = type,
-            ObjectTemplate = ItemTemplate(type),
-            InitialSpawnAmount = 100,
-            Icon = type + "Icon",
+            CollectableObjectType = r.Kind,
+            ObjectTemplate = ItemTemplate(r.Kind),
+            InitialSpawnAmount = r.PoolSize,
+            Icon = r.Icon,
         })];
-
-    private static Prefab ItemTemplate(CollectableObjectType type) => Prefab.Of(type + " Item", root =>
-    {
-        var renderer = root.AddComponent<MeshRenderer>();
-        renderer.Shape = type == CollectableObjectType.Log ? PrimitiveShape.Cylinder : PrimitiveShape.Box;
-        renderer.Color = ColorOf(type);
-        renderer.Size = new System.Numerics.Vector3(0.9f, 0.45f, 0.9f);
-    });
 }

@@ -24,18 +24,26 @@ public static class GameScene
     /// <summary>The scene to register as scene 0.</summary>
     public static SceneDefinition Definition { get; } = new(Name, Build);
 
-    /// <summary>The level templates in map order; the placeholder until the maps are laid out.</summary>
-    public static IReadOnlyList<Prefab> LevelTemplates { get; } = [PlaceholderLevel.Template];
+    /// <summary>The level templates in map order; map 0 is the only one laid out so far.</summary>
+    public static IReadOnlyList<Prefab> LevelTemplates { get; } = [Map0Level.Template];
+
+    /// <summary>Where the survivor stands before the intro: the car drops it 5 units east, on the landing spot.</summary>
+    public static Vector3 PlayerStart => Map0Level.LandingSpot - (5f * Vector3.UnitX);
 
     public static void Build(Runtime runtime)
     {
         new SceneObject("GameManager").AddComponent<GameManager>();
 
+        var tuning = GameData.Tuning;
         var cameraObject = new SceneObject("Main Camera");
-        cameraObject.Transform.Position = new Vector3(0f, 22f, -18f);
-        cameraObject.Transform.Rotation = Rotation.Euler(50f, 0f, 0f);
+        cameraObject.Transform.Rotation = Rotation.Euler(tuning.Camera.PitchDegrees, 0f, 0f);
+        cameraObject.Transform.Position = PlayerStart + (CameraController.ForwardLead * Vector3.UnitZ) - (cameraObject.Transform.Forward * tuning.Camera.ZoomedInDistance);
         var camera = cameraObject.AddComponent<Camera>();
         var cameraController = cameraObject.AddComponent<CameraController>();
+        cameraController.ZoomedInDistance = tuning.Camera.ZoomedInDistance;
+        cameraController.ZoomedOutDistance = tuning.Camera.ZoomedOutDistance;
+        cameraController.zoomSpeed = tuning.Camera.ZoomSpeed;
+        cameraController.Smoothness = tuning.Camera.Smoothness;
 
         var light = new SceneObject("Directional Light");
         light.Transform.Rotation = Rotation.Euler(50f, -30f, 0f);
@@ -43,6 +51,9 @@ public static class GameScene
 
         var play = new SceneObject("GamePlayManager").AddComponent<GamePlayManager>();
         play.MainCamera = camera;
+        play.GrowingDuration = tuning.GrowingDuration;
+        new SceneObject("ParticleManager").AddComponent<ParticleManager>();
+        new SceneObject("EnvironmentManager").AddComponent<EnvironmentManager>();
 
         var resources = new SceneObject("ResourceManager").AddComponent<ResourceManager>();
         resources.resources.AddRange(GameResourceAssets.Resources);
@@ -59,8 +70,11 @@ public static class GameScene
         new SceneObject("UnlockableObjectManager").AddComponent<UnlockableObjectManager>();
         new SceneObject("FactoryManager").AddComponent<FactoryManager>();
         new SceneObject("NarrativeManager").AddComponent<NarrativeManager>();
+        new SceneObject("TutorialManager").AddComponent<TutorialManager>().ArrowTemplate = TutorialArrowTemplate;
+        GameHud.Build();
 
         var player = new SceneObject("Player");
+        player.Transform.Position = PlayerStart;
         var body = player.AddComponent<MeshRenderer>();
         body.Shape = PrimitiveShape.Capsule;
         body.Size = new Vector3(0.9f, 1.8f, 0.9f);
@@ -71,7 +85,9 @@ public static class GameScene
         playerActor.animator = player.AddComponent<Animator>();
         var holder = new SceneObject("PlayerResourceHolder");
         holder.Transform.SetParent(player.Transform, keepWorldPose: false);
+        holder.Transform.LocalPosition = new Vector3(0f, 1.2f, -0.7f);
         holder.AddComponent<PlayerResourceHolder>();
+        player.AddComponent<PlayerMovement>();
         cameraController.PlayerTransform = player.Transform;
         cameraController.TargetTransform = player.Transform;
 
@@ -81,4 +97,12 @@ public static class GameScene
         var levels = new SceneObject("LevelManager").AddComponent<LevelManager>();
         levels.Levels.AddRange(LevelTemplates);
     }
+
+    /// <summary>The tutorial's arrow: an orange cone pointing down.</summary>
+    public static Prefab TutorialArrowTemplate { get; } = Prefab.Of("TutorialArrow", root =>
+    {
+        var tip = WorldPrefabs.Shape(root, "Tip", PrimitiveShape.Cone, new Color(1f, 0.55f, 0.1f), new Vector3(1.2f, 1.6f, 1.2f), new Vector3(0f, 2f, 0f));
+        tip.Transform.LocalRotation = Rotation.Euler(180f, 0f, 0f);
+        root.AddComponent<TutorialArrow>();
+    });
 }

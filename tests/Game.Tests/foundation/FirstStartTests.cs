@@ -17,7 +17,7 @@ public sealed class FirstStartTests
         game.Host.Step();
 
         Assert.NotNull(GameManager.Instance);
-        Assert.Equal("Placeholder Level", LevelManager.Instance!.CurrentLevel!.Name);
+        Assert.Equal(Map0Level.Name, LevelManager.Instance!.CurrentLevel!.Name);
         Assert.Equal(700, ResourcesObjectPooling.Instance!.poolManager.ObjectsInPool.Count);
         Assert.Equal(7, ResourceManager.Instance!.GetAllResources.Count);
 

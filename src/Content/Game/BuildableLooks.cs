@@ -1,0 +1,96 @@
+using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
+using Tolvane.Game.Base;
+using static Tolvane.Content.Game.WorldPrefabs;
+
+namespace Tolvane.Content.Game;
+
+/// <summary>
+/// The look of each level of the buildable objects of map 0, from primitives: each level reads
+/// differently from the one before (a tent, then a log hut, then a roofed house).
+/// </summary>
+public static class BuildableLooks
+{
+    private static readonly Color s_wood = new(0.62f, 0.44f, 0.26f);
+    private static readonly Color s_darkWood = new(0.42f, 0.28f, 0.16f);
+    private static readonly Color s_stone = new(0.66f, 0.66f, 0.68f);
+    private static readonly Color s_roof = new(0.78f, 0.28f, 0.22f);
+    private static readonly Color s_canvas = new(0.35f, 0.55f, 0.35f);
+    private static readonly Color s_blanket = new(0.3f, 0.5f, 0.85f);
+    private static readonly Color s_metal = new(0.45f, 0.47f, 0.5f);
+
+    /// <summary>The builder of the look of <paramref name="name"/> at a level; it answers the look's root under the object.</summary>
+    public static Func<SceneObject, int, SceneObject> For(string name) => name switch
+    {
+        "Bed" => (obj, _) => Bed(obj),
+        "TurretTower" => (obj, _) => Tower(obj),
+        "LumberjackHome" => Home,
+        _ => throw new InvalidDataException($"No look is drawn for the buildable '{name}'."),
+    };
+
+    private static SceneObject Bed(SceneObject obj)
+    {
+        var look = Child(obj, "Level0", Vector3.Zero);
+        Shape(look, "Frame", PrimitiveShape.Box, s_wood, new Vector3(2.2f, 0.5f, 3.4f), new Vector3(0f, 0.35f, 0f));
+        Shape(look, "Blanket", PrimitiveShape.Box, s_blanket, new Vector3(2f, 0.25f, 2.2f), new Vector3(0f, 0.7f, -0.4f));
+        Shape(look, "Pillow", PrimitiveShape.Box, new Color(0.97f, 0.97f, 0.95f), new Vector3(1.4f, 0.25f, 0.7f), new Vector3(0f, 0.72f, 1.15f));
+        Shape(look, "Headboard", PrimitiveShape.Box, s_darkWood, new Vector3(2.2f, 1.2f, 0.2f), new Vector3(0f, 0.8f, 1.65f));
+        return look;
+    }
+
+    private static SceneObject Tower(SceneObject obj)
+    {
+        var look = Child(obj, "Level0", Vector3.Zero);
+        foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
+        {
+            Shape(look, "Leg", PrimitiveShape.Cylinder, s_darkWood, new Vector3(0.35f, 4f, 0.35f), new Vector3(x, 2f, z));
+        }
+
+        Shape(look, "Platform", PrimitiveShape.Box, s_wood, new Vector3(3f, 0.3f, 3f), new Vector3(0f, 4.1f, 0f));
+        Shape(look, "Guard", PrimitiveShape.Box, s_metal, new Vector3(3f, 0.8f, 0.2f), new Vector3(0f, 4.6f, -1.4f));
+        Shape(look, "Gun", PrimitiveShape.Cylinder, new Color(0.2f, 0.2f, 0.22f), new Vector3(0.3f, 1.6f, 0.3f), new Vector3(0f, 4.9f, -0.6f))
+            .Transform.LocalRotation = Engine.Mathematics.Rotation.Euler(90f, 0f, 0f);
+        Shape(look, "Roof", PrimitiveShape.Cone, s_roof, new Vector3(3.6f, 1.4f, 3.6f), new Vector3(0f, 6f, 0f));
+        return look;
+    }
+
+    /// <summary>Level 0 a canvas tent, level 1 a log hut, level 2 a stone-footed house with a chimney.</summary>
+    private static SceneObject Home(SceneObject obj, int level)
+    {
+        var look = Child(obj, "Level" + level, Vector3.Zero);
+        switch (level)
+        {
+            case 0:
+                Shape(look, "Tent", PrimitiveShape.Cone, s_canvas, new Vector3(3.2f, 2.6f, 3.2f), new Vector3(0f, 1.3f, 0f));
+                Shape(look, "Pole", PrimitiveShape.Cylinder, s_darkWood, new Vector3(0.12f, 3f, 0.12f), new Vector3(0f, 1.5f, 0f));
+                break;
+            case 1:
+                Shape(look, "Walls", PrimitiveShape.Box, s_wood, new Vector3(3.4f, 2.2f, 3f), new Vector3(0f, 1.1f, 0f));
+                Shape(look, "Roof", PrimitiveShape.Cone, s_darkWood, new Vector3(4.2f, 1.6f, 4f), new Vector3(0f, 3f, 0f));
+                Shape(look, "Door", PrimitiveShape.Box, s_darkWood, new Vector3(0.8f, 1.4f, 0.1f), new Vector3(1.72f, 0.7f, 0f))
+                    .Transform.LocalRotation = Engine.Mathematics.Rotation.Euler(0f, 90f, 0f);
+                break;
+            default:
+                Shape(look, "Footing", PrimitiveShape.Box, s_stone, new Vector3(4.4f, 0.6f, 4f), new Vector3(0f, 0.3f, 0f));
+                Shape(look, "Walls", PrimitiveShape.Box, new Color(0.93f, 0.88f, 0.76f), new Vector3(4f, 2.6f, 3.6f), new Vector3(0f, 1.9f, 0f));
+                Shape(look, "Roof", PrimitiveShape.Cone, s_roof, new Vector3(5.2f, 2f, 4.8f), new Vector3(0f, 4.2f, 0f));
+                Shape(look, "Chimney", PrimitiveShape.Box, s_stone, new Vector3(0.6f, 1.8f, 0.6f), new Vector3(-1f, 4.4f, 0.8f));
+                Shape(look, "Door", PrimitiveShape.Box, s_darkWood, new Vector3(0.9f, 1.6f, 0.1f), new Vector3(2.02f, 1.4f, 0f))
+                    .Transform.LocalRotation = Engine.Mathematics.Rotation.Euler(0f, 90f, 0f);
+                break;
+        }
+
+        return look;
+    }
+}
+
+/// <summary>Adds the pay spots of a buildable object (one per level) once the pay spots exist in the game.</summary>
+public static class BuildablePaySpots
+{
+    public static void Add(UnlockableObjectBase unlockable, Vector3 offset)
+    {
+        ArgumentNullException.ThrowIfNull(unlockable);
+        _ = offset;
+    }
+}
