@@ -73,7 +73,7 @@ public sealed class ResourceAndPoolTests
         Assert.Equal("Cotton Item", cotton.Name);
         Assert.True(cotton.ActiveSelf);
         Assert.Same(pool.Transform, cotton.Transform.Parent);
-        Assert.Equal("CottonIcon", pool.GetDesiredIcon(CollectableObjectType.Cotton));
+        Assert.Equal("Cotton", pool.GetDesiredIcon(CollectableObjectType.Cotton));
     }
 
     [Fact]
