@@ -186,6 +186,16 @@ public sealed class JsonObjectTests
         }
     }
 
+    [Theory]
+    [InlineData("6", Tolvane.Framework.Logging.Severity.Warning | Tolvane.Framework.Logging.Severity.Error)]
+    [InlineData("2147483647", (Tolvane.Framework.Logging.Severity)int.MaxValue)]
+    [InlineData("Info", Tolvane.Framework.Logging.Severity.Info)]
+    public void Flags_enumerations_accept_combinations(string text, Tolvane.Framework.Logging.Severity expected)
+    {
+        Assert.True(JsonDeserializer.TryParseText(typeof(Tolvane.Framework.Logging.Severity), text, out var value));
+        Assert.Equal(expected, value);
+    }
+
     [Fact]
     public void Unsupported_values_are_logged_and_written_as_null()
     {

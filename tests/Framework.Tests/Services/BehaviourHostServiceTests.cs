@@ -158,8 +158,9 @@ public sealed class FrameworkStartupTests : IDisposable
     [Fact]
     public void The_packed_configuration_starts_the_framework_after_the_first_scene()
     {
-        using var recorder = new EngineLogRecorder(new Logger());
+        using var recorder = new EngineLogRecorder();
         var host = recorder.Host;
+        Log.Replace(new Logger());
         Core.ServiceTypeSource = () => ReflectionUtility.GetInheritingTypes(typeof(ICoreService), includeAbstract: true, includeInterfaces: true, customAssembly: typeof(Core).Assembly);
         FrameworkStartup.Attach(host.Runtime);
         Assert.Equal(host.Runtime.Application.PersistentDataPath, Tolvane.Framework.Utilities.Application.PersistentDataPath);

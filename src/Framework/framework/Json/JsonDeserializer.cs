@@ -152,7 +152,9 @@ public static class JsonDeserializer
             if (long.TryParse(text, NumberStyles.Integer, culture, out var number))
             {
                 var candidate = Enum.ToObject(target, number);
-                if (Enum.IsDefined(target, candidate))
+
+                // A flags enumeration holds combinations (2147483647 is "every severity").
+                if (Enum.IsDefined(target, candidate) || target.IsDefined(typeof(FlagsAttribute), false))
                 {
                     value = candidate;
                     return true;
