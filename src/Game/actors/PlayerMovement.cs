@@ -21,6 +21,9 @@ public sealed class PlayerMovement : Movement
     /// <summary>Speed factor while a rewarded speed boost runs.</summary>
     public const float BoostSpeedFactor = 1.5f;
 
+    /// <summary>Height of a footprint above the ground, in world units.</summary>
+    public const float FootPrintHeight = 0.35f;
+
     /// <summary>Turning rate: the share of the way to the target facing covered per second.</summary>
     public const float TurnRate = 30f;
 
@@ -36,6 +39,16 @@ public sealed class PlayerMovement : Movement
 
     /// <summary>Trail shown while a speed boost runs.</summary>
     public SceneObject? SpeedUpTrailObj { get; set; }
+
+    /// <summary>Footprint templates (each with a <see cref="FootPrint"/>).</summary>
+    public Prefab? FootPrintRight { get; set; }
+
+    public Prefab? FootPrintLeft { get; set; }
+
+    /// <summary>Foot bones where footprints are placed.</summary>
+    public Transform? RightFoot { get; set; }
+
+    public Transform? LeftFoot { get; set; }
 
     /// <summary>Raised by nothing; the interaction trigger switches its detection off with it.</summary>
     public event Action? OnMoveAutomaticly;
@@ -140,6 +153,22 @@ public sealed class PlayerMovement : Movement
         }
 
         StartRoutine(SpeedBoostRoutine(duration));
+    }
+
+    /// <summary>Animation event of the walk cycle: a footprint on the ground (height 0.35) under the foot, facing the body's way.</summary>
+    public void SpawnFootPrint(bool isLeft)
+    {
+        var template = isLeft ? FootPrintLeft : FootPrintRight;
+        var foot = isLeft ? LeftFoot : RightFoot;
+        if (template is null || foot is null)
+        {
+            return;
+        }
+
+        var position = new Vector3(foot.Position.X, FootPrintHeight, foot.Position.Z);
+        var forward = (animator?.Transform ?? Transform).Forward;
+        var print = Instantiate(template, position, Rotation.LookRotation(forward, Vector3.UnitY));
+        print.Transform.SetParent(null);
     }
 
     internal void RaiseMoveAutomaticly(bool isStarting)

@@ -33,6 +33,12 @@ internal sealed class PayScene
 
     public Action<UnlockableObjectBase>? Configure { get; init; }
 
+    /// <summary>Builds the player with <see cref="PlayerBuilder"/> (ring, agent, spaced stack) instead of the bare parts.</summary>
+    public bool FullPlayer { get; init; }
+
+    /// <summary>Extra set-up of the scene, run last.</summary>
+    public Action? Extra { get; init; }
+
     public UnlockableObjectBase Shed => UnlockableObjectManager.Instance!.AllUnlockableBaseList[0];
 
     public PlayerActor Player => ActorManager.Instance!.Player!;
@@ -110,14 +116,24 @@ internal sealed class PayScene
 
         var player = new SceneObject("Player");
         player.Transform.Position = PlayerPosition;
-        var actor = player.AddComponent<PlayerActor>();
-        player.AddComponent<PlayerMovement>();
-        Child(player, "Holder").AddComponent<PlayerResourceHolder>();
-        var detector = Child(player, "Detector");
-        detector.AddComponent<SphereCollider>().IsTrigger = true;
-        detector.GetComponent<SphereCollider>()!.Radius = 0.5f;
-        detector.AddComponent<PlayerDetectionNPayment>();
+        PlayerActor actor;
+        if (FullPlayer)
+        {
+            actor = PlayerBuilder.AddParts(player);
+        }
+        else
+        {
+            actor = player.AddComponent<PlayerActor>();
+            player.AddComponent<PlayerMovement>();
+            Child(player, "Holder").AddComponent<PlayerResourceHolder>();
+            var detector = Child(player, "Detector");
+            detector.AddComponent<SphereCollider>().IsTrigger = true;
+            detector.GetComponent<SphereCollider>()!.Radius = 0.5f;
+            detector.AddComponent<PlayerDetectionNPayment>();
+        }
+
         new SceneObject("ActorManager").AddComponent<ActorManager>().Player = actor;
+        Extra?.Invoke();
     }
 
     private static SceneObject Child(SceneObject parent, string name)

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Navigation;
+using Tolvane.Engine.Physics;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.UI;
+
+namespace Tolvane.Game.Actors;
+
+/// <summary>
+/// Puts the player's parts on a player object inside a scene or prefab builder: the actor, its
+/// navigation agent and movement, the carried stack on the back, the interaction trigger with its
+/// ring above the head. The scene still sets <see cref="ActorManager.Player"/> and the animator.
+/// </summary>
+public static class PlayerBuilder
+{
+    /// <summary>Radius of the interaction trigger, in world units.</summary>
+    public const float DetectionRadius = 0.6f;
+
+    public static PlayerActor AddParts(SceneObject player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        var actor = player.GetComponent<PlayerActor>() ?? player.AddComponent<PlayerActor>();
+        var agent = player.GetComponent<NavAgent>() ?? player.AddComponent<NavAgent>();
+        agent.Radius = 0.45f;
+        agent.Height = 1.8f;
+        player.AddComponent<PlayerMovement>();
+
+        var holder = Child(player, "PlayerResourceHolder");
+        holder.Transform.LocalPosition = new Vector3(0f, 1f, -0.6f);
+        var stack = holder.AddComponent<PlayerResourceHolder>();
+        stack.verticalSpace = 0.5f;
+        stack.horizontalSpace = -0.95f;
+
+        var detector = Child(player, "PlayerDetectionNPayment");
+        var trigger = detector.AddComponent<SphereCollider>();
+        trigger.IsTrigger = true;
+        trigger.Radius = DetectionRadius;
+        trigger.Center = new Vector3(0f, 0.5f, 0f);
+        var detection = detector.AddComponent<PlayerDetectionNPayment>();
+
+        var collectionPoint = Child(player, "CollectionPoint");
+        collectionPoint.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        detection.CollectionPoint = collectionPoint.Transform;
+
+        var ring = Child(player, "CircleCanvas");
+        ring.Transform.LocalPosition = new Vector3(0f, 2.6f, 0f);
+        ring.Transform.LocalScale = new Vector3(0.01f);
+        var canvas = ring.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.Facing = CanvasFacing.Billboard;
+        ring.AddComponent<RectTransform>().SizeDelta = new Vector2(120f, 120f);
+        var fillObject = Child(ring, "CircleFill");
+        fillObject.AddComponent<RectTransform>().SizeDelta = new Vector2(120f, 120f);
+        var fill = fillObject.AddComponent<Image>();
+        fill.Shape = ImageShape.Circle;
+        fill.Color = new Color(0.3f, 0.85f, 0.4f);
+        fill.FillMethod = FillMethod.Radial360;
+        fill.FillAmount = 0f;
+        ring.SetActive(false);
+        detection.CircleCanvas = ring;
+        detection.CircleFill = fill;
+        return actor;
+    }
+
+    private static SceneObject Child(SceneObject parent, string name)
+    {
+        var child = new SceneObject(name);
+        child.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        return child;
+    }
+}
