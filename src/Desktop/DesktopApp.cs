@@ -70,8 +70,9 @@ internal static class DesktopApp
 
         var mixer = runtime.GetSystem<AudioMixer>();
         var appliedVolume = -1f;
-        var targetFps = runtime.Clock.TargetFrameRate;
-        Raylib.SetTargetFPS(options.Uncapped ? 0 : targetFps);
+        // Pacing is ours (FramePacer); raylib must not wait as well.
+        Raylib.SetTargetFPS(0);
+        var pacer = new FramePacer();
 
         var exitCode = 0;
         using (var scene = new SceneRenderer())
@@ -108,12 +109,6 @@ internal static class DesktopApp
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
             {
                 frame++;
-                if (runtime.Clock.TargetFrameRate != targetFps)
-                {
-                    targetFps = runtime.Clock.TargetFrameRate;
-                    Raylib.SetTargetFPS(options.Uncapped ? 0 : targetFps);
-                }
-
                 // Skip the first frames (shader compilation, first uploads) in the rate.
                 if (frame == 11)
                 {
@@ -132,6 +127,7 @@ internal static class DesktopApp
                 }
 
                 runtime.Frame(Raylib.GetFrameTime(), Draw);
+                pacer.Wait(options.Uncapped ? 0 : runtime.Clock.TargetFrameRate);
                 if (limit is { } last && frame >= last)
                 {
                     break;

@@ -51,17 +51,24 @@ public sealed partial class WindowTests(XvfbDisplay x, ITestOutputHelper output)
         Assert.Equal((540, 960), (Pixels.Load(shot).Width, Pixels.Load(shot).Height));
     }
 
-    [SkippableFact]
-    public void Frames_per_second_of_500_primitives()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Frames_per_second_of_500_primitives_with_the_HUD(bool uncapped)
     {
         Skip.If(x.Display is null, x.Reason);
+        string[] args = ["--crowd", "--fps", "--frames", "300", "--data-dir", Path.Combine(_temp, "data")];
+        if (uncapped)
+        {
+            args = [.. args, "--uncapped"];
+        }
 
-        var run = DesktopProcess.Run(["--crowd", "--fps", "--frames", "300", "--data-dir", Path.Combine(_temp, "data")], x.Display, s_timeout);
+        var run = DesktopProcess.Run(args, x.Display, s_timeout);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}; stderr: {run.StandardError}");
         var match = FpsLine().Match(run.StandardOutput);
         Assert.True(match.Success, $"no fps line in: {run.StandardOutput}");
-        output.WriteLine(match.Value);
+        output.WriteLine((uncapped ? "uncapped: " : "at the 60 fps target: ") + match.Value);
         var fps = double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
 
         // Loose floor: the figure is for reading; this only catches a renderer that collapsed.
