@@ -6,7 +6,9 @@ namespace Tolvane.Game.Foundation;
 /// <summary>
 /// A static slot held once per engine runtime: the game runs one runtime, so this behaves as a
 /// plain static there, while tests that run several runtimes one after another (or side by side)
-/// never see a manager or an asset of another runtime.
+/// never see a manager or an asset of another runtime. A held engine object that has been
+/// destroyed reads as null, so <c>Instance?.Call()</c> skips a manager left over from the last
+/// scene load instead of calling into it.
 /// </summary>
 public sealed class RuntimeLocal<T>
     where T : class
@@ -29,7 +31,7 @@ public sealed class RuntimeLocal<T>
 
             if (_values.TryGetValue(runtime, out var box))
             {
-                return box.Value;
+                return box.Value is EngineObject { IsDestroyed: true } ? null : box.Value;
             }
 
             if (_factory is null)

@@ -10,7 +10,8 @@ public static class ZezevaUtility
     /// <summary>Random tries before giving up on the sphere round the centre.</summary>
     public const int MaxTries = 30;
 
-    private static int s_warned;
+    // Warn once per runtime (the game runs one): a wandering crowd would otherwise flood the log.
+    private static readonly RuntimeLocal<object> s_warned = new();
 
     /// <summary>
     /// A random walkable point near <paramref name="centerPos"/>: a random point in the sphere of
@@ -18,7 +19,7 @@ public static class ZezevaUtility
     /// The tries are bounded, so a centre far from the mesh cannot hang the frame: after
     /// <see cref="MaxTries"/> misses the centre itself is sampled within <paramref name="radius"/>
     /// + 4 × <paramref name="agentHeight"/>, and when even that misses the centre is answered as it
-    /// is. The first fallback of the process is logged.
+    /// is. The first fallback is logged as a warning.
     /// </summary>
     public static Vector3 GetClosestNavmeshPos(Vector3 centerPos, float radius, float agentHeight)
     {
@@ -32,9 +33,10 @@ public static class ZezevaUtility
             }
         }
 
-        if (Interlocked.Exchange(ref s_warned, 1) == 0)
+        if (s_warned.Value is null)
         {
-            Runtime.CurrentOrNull?.Log.Warning($"No walkable point within {radius} of {centerPos} after {MaxTries} tries; sampling the centre wider.");
+            s_warned.Value = s_warned;
+            Runtime.Current.Log.Warning($"No walkable point within {radius} of {centerPos} after {MaxTries} tries; sampling the centre wider.");
         }
 
         return NavMesh.SamplePosition(centerPos, radius + (2f * reach), out var near) ? near.Position : centerPos;

@@ -1,6 +1,7 @@
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Diagnostics;
 using Tolvane.Engine.Timing;
+using Tolvane.Engine.UI;
 
 namespace Tolvane.Game.Screens;
 
@@ -9,11 +10,17 @@ public sealed class DebugCheckManager : Behaviour
 {
     private Action<LogEntry>? _listener;
 
-    /// <summary>The text shown on screen.</summary>
-    public string DebugText { get; set; } = string.Empty;
+    /// <summary>The label the log is shown in.</summary>
+    public Text? DebugText { get; set; }
 
     /// <summary>The clear button's response.</summary>
-    public void Clear() => DebugText = string.Empty;
+    public void Clear()
+    {
+        if (DebugText != null)
+        {
+            DebugText.Content = string.Empty;
+        }
+    }
 
     protected override void Awake()
     {
@@ -31,12 +38,12 @@ public sealed class DebugCheckManager : Behaviour
 
     private void OnLog(LogEntry entry)
     {
-        if (entry.Kind != LogKind.Exception)
+        if (entry.Kind != LogKind.Exception || DebugText == null)
         {
             return;
         }
 
-        DebugText += "\n" + entry.Message + "  " + (entry.Exception?.StackTrace ?? string.Empty);
+        DebugText.Content += "\n" + entry.Message + "  " + (entry.Exception?.StackTrace ?? string.Empty);
     }
 }
 
@@ -46,20 +53,14 @@ public sealed class TestButton : Behaviour
     public void UpgradeTimeScaleEvent() => Time.TimeScale = 3f;
 }
 
-/// <summary>Something the player can click (a screen button).</summary>
-public interface IClickable
-{
-    event Action Clicked;
-}
-
 /// <summary>A sample of wiring buttons from code.</summary>
 public sealed class @test : Behaviour
 {
-    public IClickable? FirstButton { get; set; }
+    public Button? FirstButton { get; set; }
 
-    public IClickable? SecondButton { get; set; }
+    public Button? SecondButton { get; set; }
 
-    public IClickable? ThirdButton { get; set; }
+    public Button? ThirdButton { get; set; }
 
     public void ManualButtonClick() => Log("You have clicked the manual button!");
 

@@ -44,13 +44,15 @@ public sealed class DataManagerTests
     }
 
     [Fact]
-    public void Version_is_empty_text_on_a_fresh_store()
+    public void Version_is_empty_text_on_a_fresh_store_and_lives_under_its_key()
     {
         _ = new GameHost();
         Assert.Equal(string.Empty, DataManager.Version);
+        Preferences.SetString("Version", "1.2");
+        Assert.Equal("1.2", DataManager.Version);
     }
 
-    public static TheoryData<string> WatchedValues => new() { "GunId", "UnlockedObjectCount", "KilledZombieAmount" };
+    public static TheoryData<string> WatchedValues => new() { "CurrentLevel", "GunId", "UnlockedObjectCount", "KilledZombieAmount" };
 
     [Theory]
     [MemberData(nameof(WatchedValues))]

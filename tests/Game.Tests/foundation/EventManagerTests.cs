@@ -68,4 +68,14 @@ public sealed class EventManagerTests
             Assert.Equal(sdkText, sdkLine.GetProperty("event").GetString());
         }
     }
+
+    [Fact]
+    public void A_repeated_level_completion_is_sent_each_time()
+    {
+        var game = new GameHost();
+        EventManager.LevelCompleteEvent(3);
+        EventManager.LevelCompleteEvent(3);
+        Assert.Equal(["level_complete", "level_complete"], game.EventNames());
+        Assert.Equal(["level_3", "level_3"], game.GameAnalyticsEvents().Select(e => e.GetProperty("id").GetString()));
+    }
 }

@@ -119,6 +119,23 @@ public sealed class LevelFlowTests
         Assert.Equal(1, tutorial.InitializeCount);
     }
 
+    [Fact]
+    public void A_tutorial_manager_left_from_the_last_load_is_skipped_when_the_new_scene_has_none()
+    {
+        var game = new GameHost();
+        FlowScene.MarkOpened();
+        game.Host.LoadScene(new FlowScene().Build);
+        game.Host.Step();
+        var old = TutorialManager.Instance!;
+        Assert.Equal(1, old.InitializeCount);
+
+        game.Host.LoadScene(new FlowScene { WithTutorial = false }.Build);
+        game.Host.StepSeconds(0.6f);
+        Assert.Null(TutorialManager.Instance);
+        Assert.Equal(1, old.InitializeCount);
+        Assert.DoesNotContain(game.Log, e => e.Kind == Engine.Diagnostics.LogKind.Exception);
+    }
+
     [Theory]
     [InlineData(0, 0, false)]
     [InlineData(0, 1, true)]

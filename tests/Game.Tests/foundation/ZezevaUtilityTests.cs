@@ -36,7 +36,8 @@ public sealed class ZezevaUtilityTests
         var point = ZezevaUtility.GetClosestNavmeshPos(new Vector3(11f, 0f, 0f), 3f, 1f);
         Assert.True(NavMesh.IsWalkable(point), point.ToString());
         Assert.InRange(point.X, 3.5f, 5f);
-        Assert.True(game.Warnings.Count() <= 1);
+        ZezevaUtility.GetClosestNavmeshPos(new Vector3(11f, 0f, 0f), 3f, 1f);
+        Assert.Single(game.Warnings, w => w.Contains("after 30 tries", StringComparison.Ordinal));
     }
 
     [Fact]

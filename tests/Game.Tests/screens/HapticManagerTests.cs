@@ -1,4 +1,6 @@
 using Tolvane.Engine.Core;
+using Tolvane.Engine.Diagnostics;
+using Tolvane.Engine.UI;
 using Tolvane.Game.Foundation;
 using Tolvane.Game.Screens;
 
@@ -73,7 +75,13 @@ public sealed class HapticManagerTests
     public void The_exception_log_collects_only_exceptions()
     {
         var game = new GameHost();
-        game.Host.LoadScene(_ => new SceneObject("Debug").AddComponent<DebugCheckManager>());
+        Text label = null!;
+        game.Host.LoadScene(_ =>
+        {
+            var debugObject = new SceneObject("Debug");
+            label = debugObject.AddComponent<Text>();
+            debugObject.AddComponent<DebugCheckManager>().DebugText = label;
+        });
         var debug = EngineObject.FindObjectOfType<DebugCheckManager>()!;
         game.Runtime.Log.Warning("not shown");
         Exception thrown;
@@ -87,8 +95,38 @@ public sealed class HapticManagerTests
         }
 
         game.Runtime.Log.Exception(thrown);
-        Assert.Equal("\nboom  " + thrown.StackTrace, debug.DebugText);
+        Assert.Equal("\nboom  " + thrown.StackTrace, label.Content);
         debug.Clear();
-        Assert.Equal(string.Empty, debug.DebugText);
+        Assert.Equal(string.Empty, label.Content);
+    }
+
+    [Fact]
+    public void The_button_sample_logs_its_texts_on_each_click()
+    {
+        var game = new GameHost();
+        var buttons = new Button[3];
+        game.Host.LoadScene(_ =>
+        {
+            for (var i = 0; i < buttons.Length; i++)
+            {
+                buttons[i] = new SceneObject("Button " + i).AddComponent<Button>();
+            }
+
+            var sample = new SceneObject("Sample").AddComponent<test>();
+            sample.FirstButton = buttons[0];
+            sample.SecondButton = buttons[1];
+            sample.ThirdButton = buttons[2];
+        });
+        game.Host.Step();
+        game.Log.Clear();
+        foreach (var button in buttons)
+        {
+            button.Click();
+        }
+
+        EngineObject.FindObjectOfType<test>()!.ManualButtonClick();
+        Assert.Equal(
+            ["You have clicked the button!", "Hello", "Button clicked = 42", "You have clicked the button!", "You have clicked the manual button!"],
+            game.Log.Where(e => e.Kind == LogKind.Info).Select(e => e.Message));
     }
 }
