@@ -120,7 +120,7 @@ public abstract partial class Behaviour : Component
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delaySeconds"/>, then every <paramref name="intervalSeconds"/> of game time.</summary>
     public Routine InvokeRepeating(Action action, float delaySeconds, float intervalSeconds) =>
-        StartRoutine(RepeatingCall(action, delaySeconds, intervalSeconds));
+        StartRoutine(RepeatingCall(SceneObject.Runtime.Clock, action, delaySeconds, intervalSeconds));
 
     private static IEnumerator<Wait> DelayedCall(Action action, float delay)
     {
@@ -128,13 +128,29 @@ public abstract partial class Behaviour : Component
         action();
     }
 
-    private static IEnumerator<Wait> RepeatingCall(Action action, float delay, float interval)
+    private static IEnumerator<Wait> RepeatingCall(Timing.Clock clock, Action action, float delay, float interval)
     {
+        var due = clock.GameTime + delay;
         yield return delay > 0f ? Wait.Seconds(delay) : Wait.NextFrame;
         while (true)
         {
             action();
-            yield return interval > 0f ? Wait.Seconds(interval) : Wait.NextFrame;
+            if (!(interval > 0f))
+            {
+                yield return Wait.NextFrame;
+                continue;
+            }
+
+            // Counted from when the call was due, not from the frame that ran it, so the pace does not
+            // drift with the frame time; at most one call a frame, and never more than one interval behind.
+            due += interval;
+            var left = due - clock.GameTime;
+            if (left <= -interval)
+            {
+                due = clock.GameTime;
+            }
+
+            yield return left > 0 ? Wait.Seconds((float)left) : Wait.NextFrame;
         }
     }
 

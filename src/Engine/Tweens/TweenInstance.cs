@@ -99,6 +99,9 @@ internal sealed class TweenInstance
 
     public Action? KillCallback { get; set; }
 
+    /// <summary>True while a kill with completion applies the end value; a second kill then is ignored.</summary>
+    public bool Completing { get; set; }
+
     /// <summary>True once this instance's completion ran inside the current loop of its sequence.</summary>
     public bool CompletedInParentLoop { get; set; }
 
@@ -167,6 +170,7 @@ internal sealed class TweenInstance
         CompleteCallback = null;
         KillCallback = null;
         CompletedInParentLoop = false;
+        Completing = false;
         SequenceDuration = 0f;
         Entries.Clear();
         _entriesSorted = false;

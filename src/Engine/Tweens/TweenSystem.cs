@@ -81,13 +81,15 @@ public sealed class TweenSystem(Runtime runtime) : EngineSystem(runtime)
     /// </summary>
     internal void End(TweenInstance t, bool complete)
     {
-        if (t.State != TweenState.Active || t.Parent is not null)
+        if (t.State != TweenState.Active || t.Parent is not null || t.Completing)
         {
             return;
         }
 
         if (complete)
         {
+            // Applying the end runs the update callback, which may complete this tween again.
+            t.Completing = true;
             double end;
             if (t.Loops >= 0)
             {

@@ -328,4 +328,20 @@ public sealed class RoutineTests
         host.StepSeconds(1f);
         Assert.Equal(4, repeated);
     }
+
+    [Theory]
+    [InlineData(0.04f, 0.25f, 40)] // 6.25 frames a call: waiting from each call would give 35
+    [InlineData(1f / 60f, 0.1f, 100)]
+    [InlineData(1f / 30f, 0.3f, 33)]
+    [InlineData(0.05f, 0.02f, 200)] // shorter than a frame: once a frame
+    public void A_repeating_call_keeps_its_pace_whatever_the_frame_time(float frameSeconds, float interval, int callsIn10Seconds)
+    {
+        var host = new HeadlessHost(frameSeconds: frameSeconds);
+        var owner = new SceneObject("spawner").AddComponent<Owner>();
+        host.Step();
+        var calls = 0;
+        owner.InvokeRepeating(() => calls++, interval, interval);
+        host.StepSeconds(10f);
+        Assert.InRange(calls, callsIn10Seconds - 1, callsIn10Seconds);
+    }
 }

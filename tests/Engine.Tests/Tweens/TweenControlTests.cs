@@ -88,6 +88,36 @@ public sealed class TweenControlTests
         Assert.Equal(["complete", "kill"], calls);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Completing_from_its_own_update_callback_lands_once_at_the_end(bool byTarget)
+    {
+        var f = new TweenFixture();
+        var log = new List<string>();
+        Tween tween = default;
+        tween = f.Transform.MoveTo(new Vector3(10f, 0f, 0f), 1f)
+            .OnUpdate(() =>
+            {
+                log.Add("update");
+                if (byTarget)
+                {
+                    f.Transform.KillTweens(complete: true);
+                }
+                else
+                {
+                    tween.Complete();
+                }
+            })
+            .OnComplete(() => log.Add("complete"))
+            .OnKill(() => log.Add("kill"));
+        f.Run(1.5f);
+
+        Assert.Equal(["update", "update", "complete", "kill"], log);
+        TweenFixture.Near(new Vector3(10f, 0f, 0f), f.Transform.Position);
+        Assert.False(tween.IsActive);
+    }
+
     [Fact]
     public void Kill_by_target_ends_only_that_targets_tweens()
     {
