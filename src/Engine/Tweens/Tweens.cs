@@ -281,6 +281,27 @@ public static class TweenExtensions
         return Tweens.Fade(() => renderer.Color, c => renderer.Color = c, alpha, duration, renderer);
     }
 
+    /// <summary>An image's or a text's colour to <paramref name="end"/>; ends quietly with the element.</summary>
+    public static Tween ColorTo(this UI.Graphic graphic, Color end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(graphic);
+        return Tweens.To(() => graphic.Color, c => graphic.Color = c, end, duration, graphic);
+    }
+
+    /// <summary>An image's or a text's alpha to <paramref name="alpha"/>.</summary>
+    public static Tween FadeTo(this UI.Graphic graphic, float alpha, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(graphic);
+        return Tweens.Fade(() => graphic.Color, c => graphic.Color = c, alpha, duration, graphic);
+    }
+
+    /// <summary>An image's fill amount to <paramref name="amount"/> (0..1; eases that overshoot are clamped by the image).</summary>
+    public static Tween FillTo(this UI.Image image, float amount, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        return Tweens.To(() => image.FillAmount, f => image.FillAmount = f, amount, duration, image);
+    }
+
     private static void CheckPoint(Vector3 point) => Tweens.CheckFinite(point, "worldPoint");
 
     /// <summary>Ends this transform's tweens (see <see cref="Tweens.KillTarget"/>).</summary>

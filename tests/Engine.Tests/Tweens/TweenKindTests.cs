@@ -3,6 +3,7 @@ using Tolvane.Engine.Core;
 using Tolvane.Engine.Mathematics;
 using Tolvane.Engine.Rendering;
 using Tolvane.Engine.Tweens;
+using Tolvane.Engine.UI;
 using static Tolvane.Engine.Tests.Tweens.TweenFixture;
 
 namespace Tolvane.Engine.Tests.Tweens;
@@ -261,6 +262,32 @@ public sealed class TweenKindTests
         Near(0.6f, fill);
         f.Run(0.4f);
         Assert.Equal(1f, fill);
+    }
+
+    [Fact]
+    public void Image_and_text_colour_fade_and_fill_tween_and_end_with_their_element()
+    {
+        var f = new TweenFixture();
+        var image = f.Subject.AddComponent<Image>();
+        image.FillMethod = FillMethod.Radial360;
+        image.FillAmount = 0f;
+        var label = new SceneObject("label").AddComponent<Text>();
+        label.Color = new Color(1f, 1f, 1f, 1f);
+        image.FillTo(1f, 1f).SetEase(Ease.Linear);
+        image.ColorTo(new Color(0f, 0f, 0f, 1f), 1f).SetEase(Ease.Linear);
+        label.FadeTo(0f, 1f).SetEase(Ease.Linear);
+        f.Run(0.5f);
+        Near(0.5f, image.FillAmount);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), image.Color);
+        Assert.Equal(new Color(1f, 1f, 1f, 0.5f), label.Color);
+
+        var completed = false;
+        label.FadeTo(1f, 1f).OnComplete(() => completed = true);
+        EngineObject.Destroy(label.SceneObject);
+        f.Run(1.5f);
+        Assert.False(completed);
+        Assert.Equal(0, f.System.RunningCount);
+        Assert.Equal(1f, image.FillAmount);
     }
 
     [Fact]
