@@ -36,6 +36,98 @@ public static class DemoActors
     }
 }
 
+/// <summary>Fires for ever: a looping "Shoot" whose shot leaves at the start and raises "OnFire".</summary>
+public static class TurretController
+{
+    public static AnimatorController Create()
+    {
+        var controller = new AnimatorController("Turret");
+        var shoot = controller.AddState("Shoot", new AnimationClip("Shoot", 0.8f, loop: true).AddEvent(0.02f, "OnFire"));
+        controller.DefaultState = shoot;
+        return controller;
+    }
+}
+
+/// <summary>Sends a trailing bullet out of the muzzle on every shot of the shooting animation.</summary>
+public sealed class TurretGun : Behaviour
+{
+    /// <summary>Bullet speed in world units per second.</summary>
+    public float BulletSpeed { get; set; } = 14f;
+
+    /// <summary>Seconds of game time a bullet flies before it is destroyed.</summary>
+    public float BulletLife { get; set; } = 0.6f;
+
+    public int ShotCount { get; private set; }
+
+    // Raised by the animator at the "OnFire" event of the shoot clip.
+    private void OnFire()
+    {
+        ShotCount++;
+        var transform = SceneObject.Transform;
+        var bullet = new SceneObject("Bullet");
+        bullet.Transform.Position = transform.TransformPoint(new Vector3(0f, 1.1f, 1.4f));
+        bullet.Transform.LocalScale = new Vector3(0.18f);
+        var renderer = bullet.AddComponent<MeshRenderer>();
+        renderer.Shape = PrimitiveShape.Sphere;
+        renderer.Color = Color.FromHex("#FFD54A");
+        var trail = bullet.AddComponent<Trail>();
+        trail.Lifetime = 0.15f;
+        trail.StartWidth = 0.14f;
+        trail.EndWidth = 0f;
+        trail.StartColor = new Color(1f, 0.85f, 0.3f, 0.9f);
+        trail.EndColor = new Color(1f, 0.4f, 0.1f, 0f);
+        bullet.AddComponent<Flight>().Velocity = transform.Forward * BulletSpeed;
+        Destroy(bullet, BulletLife);
+    }
+}
+
+/// <summary>Moves its object at a constant velocity.</summary>
+public sealed class Flight : Behaviour
+{
+    /// <summary>World units per second.</summary>
+    public Vector3 Velocity { get; set; }
+
+    protected override void Update() => SceneObject.Transform.Position += Velocity * Engine.Timing.Time.DeltaTime;
+}
+
+/// <summary>Builds a turret that shoots across the back of the arena.</summary>
+internal static class TurretCorner
+{
+    public static int Build(Vector3 at, float yaw)
+    {
+        var turret = new SceneObject("Turret");
+        turret.Transform.Position = at;
+        turret.Transform.Rotation = Engine.Mathematics.Rotation.Euler(0f, yaw, 0f);
+        var stand = new SceneObject("Stand");
+        stand.Transform.SetParent(turret.Transform, keepWorldPose: false);
+        stand.Transform.LocalPosition = new Vector3(0f, 0.4f, 0f);
+        stand.Transform.LocalScale = new Vector3(0.9f, 0.8f, 0.9f);
+        Renderer(stand, PrimitiveShape.Cylinder, Color.FromHex("#50565E"));
+        var head = new SceneObject("Head");
+        head.Transform.SetParent(turret.Transform, keepWorldPose: false);
+        head.Transform.LocalPosition = new Vector3(0f, 1.05f, 0.1f);
+        head.Transform.LocalScale = new Vector3(0.7f, 0.5f, 0.9f);
+        Renderer(head, PrimitiveShape.Box, Color.FromHex("#6E7B8B"));
+        var barrel = new SceneObject("Barrel");
+        barrel.Transform.SetParent(turret.Transform, keepWorldPose: false);
+        barrel.Transform.LocalPosition = new Vector3(0f, 1.1f, 0.9f);
+        barrel.Transform.LocalRotation = Engine.Mathematics.Rotation.Euler(90f, 0f, 0f);
+        barrel.Transform.LocalScale = new Vector3(0.22f, 0.9f, 0.22f);
+        Renderer(barrel, PrimitiveShape.Cylinder, Color.FromHex("#2B2F35"));
+        turret.AddComponent<Animator>().Controller = TurretController.Create();
+        turret.AddComponent<TurretGun>();
+        return 3;
+    }
+
+    private static void Renderer(SceneObject item, PrimitiveShape shape, Color color)
+    {
+        var renderer = item.AddComponent<MeshRenderer>();
+        renderer.Shape = shape;
+        renderer.Color = color;
+        renderer.CastsShadowBlob = shape == PrimitiveShape.Cylinder && item.Name == "Stand";
+    }
+}
+
 /// <summary>Tells its animator whether its agent is walking.</summary>
 public sealed class WalkAnimation : Behaviour
 {

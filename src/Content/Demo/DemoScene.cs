@@ -61,6 +61,7 @@ public static class DemoScene
         count += BuildPlayer(new Vector3(0f, 0f, -5.5f));
         BuildBurst(new Vector3(3.6f, 0.3f, 1.2f));
         count += LumberjackCorner.Build(new Vector3(-4.3f, 0f, 0.6f));
+        count += TurretCorner.Build(new Vector3(4.6f, 0f, 5.6f), yaw: -90f);
         DemoHud.Build(backRow, runtime.Find("Lumberjack")?.Transform);
         count += Spawn("Jumping Cube", PrimitiveShape.Box, new Vector3(2f, 0.4f, -3f), new Vector3(0.8f), Color.FromHex("#F2B134"), spin: 0f);
         runtime.Find("Jumping Cube")!.AddComponent<Jumper>().Target = new Vector3(4f, 0.4f, -1.5f);

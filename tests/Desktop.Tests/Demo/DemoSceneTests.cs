@@ -86,6 +86,20 @@ public sealed class DemoSceneTests
     }
 
     [Fact]
+    public void Turret_fires_on_its_animation_event_and_spent_bullets_are_gone()
+    {
+        var host = new HeadlessHost();
+        host.LoadScene(runtime => DemoScene.Build(runtime, crowd: false));
+        var gun = host.Runtime.Find("Turret")!.GetComponent<TurretGun>()!;
+
+        host.StepSeconds(3.3f);
+
+        Assert.InRange(gun.ShotCount, 4, 5);
+        var flying = host.Runtime.FindObjectsOfType<Flight>(includeInactive: true).Count;
+        Assert.InRange(flying, 0, 1);
+    }
+
+    [Fact]
     public void Crowded_variant_holds_500_primitives()
     {
         var host = new HeadlessHost();
