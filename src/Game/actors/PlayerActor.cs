@@ -51,6 +51,11 @@ public sealed class PlayerActor : Actor
     protected override void Awake()
     {
         base.Awake();
+        if (animator is { HasController: false })
+        {
+            animator.Controller = PlayerAnimator.Controller;
+        }
+
         playerDetectionNPayment = GetComponentInChildren<PlayerDetectionNPayment>(includeInactive: true);
         CharacterGFX?.SetActive(false);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolvane.Engine.Animation;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Navigation;
 using Tolvane.Engine.Physics;
@@ -21,10 +22,16 @@ public static class PlayerBuilder
     {
         ArgumentNullException.ThrowIfNull(player);
         var actor = player.GetComponent<PlayerActor>() ?? player.AddComponent<PlayerActor>();
+        actor.animator ??= player.GetComponent<Animator>() ?? player.AddComponent<Animator>();
         var agent = player.GetComponent<NavAgent>() ?? player.AddComponent<NavAgent>();
         agent.Radius = 0.45f;
         agent.Height = 1.8f;
         player.AddComponent<PlayerMovement>();
+        var tool = player.AddComponent<PlayerTool>();
+        player.AddComponent<PlayerCutter>();
+        tool.AxeTool = Tool(player, "Axe", new Color(0.55f, 0.38f, 0.22f));
+        tool.WrenchTool = Tool(player, "Wrench", new Color(0.6f, 0.62f, 0.66f));
+        tool.SickleTool = Tool(player, "Sickle", new Color(0.75f, 0.78f, 0.8f));
 
         var holder = Child(player, "PlayerResourceHolder");
         holder.Transform.LocalPosition = new Vector3(0f, 1f, -0.6f);
@@ -61,6 +68,18 @@ public static class PlayerBuilder
         detection.CircleCanvas = ring;
         detection.CircleFill = fill;
         return actor;
+    }
+
+    private static SceneObject Tool(SceneObject player, string name, Color color)
+    {
+        var tool = Child(player, name);
+        tool.Transform.LocalPosition = new Vector3(0.45f, 1f, 0.35f);
+        var renderer = tool.AddComponent<MeshRenderer>();
+        renderer.Shape = PrimitiveShape.Box;
+        renderer.Size = new Vector3(0.12f, 0.12f, 0.7f);
+        renderer.Color = color;
+        tool.SetActive(false);
+        return tool;
     }
 
     private static SceneObject Child(SceneObject parent, string name)

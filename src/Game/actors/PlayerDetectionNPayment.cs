@@ -42,6 +42,9 @@ public sealed class PlayerDetectionNPayment : Behaviour
 
     public PlayerMovement? playerMovement { get; private set; }
 
+    /// <summary>The tool models, found among the parents at creation.</summary>
+    public PlayerTool? playerTool { get; private set; }
+
     /// <summary>The object of the action in progress, or null.</summary>
     public SceneObject? InteractObject { get; set; }
 
@@ -89,6 +92,7 @@ public sealed class PlayerDetectionNPayment : Behaviour
             _subscribedMovement = playerMovement;
         }
 
+        playerTool = GetComponentInParent<PlayerTool>(includeInactive: true);
         anim ??= GetComponentInParent<Animator>(includeInactive: true);
     }
 
@@ -114,12 +118,30 @@ public sealed class PlayerDetectionNPayment : Behaviour
         }
     }
 
+    /// <summary>Entering: zones always; items and the trash area while detection is on, walking or not.</summary>
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.SceneObject.Tag == ZoneTag)
+        var tag = other.SceneObject.Tag;
+        if (tag == ZoneTag)
         {
             IsPlayerInZone = true;
             playerActor?.CheckWhetherPlayerInZone(true);
+            return;
+        }
+
+        if (!isDetectionEnabled)
+        {
+            return;
+        }
+
+        if (tag == CollectableObjectTag)
+        {
+            other.GetComponent<CollectableObject>()?.CollectObjectByPlayer(CollectionPoint ?? Transform);
+        }
+        else if (tag == TrashAreaTag)
+        {
+            ResourceManager.Instance?.InvokeAllUpdateEvents();
+            other.GetComponent<TrashArea>()?.GoToTrash();
         }
     }
 
@@ -134,6 +156,9 @@ public sealed class PlayerDetectionNPayment : Behaviour
         {
             case UnlockableAreaTag:
                 StayOnPaySpot(other);
+                break;
+            case CuttableTag:
+                StayOnCuttable(other);
                 break;
             case UpgrableBuildingActivationTag:
             case NarrativeActivationTag:
@@ -153,6 +178,17 @@ public sealed class PlayerDetectionNPayment : Behaviour
         else if (tag == UnlockableAreaTag)
         {
             SetNullBubbleObj(other);
+        }
+        else if (tag == TrashAreaTag)
+        {
+            other.GetComponent<TrashArea>()?.ExitFromArea();
+        }
+        else if (tag == CuttableTag && isCutting)
+        {
+            anim?.SetBool("IsCutting", false);
+            playerTool?.DeactivateAllTool();
+            playerTool?.AxeTool?.SetActive(true);
+            isCutting = false;
         }
 
         if (InteractObject is not null && InteractObject == other.SceneObject)
@@ -183,6 +219,46 @@ public sealed class PlayerDetectionNPayment : Behaviour
 
         spot?.PayMoney(this);
         InteractObject = other.SceneObject;
+    }
+
+    /// <summary>
+    /// Cutting, standing still by a cuttable that can be cut. Order: the cut is the action in
+    /// progress; face it; "Cut" and "IsCutting"; a tree shows the axe, anything else the tool it
+    /// asks for. The strokes are the events of the cutting clip (<see cref="PlayerCutter"/>).
+    /// </summary>
+    private void StayOnCuttable(Collider other)
+    {
+        if (IsWalking)
+        {
+            return;
+        }
+
+        var cuttable = other.GetComponent<CuttableBase>();
+        if (cuttable == null || !cuttable.IsCuttable)
+        {
+            return;
+        }
+
+        isCutting = true;
+        InteractObject = other.SceneObject;
+        var body = playerActor != null ? playerActor.Transform : Transform;
+        var target = other.Transform.Position;
+        body.LookAt(new System.Numerics.Vector3(target.X, body.Position.Y, target.Z), System.Numerics.Vector3.UnitY);
+        anim?.SetTrigger("Cut");
+        anim?.SetBool("IsCutting", true);
+        if (playerTool is null)
+        {
+            return;
+        }
+
+        if (cuttable is TreeCuttable)
+        {
+            playerTool.AxeTool?.SetActive(true);
+            return;
+        }
+
+        playerTool.AxeTool?.SetActive(false);
+        playerTool.GetTool(cuttable.ToolType)?.SetActive(true);
     }
 
     /// <summary>Standing still fills the ring in 0.75 s; walking hides it and cancels the fill.</summary>

@@ -90,6 +90,12 @@ public sealed class PlayerMovement : Movement
         animator?.SetFloat("RunVelocity", d.Length());
         var s = (d.X * d.X) + (d.Y * d.Y);
         IsWalking = s >= WalkThresholdSquared;
+        if (cameraController != null)
+        {
+            // The camera zooms in while the player stands still.
+            cameraController.isCameraZoomedIn = !IsWalking;
+        }
+
         if (!IsWalking)
         {
             return;

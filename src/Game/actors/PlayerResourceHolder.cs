@@ -340,6 +340,12 @@ public sealed class PlayerResourceHolder : Behaviour
     /// <summary>Stops the item's idle spin and switches off its colliders, so it rides on the back.</summary>
     private static void PrepareForStack(SceneObject item)
     {
+        if (item.GetComponent<CollectableObject>() is { } collectable)
+        {
+            collectable.SetStackObject();
+            return;
+        }
+
         item.Transform.KillTweens();
         foreach (var collider in item.GetComponentsInChildren<Collider>(includeInactive: true))
         {

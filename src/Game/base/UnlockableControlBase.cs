@@ -418,6 +418,11 @@ public class UnlockableControlBase : Behaviour
     private void Land(SceneObject item, CollectableObjectType kind, int level)
     {
         _inFlight[(int)kind] = Math.Max(0, _inFlight[(int)kind] - 1);
+        if (kind is CollectableObjectType.Scrap or CollectableObjectType.Log)
+        {
+            item.GetComponent<Outline>()?.SetOutlineMaterial(false);
+        }
+
         var data = objectData;
         var remaining = data?.GetUnlockPrice(kind) ?? UnlockableObjectData.NoNextLevelPrice;
         if (data is null || data.Level != level || remaining <= 0)

@@ -24,6 +24,9 @@ public class UnlockableObjectBase : Behaviour
     /// <summary>Seconds the look of a new level takes to grow from nothing.</summary>
     public const float LevelScaleSeconds = 0.25f;
 
+    /// <summary>World units above the object where the upgrade effect appears.</summary>
+    public const float UpgradeParticleHeight = 3f;
+
     private bool _reportedLookGap;
 
     public bool IsUnlockTextEnable { get; set; }
@@ -268,6 +271,10 @@ public class UnlockableObjectBase : Behaviour
         }
 
         GetComponentInParent<Level>(includeInactive: true)?.CheckAllUnlockCompleted();
+        if (EnvironmentManager.Instance?.UpgradeParticcleTemplate is { } particle)
+        {
+            Instantiate(particle, Transform.Position + (UpgradeParticleHeight * Vector3.UnitY), Quaternion.Identity);
+        }
 
         if (data.IsDependOnMainBuilding)
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Physics;
 using Tolvane.Game.Actors;
+using Tolvane.Game.Foundation;
 using Tolvane.Game.Tests.Base;
 using static Tolvane.Game.Foundation.CollectableObjectType;
 
@@ -87,5 +88,35 @@ public sealed class InteractionTriggerTests
         Assert.Equal(0f, print.GetComponent<Engine.Rendering.MeshRenderer>()!.Color.A, 3);
         scene.Game.Host.StepSeconds(0.5f);
         Assert.True(print == null);
+    }
+
+    [Fact]
+    public void Standing_still_by_a_tree_cuts_it_stroke_by_stroke_until_it_is_bare_then_the_axe_is_put_away()
+    {
+        TreeCuttable? tree = null;
+        var scene = new PayScene(PayScene.Prices("Shed", false, [(Log, 3)]), s_pad - new Vector3(0f, 0f, 1.5f))
+        {
+            FullPlayer = true,
+            Extra = () =>
+            {
+                new SceneObject("GamePlayManager").AddComponent<GamePlayManager>();
+                tree = Content.Game.WorldPrefabs.Tree(new SceneObject("Forest"), "Tree", s_pad, 1, new Content.Game.CuttableTuning(3, 2));
+            },
+        }.Load();
+        var detection = scene.Detection;
+        Assert.True(scene.Game.Host.StepUntil(() => detection.isCutting, 10));
+        Assert.Same(tree!.SceneObject, detection.InteractObject);
+        Assert.True(scene.Player.animator!.GetBool("IsCutting"));
+        var tool = scene.Player.GetComponent<PlayerTool>()!;
+        Assert.True(tool.AxeTool!.ActiveSelf);
+
+        var start = scene.Game.Runtime.Clock.GameTime;
+        Assert.True(scene.Game.Host.StepUntil(() => !tree.IsCuttable, 600));
+        var seconds = scene.Game.Runtime.Clock.GameTime - start;
+        Assert.InRange(seconds, (2 * PlayerAnimator.CutSeconds) + 0.3f, (3 * PlayerAnimator.CutSeconds) + 0.1f);
+        scene.Game.Host.Step(2);
+        Assert.False(scene.Player.animator.GetBool("IsCutting"));
+        Assert.True(tool.AxeTool.ActiveSelf);
+        Assert.Empty(scene.Game.Errors);
     }
 }
