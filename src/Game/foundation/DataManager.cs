@@ -143,7 +143,8 @@ public static class DataManager
 
     /// <summary>
     /// The first use of the mini-gun or the gun store in an installation sets the ammunition count
-    /// to 25, replacing whatever was there; later calls do nothing.
+    /// to 25, replacing whatever was there; later calls do nothing. A call with no Ammo resource in
+    /// the scene gives nothing and leaves the flag clear.
     /// </summary>
     public static void SetAmmoFirstTime()
     {
@@ -152,12 +153,15 @@ public static class DataManager
             return;
         }
 
+        // Without the registry the grant cannot be made: keep the flag clear so a later call gives it.
         var ammo = ResourceManager.Instance?.GetResource(CollectableObjectType.Ammo);
-        if (ammo is not null)
+        if (ammo is null)
         {
-            ammo.ResourceAmount = FirstAmmoAmount;
+            Runtime.CurrentOrNull?.Log.Warning("SetAmmoFirstTime found no Ammo resource; the first ammunition is given later.");
+            return;
         }
 
+        ammo.ResourceAmount = FirstAmmoAmount;
         IsAmmoShown = true;
     }
 

@@ -81,6 +81,8 @@ public sealed class DataManagerTests
     public void SetAmmoFirstTime_replaces_the_count_with_25_once()
     {
         var game = new GameHost();
+        DataManager.SetAmmoFirstTime();
+        Assert.False(DataManager.IsAmmoShown);
         game.Host.LoadScene(_ =>
         {
             var manager = new SceneObject("ResourceManager").AddComponent<ResourceManager>();

@@ -43,6 +43,33 @@ public sealed class ToolSetTests
     }
 
     [Fact]
+    public void A_new_touch_sets_its_first_and_current_points_and_keeps_the_last_deltas()
+    {
+        var game = new GameHost();
+        game.Host.LoadScene(_ => new SceneObject("Touch").AddComponent<TouchManager>());
+        var input = game.Runtime.GetSystem<InputSystem>();
+        var manager = TouchManager.Instance!;
+        var began = new List<TouchInput>();
+        manager.onTouchBegan += began.Add;
+        game.Host.Step();
+
+        input.InjectPointerDown(new Vector2(100, 200));
+        game.Host.Step();
+        input.InjectPointerMove(new Vector2(130, 190));
+        game.Host.Step();
+        input.InjectPointerUp(new Vector2(130, 190));
+        game.Host.Step(2);
+        input.InjectPointerDown(new Vector2(40, 50));
+        game.Host.Step();
+
+        Assert.Equal(2, began.Count);
+        var second = began[1];
+        Assert.Equal(new Vector2(40, 50), second.FirstScreenPosition);
+        Assert.Equal(new Vector2(40, 50), second.ScreenPosition);
+        Assert.Equal(new Vector2(30, -10), second.DeltaScreenPosition);
+    }
+
+    [Fact]
     public void An_inactive_touch_manager_reads_and_reports_nothing()
     {
         var game = new GameHost();
