@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Rendering;
-using Tolvane.Game.Base;
 using static Tolvane.Content.Game.WorldPrefabs;
 
 namespace Tolvane.Content.Game;
@@ -82,15 +81,5 @@ public static class BuildableLooks
         }
 
         return look;
-    }
-}
-
-/// <summary>Adds the pay spots of a buildable object (one per level) once the pay spots exist in the game.</summary>
-public static class BuildablePaySpots
-{
-    public static void Add(UnlockableObjectBase unlockable, Vector3 offset)
-    {
-        ArgumentNullException.ThrowIfNull(unlockable);
-        _ = offset;
     }
 }

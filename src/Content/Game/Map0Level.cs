@@ -214,7 +214,7 @@ public static class Map0Level
         }
     }
 
-    /// <summary>A buildable object with one look per level; locked objects show none until paid.</summary>
+    /// <summary>A buildable object with one look and one pay spot per level; locked objects show no look until paid.</summary>
     private static UnlockableObjectBase BuildableObject(SceneObject parent, string name, Vector3 position)
     {
         var obj = Child(parent, name, position);
@@ -228,9 +228,9 @@ public static class Map0Level
             var look = looks(obj, level);
             look.SetActive(false);
             unlockable.Levels.Add(look);
+            unlockable.UnlockControlBaseList.Add(PaySpotBuilder.Create(obj, "PaySpot" + level, PaySpotOffset(position)));
         }
 
-        BuildablePaySpots.Add(unlockable, PaySpotOffset(position));
         return unlockable;
     }
 
