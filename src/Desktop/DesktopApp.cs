@@ -93,15 +93,22 @@ internal static class DesktopApp
 
             void Draw()
             {
+                // A fault in a pass is logged by the engine; the frame is still presented (raylib
+                // polls input while presenting, so skipping it would freeze the window).
                 Raylib.BeginDrawing();
-                scene.Draw(world, effects, animators);
-                ui.Draw(uiSystem.DrawList);
-                if (screenshot is not null && frame == limit)
+                try
                 {
-                    shotTaken = WriteScreenshot(screenshot);
+                    scene.Draw(world, effects, animators);
+                    ui.Draw(uiSystem.DrawList);
+                    if (screenshot is not null && frame == limit)
+                    {
+                        shotTaken = WriteScreenshot(screenshot);
+                    }
                 }
-
-                Raylib.EndDrawing();
+                finally
+                {
+                    Raylib.EndDrawing();
+                }
             }
 
             runtime.GetSystem<ScreenSurface>().SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -71,54 +71,60 @@ internal sealed class SceneRenderer : IDisposable
 
         SetLight(world.MainLight);
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
-        Raylib.BeginMode3D(camera3D);
-
         var drawn = 0;
         _translucent.Clear();
-        foreach (var renderer in world.Renderers)
+        Array.Clear(_batchCounts);
+        Raylib.BeginMode3D(camera3D);
+        try
         {
-            if (!renderer.IsVisible)
+            foreach (var renderer in world.Renderers)
             {
-                continue;
-            }
+                if (!renderer.IsVisible)
+                {
+                    continue;
+                }
 
-            if (renderer.Color.A < 0.999f)
-            {
-                _translucent.Add((Vector3.DistanceSquared(eye, renderer.SceneObject.Transform.Position), renderer));
-                continue;
-            }
+                if (renderer.Color.A < 0.999f)
+                {
+                    _translucent.Add((Vector3.DistanceSquared(eye, renderer.SceneObject.Transform.Position), renderer));
+                    continue;
+                }
 
-            AddToBatch(renderer);
-            drawn++;
-        }
-
-        for (var shape = 0; shape < _batches.Length; shape++)
-        {
-            _lit.DrawInstances(_meshes[(PrimitiveShape)shape], _batches[shape], _batchCounts[shape]);
-            _batchCounts[shape] = 0;
-        }
-
-        DrawShadowBlobs(world);
-
-        if (_translucent.Count > 0)
-        {
-            _translucent.Sort(_farFirst);
-            Rlgl.DisableDepthMask();
-            foreach (var (_, renderer) in _translucent)
-            {
-                _lit.DrawTranslucent(_meshes[renderer.Shape], PackedModel(renderer), renderer.Color.A);
+                AddToBatch(renderer);
                 drawn++;
             }
 
-            Rlgl.EnableDepthMask();
-        }
+            for (var shape = 0; shape < _batches.Length; shape++)
+            {
+                _lit.DrawInstances(_meshes[(PrimitiveShape)shape], _batches[shape], _batchCounts[shape]);
+                _batchCounts[shape] = 0;
+            }
 
-        if (effects is not null)
+            DrawShadowBlobs(world);
+
+            if (_translucent.Count > 0)
+            {
+                _translucent.Sort(_farFirst);
+                Rlgl.DisableDepthMask();
+                foreach (var (_, renderer) in _translucent)
+                {
+                    _lit.DrawTranslucent(_meshes[renderer.Shape], PackedModel(renderer), renderer.Color.A);
+                    drawn++;
+                }
+
+                Rlgl.EnableDepthMask();
+            }
+
+            if (effects is not null)
+            {
+                _effects.Draw(effects, eye, view.Right, view.Up);
+            }
+        }
+        finally
         {
-            _effects.Draw(effects, eye, view.Right, view.Up);
+            Raylib.EndMode3D();
         }
 
-        Raylib.EndMode3D();
         LastDrawCount = drawn;
         return true;
     }

@@ -21,6 +21,18 @@ internal sealed class UIRenderer(UIFonts fonts) : IDisposable
 
     public void Draw(IReadOnlyList<UIDrawItem> items)
     {
+        try
+        {
+            DrawAll(items);
+        }
+        finally
+        {
+            SetScissor(null);
+        }
+    }
+
+    private void DrawAll(IReadOnlyList<UIDrawItem> items)
+    {
         foreach (var item in items)
         {
             var clip = item.Clip;
@@ -37,8 +49,6 @@ internal sealed class UIRenderer(UIFonts fonts) : IDisposable
 
             DrawItem(item);
         }
-
-        SetScissor(null);
     }
 
     public void Dispose()
