@@ -119,4 +119,21 @@ public sealed class InteractionTriggerTests
         Assert.True(tool.AxeTool.ActiveSelf);
         Assert.Empty(scene.Game.Errors);
     }
+
+    [Theory]
+    [InlineData(14, true)]
+    [InlineData(15, false)]
+    public void Walking_into_an_item_picks_it_up_unless_the_stack_is_full(int carried, bool pickedUp)
+    {
+        var scene = PadScene("Untagged").Carrying((Log, carried)).Load();
+        var item = ResourcesObjectPooling.Instance!.GetObjectFromPool(Log)!;
+        item.Transform.SetParent(null);
+        item.Transform.Position = scene.Player.Transform.Position;
+        scene.Game.Host.StepSeconds(0.4f);
+
+        Assert.Equal(pickedUp, item.Transform.Parent == scene.Holder.Transform);
+        Assert.Equal(pickedUp ? 15 : 15, PayScene.Resource(Log).ResourceAmount);
+        Assert.Equal(15, scene.Holder.StackObjects.Count);
+        Assert.True(scene.Holder.IsHolderFull());
+    }
 }

@@ -87,4 +87,30 @@ public sealed class PlayerMovementTests
         Assert.Equal(0, logsAtEnd);
         Assert.False(scene.Player.GetComponentInChildren<Engine.Physics.Collider>(includeInactive: true)!.Enabled);
     }
+
+    [Theory]
+    [InlineData(50f, 2f, 1f, 60f)]
+    [InlineData(95f, 2f, 1f, 100f)]
+    [InlineData(100f, 2f, 1f, 100f)]
+    public void A_hurt_player_regains_five_times_its_regeneration_a_second_up_to_its_maximum(float health, float regen, float seconds, float expected)
+    {
+        var scene = Scene().Load();
+        scene.Player.regenValue = regen;
+        scene.Player.health = health;
+        scene.Game.Host.StepSeconds(seconds);
+        Assert.Equal(expected, scene.Player.health, 0);
+    }
+
+    [Fact]
+    public void The_rewarded_speed_boost_reaches_the_player_through_the_play_hub()
+    {
+        var scene = new PayScene(PayScene.Prices("Shed", false, [(Log, 3)]), new Vector3(100f, 0f, 100f))
+        {
+            Extra = () => new SceneObject("GamePlayManager").AddComponent<GamePlayManager>(),
+        }.Load();
+        GamePlayManager.Instance!.UpgradeSpeedByRw(5f);
+        Assert.Equal(1.5f, scene.Movement.playerSpeedFactor);
+        scene.Game.Host.StepSeconds(5.1f);
+        Assert.Equal(1f, scene.Movement.playerSpeedFactor);
+    }
 }

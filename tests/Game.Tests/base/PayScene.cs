@@ -36,6 +36,11 @@ internal sealed class PayScene
     /// <summary>Builds the player with <see cref="PlayerBuilder"/> (ring, agent, spaced stack) instead of the bare parts.</summary>
     public bool FullPlayer { get; init; }
 
+    /// <summary>The zone manager's object and the registry while the scene is built (before they wake).</summary>
+    public SceneObject? Zones { get; private set; }
+
+    public UnlockableObjectManager? Registry { get; private set; }
+
     /// <summary>Extra set-up of the scene, run last.</summary>
     public Action? Extra { get; init; }
 
@@ -98,9 +103,10 @@ internal sealed class PayScene
         resources.resources.AddRange(GameResourceAssets.Resources);
         var pooling = new SceneObject("ResourcesObjectPooling").AddComponent<ResourcesObjectPooling>();
         pooling.ObjectPoolingList.AddRange(GameResourceAssets.PoolingData);
-        new SceneObject("UnlockableObjectManager").AddComponent<UnlockableObjectManager>();
+        Registry = new SceneObject("UnlockableObjectManager").AddComponent<UnlockableObjectManager>();
 
         var zones = new SceneObject("ZoneManager");
+        Zones = zones;
         zones.AddComponent<ZoneManager>();
         var shedObject = Child(zones, "Shed");
         var shed = shedObject.AddComponent<UnlockableObjectBase>();
