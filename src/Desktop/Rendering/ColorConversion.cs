@@ -11,11 +11,5 @@ internal static class ColorConversion
         ToByte(c.B),
         ToByte(c.A));
 
-    public static RlColor ToRaylib(this Engine.Rendering.Color c, float alphaScale) => new(
-        ToByte(c.R),
-        ToByte(c.G),
-        ToByte(c.B),
-        ToByte(c.A * alphaScale));
-
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

@@ -22,9 +22,6 @@ internal sealed class EffectsRenderer : IDisposable
         Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
     }
 
-    /// <summary>Particles drawn in the last frame.</summary>
-    public int LastParticleCount { get; private set; }
-
     /// <param name="eye">Camera position, game frame.</param>
     /// <param name="right">Camera right axis, game frame.</param>
     /// <param name="up">Camera up axis, game frame.</param>
@@ -34,7 +31,6 @@ internal sealed class EffectsRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
 
-        var drawn = 0;
         Rlgl.SetTexture(_dot.Id);
         Rlgl.Begin(DrawMode.Quads);
         foreach (var system in effects.ParticleSystems)
@@ -61,7 +57,6 @@ internal sealed class EffectsRenderer : IDisposable
                 Corner(centre + r - u, 1f, 1f);
                 Corner(centre + r + u, 1f, 0f);
                 Corner(centre - r + u, 0f, 0f);
-                drawn++;
             }
         }
 
@@ -81,7 +76,6 @@ internal sealed class EffectsRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        LastParticleCount = drawn;
     }
 
     public void Dispose() => Raylib.UnloadTexture(_dot);

@@ -40,9 +40,6 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.SetTextureFilter(_blob, TextureFilter.Bilinear);
     }
 
-    /// <summary>The camera of the last drawn frame, in raylib's frame (for world-space overlays).</summary>
-    public Camera3D LastCamera { get; private set; }
-
     /// <summary>Objects drawn in the last frame.</summary>
     public int LastDrawCount { get; private set; }
 
@@ -67,7 +64,6 @@ internal sealed class SceneRenderer : IDisposable
             RaylibFrame.ToRaylib(view.Up),
             camera.FieldOfView,
             CameraProjection.Perspective);
-        LastCamera = camera3D;
 
         SetLight(world.MainLight);
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
