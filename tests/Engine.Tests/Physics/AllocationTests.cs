@@ -2,16 +2,21 @@ using System.Numerics;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Physics;
 using Tolvane.Engine.Timing;
+using Tolvane.Engine.Tweens;
 
 namespace Tolvane.Engine.Tests.Physics;
 
 public sealed class AllocationTests
 {
-    [Fact]
-    public void A_frame_with_200_colliders_allocates_nothing_in_steady_state()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // 500 running tweens besides: pads pulsing and turning, and plain values
+    public void A_frame_with_200_colliders_allocates_nothing_in_steady_state(bool withTweens)
     {
         var scene = new PhysicsScene();
         var counter = new ContactCounter();
+        var values = new float[500];
+        var tweens = 0;
         for (var i = 0; i < 90; i++)
         {
             var pad = new SceneObject("pad");
@@ -20,6 +25,18 @@ public sealed class AllocationTests
             box.Size = new Vector3(2f, 1f, 2f);
             box.IsTrigger = true;
             pad.Add(new CountingBehaviour(counter));
+            if (withTweens)
+            {
+                pad.Transform.ScaleTo(1.3f, 0.4f + (i * 0.01f)).SetLoops(-1, LoopType.Yoyo);
+                pad.Transform.RotateBy(new Vector3(0f, 90f, 0f), 1f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental);
+                tweens += 2;
+            }
+        }
+
+        while (withTweens && tweens < 500)
+        {
+            var slot = tweens++;
+            Engine.Tweens.Tweens.To(() => values[slot], v => values[slot] = v, 1f, 0.3f).SetLoops(-1, LoopType.Yoyo);
         }
 
         for (var i = 0; i < 90; i++)
@@ -58,6 +75,7 @@ public sealed class AllocationTests
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(counter.Enters > 0 && counter.Exits > 0 && counter.Stays > 0 && counter.Contacts > 0, $"{counter.Enters} {counter.Stays} {counter.Exits} {counter.Contacts}");
+        Assert.Equal(withTweens ? 500 : 0, scene.Host.Runtime.GetSystem<TweenSystem>().RunningCount);
         Assert.Equal(0, allocated);
     }
 
