@@ -534,7 +534,12 @@ internal sealed class TweenInstance
                     if (!child.CompletedInParentLoop && childTime >= child.TimeInSequence)
                     {
                         child.CompletedInParentLoop = true;
-                        child.CompleteCallback?.Invoke();
+
+                        // A nested tween whose target was destroyed ends quietly, as a top-level one does.
+                        if (!child.TargetGone)
+                        {
+                            child.CompleteCallback?.Invoke();
+                        }
                     }
                 }
             }
@@ -561,7 +566,10 @@ internal sealed class TweenInstance
             if (entry.Tween is { } child)
             {
                 child.KillChildren();
-                child.KillCallback?.Invoke();
+                if (!child.TargetGone)
+                {
+                    child.KillCallback?.Invoke();
+                }
             }
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Tweens;
 using static Tolvane.Engine.Tests.Tweens.TweenFixture;
 
@@ -137,5 +138,23 @@ public sealed class SequenceTests
         var running = f.Transform.MoveXTo(4f, 1f);
         f.Host.Step();
         Assert.Throws<ArgumentException>(() => Tweens.Sequence().Append(running));
+    }
+
+    [Fact]
+    public void A_nested_tween_whose_target_was_destroyed_ends_quietly_while_the_sequence_goes_on()
+    {
+        var f = new TweenFixture();
+        var other = new SceneObject("other").Transform;
+        var calls = new List<string>();
+        Tweens.Sequence()
+            .Append(other.MoveXTo(4f, 1f).OnComplete(() => calls.Add("gone complete")).OnKill(() => calls.Add("gone kill")))
+            .Join(f.Transform.MoveXTo(4f, 1f).OnComplete(() => calls.Add("kept complete")).OnKill(() => calls.Add("kept kill")))
+            .AppendCallback(() => calls.Add("callback"))
+            .OnComplete(() => calls.Add("complete"));
+        f.Run(0.5f);
+        EngineObject.Destroy(other.SceneObject);
+        f.Run(1f);
+        Assert.Equal(["kept complete", "callback", "complete", "kept kill"], calls);
+        Near(4f, f.Transform.Position.X);
     }
 }
