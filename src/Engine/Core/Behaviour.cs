@@ -30,6 +30,9 @@ public abstract partial class Behaviour : Component
     internal bool Started;
     internal bool EnabledInLoop;
     internal int RoutineCount;
+
+    /// <summary>Counts stop-all calls, so a routine still in its first segment learns it was stopped too.</summary>
+    internal int RoutineStopAlls;
     internal HandlerMask Handlers;
     internal int FixedSlot = -1;
     internal int UpdateSlot = -1;

@@ -31,10 +31,12 @@ public sealed class RoutineScheduler
             return routine;
         }
 
+        var stopAlls = owner.RoutineStopAlls;
         Step(routine);
-        if (routine.IsRunning && (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy))
+        if (routine.IsRunning && (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy || owner.RoutineStopAlls != stopAlls))
         {
-            // The first segment hid or destroyed its own object: the routine ends there.
+            // The first segment hid or destroyed its own object, or stopped all of its owner's
+            // routines (not yet listed, so not reached by that call): the routine ends there.
             routine.Stop();
         }
 
@@ -49,6 +51,7 @@ public sealed class RoutineScheduler
 
     internal void StopAll(Behaviour owner)
     {
+        owner.RoutineStopAlls++;
         if (owner.RoutineCount == 0)
         {
             return;

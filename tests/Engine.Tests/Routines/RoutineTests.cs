@@ -289,6 +289,26 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void Stop_all_from_a_first_segment_ends_that_routine_too_but_not_one_started_after_it()
+    {
+        var (host, owner, _) = Setup();
+        var log = new List<string>();
+        var restarting = owner.StartRoutine(Restart());
+        host.Step(3);
+        Assert.False(restarting.IsRunning);
+        Assert.Equal(["restart", "fresh0", "fresh1", "fresh2", "fresh3"], log);
+
+        IEnumerator<Wait> Restart()
+        {
+            log.Add("restart");
+            owner.StopAllRoutines();
+            owner.StartRoutine(Counting(log, "fresh", () => Wait.NextFrame));
+            yield return Wait.NextFrame;
+            log.Add("restart went on");
+        }
+    }
+
+    [Fact]
     public void A_throwing_routine_ends_and_logs_while_the_others_go_on()
     {
         var (host, owner, _) = Setup();
