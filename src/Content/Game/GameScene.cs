@@ -27,8 +27,11 @@ public static class GameScene
     /// <summary>The level templates in map order; map 0 is the only one laid out so far.</summary>
     public static IReadOnlyList<Prefab> LevelTemplates { get; } = [Map0Level.Template];
 
-    /// <summary>Where the survivor stands before the intro: the car drops it 5 units east, on the landing spot.</summary>
-    public static Vector3 PlayerStart => Map0Level.LandingSpot - (5f * Vector3.UnitX);
+    /// <summary>
+    /// Where the survivor stands before the intro: the car drives to 5 units east of it, on 15 units
+    /// north and lets the survivor off there, on the landing spot.
+    /// </summary>
+    public static Vector3 PlayerStart => Map0Level.LandingSpot - (5f * Vector3.UnitX) - (15f * Vector3.UnitZ);
 
     public static void Build(Runtime runtime)
     {
@@ -81,13 +84,7 @@ public static class GameScene
         body.Offset = new Vector3(0f, 0.9f, 0f);
         body.Color = new Color(0.2f, 0.45f, 0.85f);
         body.CastsShadowBlob = true;
-        var playerActor = player.AddComponent<PlayerActor>();
-        playerActor.animator = player.AddComponent<Animator>();
-        var holder = new SceneObject("PlayerResourceHolder");
-        holder.Transform.SetParent(player.Transform, keepWorldPose: false);
-        holder.Transform.LocalPosition = new Vector3(0f, 1.2f, -0.7f);
-        holder.AddComponent<PlayerResourceHolder>();
-        player.AddComponent<PlayerMovement>();
+        var playerActor = PlayerBuilder.AddParts(player);
         cameraController.PlayerTransform = player.Transform;
         cameraController.TargetTransform = player.Transform;
 

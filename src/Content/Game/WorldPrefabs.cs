@@ -41,7 +41,7 @@ public static class WorldPrefabs
         root.Transform.LocalScale = new Vector3(scale);
         var trunk = Shape(root, "Trunk", PrimitiveShape.Cylinder, TrunkColor, new Vector3(0.7f, 3f, 0.7f), new Vector3(0f, 1.5f, 0f));
         trunk.GetComponent<MeshRenderer>()!.CastsShadowBlob = true;
-        var tree = Cuttable<TreeCuttable>(root, tuning, ToolType.Axe, NarrativeType.Lumberjack, radius: 2.2f);
+        var tree = Cuttable<TreeCuttable>(root, tuning, ToolType.Axe, NarrativeType.Lumberjack, radius: 2.5f);
         tree.Index = index;
         var bunchParent = Child(root, "BunchParent", Vector3.Zero);
         tree.BunchParent = bunchParent.Transform;
