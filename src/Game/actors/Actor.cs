@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tolvane.Engine.Animation;
 using Tolvane.Engine.Core;
+using Tolvane.Engine.Tweens;
+using Tolvane.Engine.UI;
 
 namespace Tolvane.Game.Actors;
 
@@ -10,7 +12,11 @@ namespace Tolvane.Game.Actors;
 /// </summary>
 public abstract class Actor : Behaviour
 {
+    /// <summary>Seconds the health bar takes to show a hit.</summary>
+    public const float HealthBarSeconds = 0.25f;
+
     private int _maxHealth = 100;
+    private Tween _barTween;
     private float _health = 100f;
 
     /// <summary>The actor's animator; at creation the first one among the children when the scene set none.</summary>
@@ -55,7 +61,20 @@ public abstract class Actor : Behaviour
 
     public virtual bool IsActorInZone => true;
 
-    /// <summary>Lowers health by <paramref name="damage"/>; at 0 the actor dies (once).</summary>
+    /// <summary>The health bar's object, shown while the actor lives; null for none.</summary>
+    public SceneObject? HealthBar { get; set; }
+
+    /// <summary>The health bar's fill, 0..1.</summary>
+    public Image? HealthBarFill { get; set; }
+
+    /// <summary>The fill shown by the health bar (kept even without a bar), 0..1.</summary>
+    public float HealthBarValue { get; private set; } = 1f;
+
+    /// <summary>
+    /// Lowers health by <paramref name="damage"/> and tweens the bar to the new share in 0.25 s;
+    /// the actor dies when that tween completes with health at 0 and it is not dead yet, so hits
+    /// during the tween never kill twice.
+    /// </summary>
     public virtual void TakeDamage(int damage, Vector3 hitPoint)
     {
         if (IsDead)
@@ -64,10 +83,16 @@ public abstract class Actor : Behaviour
         }
 
         health -= damage;
-        if (health <= 0f)
-        {
-            Die();
-        }
+        var share = maxHealth > 0 ? health / maxHealth : 0f;
+        _barTween.Kill();
+        _barTween = Tweens.To(() => HealthBarValue, SetBarValue, share, HealthBarSeconds, this)
+            .OnComplete(() =>
+            {
+                if (health <= 0f && !IsDead)
+                {
+                    Die();
+                }
+            });
     }
 
     /// <summary>Dead flag, trigger "Death", movement stopped.</summary>
@@ -75,7 +100,18 @@ public abstract class Actor : Behaviour
     {
         IsDead = true;
         animator?.SetTrigger("Death");
+        HealthBar?.SetActive(false);
         DeactivateMovement(false);
+    }
+
+    /// <summary>Shows <paramref name="value"/> (0..1) on the bar.</summary>
+    protected void SetBarValue(float value)
+    {
+        HealthBarValue = Math.Clamp(value, 0f, 1f);
+        if (HealthBarFill is not null)
+        {
+            HealthBarFill.FillAmount = HealthBarValue;
+        }
     }
 
     public virtual void DeactivateMovement(bool willBeIdle) => OnDisableMovement?.Invoke(willBeIdle);

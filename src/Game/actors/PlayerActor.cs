@@ -14,6 +14,9 @@ public sealed class PlayerActor : Actor
     /// <summary>Health regained per second is this factor times <see cref="regenValue"/>.</summary>
     public const float RegenerationFactor = 5f;
 
+    /// <summary>Seconds the camera takes to reach the building-activation view.</summary>
+    public const float ActivationBuildingCameraSeconds = 0.5f;
+
     /// <summary>The visible body; hidden at creation, shown one frame after start.</summary>
     public SceneObject? CharacterGFX { get; set; }
 
@@ -33,6 +36,14 @@ public sealed class PlayerActor : Actor
     public event Action? OnPlayerDie;
 
     public override bool IsActorInZone => playerDetectionNPayment == null || playerDetectionNPayment.IsPlayerInZone;
+
+    /// <summary>The camera point of the building-activation view, set in the scene.</summary>
+    public Transform? ActivationBuildingCamera { get; set; }
+
+    /// <summary>Turns to face world backward, then one frame later the camera joins <see cref="ActivationBuildingCamera"/> in 0.5 s.</summary>
+    public void CameraChangeForActivationBuilding() => StartRoutine(ActivationBuildingCameraRoutine());
+
+    public void ActivationBuildingQuit() => CameraController.Instance?.BackToPlayerNMakeChildNull();
 
     public void CheckWhetherPlayerInZone(bool isPlayerInZone) => OnCheckWhetherPlayerInZone?.Invoke(isPlayerInZone);
 
@@ -63,6 +74,8 @@ public sealed class PlayerActor : Actor
     protected override void Start()
     {
         health = maxHealth;
+        SetBarValue(1f);
+        HealthBar?.SetActive(true);
         StartRoutine(ShowBodyRoutine());
     }
 
@@ -72,6 +85,17 @@ public sealed class PlayerActor : Actor
         if (health != maxHealth && health > 0f)
         {
             health += regenValue * Time.DeltaTime * RegenerationFactor;
+            SetBarValue(maxHealth > 0 ? health / maxHealth : 0f);
+        }
+    }
+
+    private IEnumerator<Wait> ActivationBuildingCameraRoutine()
+    {
+        Transform.Rotation = Engine.Mathematics.Rotation.LookRotation(-System.Numerics.Vector3.UnitZ, System.Numerics.Vector3.UnitY);
+        yield return Wait.NextFrame;
+        if (ActivationBuildingCamera is not null)
+        {
+            CameraController.Instance?.SetCameraNMakeChild(Transform, ActivationBuildingCamera, ActivationBuildingCameraSeconds);
         }
     }
 

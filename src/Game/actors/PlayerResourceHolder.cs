@@ -58,7 +58,7 @@ public sealed class PlayerResourceHolder : Behaviour
     public float horizontalSpace { get; set; } = -1f;
 
     /// <summary>Capacity added by one capacity upgrade.</summary>
-    public int UpgradePlusCapacity { get; set; }
+    public IntegerData? UpgradePlusCapacity { get; set; }
 
     /// <summary>The stored capacity; the default when nothing is stored. Read on every fullness test.</summary>
     public int CollectionCapacity
@@ -183,7 +183,7 @@ public sealed class PlayerResourceHolder : Behaviour
 
     public void SetDefaultCapacity() => Preferences.SetInt(collectionCapacityKey, defaultCollectCapacity);
 
-    public void UpgradeStackCapacity() => CollectionCapacity += UpgradePlusCapacity;
+    public void UpgradeStackCapacity() => CollectionCapacity += UpgradePlusCapacity?.Value ?? 0;
 
     /// <summary>Creation: the slot positions of the grid from the holder's current up and forward directions.</summary>
     protected override void Awake()

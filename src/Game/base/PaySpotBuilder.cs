@@ -46,6 +46,18 @@ public static class PaySpotBuilder
         groundRenderer.Offset = new Vector3(0f, 0.03f, 0f);
         groundRenderer.Color = s_groundColor;
 
+        var groundCanvas = Child(ground, "GroundCanvas");
+        groundCanvas.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
+        groundCanvas.Transform.LocalScale = new Vector3(BubbleScale);
+        var flat = groundCanvas.AddComponent<Canvas>();
+        flat.RenderMode = CanvasRenderMode.WorldSpace;
+        flat.Facing = CanvasFacing.FixedDirection;
+        flat.FacingDirection = -Vector3.UnitY;
+        groundCanvas.AddComponent<RectTransform>().SizeDelta = new Vector2(size * 100f, 80f);
+        var groundText = Element(groundCanvas, "GroundText", new Vector2(size * 100f, 80f)).AddComponent<Text>();
+        groundText.FontSize = 48f;
+        groundText.Color = s_textColor;
+
         var canvasObject = Child(spot, "Bubble");
         canvasObject.Transform.LocalPosition = new Vector3(0f, BubbleHeight, 0f);
         canvasObject.Transform.LocalScale = new Vector3(BubbleScale);
@@ -56,6 +68,7 @@ public static class PaySpotBuilder
 
         var controller = spot.AddComponent<UnlockAreaController>();
         controller.GroundLabel = ground;
+        controller.GroundText = groundText;
         controller.UnlockCanvas = canvasObject;
         controller.CanvasTransform = canvasObject.Transform;
 

@@ -50,6 +50,7 @@ public class UnlockableControlBase : Behaviour
     // Items thrown and not yet landed, per kind, so that a new payment never asks for them again.
     private readonly int[] _inFlight = new int[s_kindCount];
     private bool _paymentCompleted;
+    private Routine? _payment;
 
     /// <summary>The buildable object this spot belongs to, set by <see cref="Initialize"/>.</summary>
     public UnlockableObjectBase? unlockableObjectBase { get; private set; }
@@ -173,7 +174,11 @@ public class UnlockableControlBase : Behaviour
     /// <summary>Refreshes the bubble after a landing; nothing but hidden rows at the final level.</summary>
     public virtual void UpdatePriceTexts() => FillBubble(appendTypes: false);
 
-    /// <summary>Starts one payment for the player's trigger; the trigger calls it once per stand-still.</summary>
+    /// <summary>
+    /// Starts one payment for the player's trigger; the trigger calls it once per stand-still. A
+    /// payment of this spot still waiting or throwing is ended first, so two never throw side by
+    /// side (a walk during the start wait would otherwise leave both running).
+    /// </summary>
     public virtual void PayMoney(PlayerDetectionNPayment playerDetection)
     {
         ArgumentNullException.ThrowIfNull(playerDetection);
@@ -182,7 +187,8 @@ public class UnlockableControlBase : Behaviour
             return;
         }
 
-        StartRoutine(PaymentRoutine(playerDetection));
+        _payment?.Stop();
+        _payment = StartRoutine(PaymentRoutine(playerDetection));
     }
 
     /// <summary>

@@ -76,14 +76,24 @@ public sealed class PlayerMovementTests
     }
 
     [Fact]
-    public void Death_empties_every_count_before_the_play_ends_as_lost()
+    public void Death_waits_for_the_health_bar_and_empties_every_count_before_the_play_ends_as_lost()
     {
         var scene = Scene().Carrying((Log, 4)).Load();
         var play = new SceneObject("GamePlayManager").AddComponent<GamePlayManager>();
         int? logsAtEnd = null;
         play.OnLevelEnd += won => logsAtEnd = won ? -1 : PayScene.Resource(Log).ResourceAmount;
+        var deaths = 0;
+        scene.Player.OnPlayerDie += () => deaths++;
         scene.Player.TakeDamage(1000, Vector3.Zero);
+        scene.Game.Host.StepSeconds(0.2f);
+        scene.Player.TakeDamage(1000, Vector3.Zero);
+        scene.Game.Host.StepSeconds(0.2f);
+        Assert.False(scene.Player.IsDead);
+        Assert.Null(logsAtEnd);
+        scene.Game.Host.StepSeconds(0.1f);
         Assert.True(scene.Player.IsDead);
+        scene.Game.Host.StepSeconds(0.5f);
+        Assert.Equal(1, deaths);
         Assert.Equal(0, logsAtEnd);
         Assert.False(scene.Player.GetComponentInChildren<Engine.Physics.Collider>(includeInactive: true)!.Enabled);
     }

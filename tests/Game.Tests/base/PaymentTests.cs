@@ -91,6 +91,30 @@ public sealed class PaymentTests
     }
 
     [Fact]
+    public void A_walk_during_the_start_wait_leaves_one_payment_that_throws_only_what_is_owed()
+    {
+        var scene = new PayScene(PayScene.Prices("Shed", false, [(Log, 5)], [(Log, 5)])).Carrying((Log, 10)).Load();
+        var spot = scene.Shed.UnlockControlBaseList[0];
+        Assert.True(scene.Game.Host.StepUntil(() => spot.IsPaying, 30));
+        scene.Walk(true);
+        scene.Game.Host.Step(2);
+        scene.Walk(false);
+        var counts = new List<int>();
+        for (var frame = 0; frame < 180; frame++)
+        {
+            scene.Game.Host.Step();
+            counts.Add(PayScene.Resource(Log).ResourceAmount);
+        }
+
+        Assert.Equal(5, PayScene.Resource(Log).ResourceAmount);
+        Assert.Equal(0, scene.Data.Level);
+        Assert.Equal(5, scene.Data.GetUnlockPrice(Log));
+        var throwFrames = Enumerable.Range(1, counts.Count - 1).Where(i => counts[i] < counts[i - 1]).ToList();
+        Assert.Equal(5, throwFrames.Count);
+        Assert.All(throwFrames.Zip(throwFrames.Skip(1)), p => Assert.InRange(p.Second - p.First, 6, 7));
+    }
+
+    [Fact]
     public void An_item_landing_after_its_level_was_reached_otherwise_goes_back_to_the_player()
     {
         var scene = new PayScene(PayScene.Prices("Shed", false, [(Log, 5)], [(Log, 5)])).Carrying((Log, 10)).Load();
