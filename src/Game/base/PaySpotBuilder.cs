@@ -118,7 +118,7 @@ public static class PaySpotBuilder
 
     private static (SceneObject Layout, Text Level, Text Name, Image Badge) Layout(SceneObject canvas, string name, int rows)
     {
-        var panelHeight = 150f + (rows * 85f);
+        var panelHeight = 175f + (rows * 85f);
         var panel = Element(canvas, name, new Vector2(300f, panelHeight));
         var background = panel.AddComponent<Image>();
         background.Shape = ImageShape.RoundedRectangle;
@@ -129,6 +129,7 @@ public static class PaySpotBuilder
         var badgeRect = badgeObject.GetComponent<RectTransform>()!;
         badgeRect.AnchorMin = badgeRect.AnchorMax = new Vector2(0.5f, 1f);
         badgeRect.AnchoredPosition = new Vector2(0f, -34f);
+        badgeObject.AddComponent<LayoutElement>().IgnoreLayout = true;
         var badge = badgeObject.AddComponent<Image>();
         badge.Shape = ImageShape.RoundedRectangle;
         badge.CornerRadius = 20f;
@@ -139,7 +140,8 @@ public static class PaySpotBuilder
         var nameObject = Element(panel, "NameText", new Vector2(290f, 50f));
         var nameRect = nameObject.GetComponent<RectTransform>()!;
         nameRect.AnchorMin = nameRect.AnchorMax = new Vector2(0.5f, 1f);
-        nameRect.AnchoredPosition = new Vector2(0f, -95f);
+        nameRect.AnchoredPosition = new Vector2(0f, -90f);
+        nameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
         var nameText = nameObject.AddComponent<Text>();
         nameText.FontSize = 36f;
         nameText.Color = s_textColor;
