@@ -56,7 +56,7 @@ public static class GameScene
         play.MainCamera = camera;
         play.GrowingDuration = tuning.GrowingDuration;
         new SceneObject("ParticleManager").AddComponent<ParticleManager>();
-        new SceneObject("EnvironmentManager").AddComponent<EnvironmentManager>();
+        new SceneObject("EnvironmentManager").AddComponent<EnvironmentManager>().UpgradeParticcleTemplate = GameEffects.UpgradeBurst;
 
         var resources = new SceneObject("ResourceManager").AddComponent<ResourceManager>();
         resources.resources.AddRange(GameResourceAssets.Resources);

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Tolvane.Content.Game;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+using Tolvane.Engine.Rendering;
+using Tolvane.Game.Base;
+using Tolvane.Game.Foundation;
+
+namespace Tolvane.Content.Tests.Game;
+
+/// <summary>Map 0's template built headless: what the first map promises is in it.</summary>
+public sealed class Map0LevelTests
+{
+    private static SceneObject Built()
+    {
+        var host = new HeadlessHost();
+        SceneObject? root = null;
+        host.LoadScene(_ => root = EngineObject.Instantiate(Map0Level.Template));
+        return root!;
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    [Fact]
+    public void The_tutorial_trees_stand_near_the_landing_spot_and_the_forest_covers_two_sides()
+    {
+        var root = Built();
+        var trees = root.GetComponentsInChildren<TreeCuttable>(includeInactive: true);
+        var first = Assert.Single(trees, t => t.Index == 1);
+        var second = Assert.Single(trees, t => t.Index == 2);
+        Assert.True(Vector2.Distance(Flat(first.Transform.Position), Flat(Map0Level.LandingSpot)) < 25f);
+        Assert.True(Vector2.Distance(Flat(second.Transform.Position), Flat(Map0Level.LandingSpot)) < 25f);
+        Assert.Contains(trees, t => t.Transform.Position.X < -Map0Level.BaseHalf - 5f);
+        Assert.Contains(trees, t => t.Transform.Position.Z > Map0Level.BaseHalf + 5f);
+        Assert.True(root.GetComponentsInChildren<CottonCuttable>(includeInactive: true).Count >= 6);
+        Assert.True(root.GetComponentsInChildren<ScrapCuttable>(includeInactive: true).Count >= 3);
+        Assert.Single(root.GetComponentsInChildren<TrashArea>(includeInactive: true));
+    }
+
+    [Fact]
+    public void Every_building_of_the_map_has_its_spot()
+    {
+        var root = Built();
+        var purposes = root.GetComponentsInChildren<ReservedSpot>(includeInactive: true).Select(s => s.Purpose).ToHashSet();
+        var names = root.GetComponentsInChildren<UnlockableObjectBase>(includeInactive: true).Select(u => u.ObjectData!.Name).ToHashSet();
+        foreach (var spot in new[] { "Sawmill", "IronMachine", "ClothMachine", "AmmoMachine", "JunkmanHome", "CottonmanHome", "GunStore", "Infirmary", "NextMapPad" })
+        {
+            Assert.Contains(spot, purposes);
+        }
+
+        Assert.Equal(["Bed", "LumberjackHome", "TurretTower"], names.Order());
+        Assert.NotNull(root.Transform.Find("Zone0 Walls")?.Find("GateSpot"));
+        Assert.True(root.Transform.Find("Zone1 OuterWallGroup")!.ChildCount >= 4);
+    }
+
+    [Fact]
+    public void Each_level_of_a_buildable_has_its_own_look_and_pay_spot()
+    {
+        var root = Built();
+        foreach (var unlockable in root.GetComponentsInChildren<UnlockableObjectBase>(includeInactive: true))
+        {
+            var levels = unlockable.ObjectData!.UnlockLevelsPriceLists.Count;
+            Assert.Equal(levels, unlockable.Levels.Count);
+            Assert.Equal(levels, unlockable.UnlockControlBaseList.Count);
+            Assert.NotNull(unlockable.GetComponentInParent<ZoneManager>(includeInactive: true));
+            var looks = unlockable.Levels.Select(Signature).ToList();
+            Assert.Equal(looks.Count, looks.Distinct().Count());
+        }
+    }
+
+    /// <summary>The shapes, colours and sizes of a look, so two looks that draw the same compare equal.</summary>
+    private static string Signature(SceneObject look) => string.Join(";", look.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
+        .Select(r => $"{r.Shape}{r.Color}{r.Size}"));
+}
