@@ -70,14 +70,15 @@ public static class DemoScene
         {
             var shapes = new[] { PrimitiveShape.Box, PrimitiveShape.Sphere, PrimitiveShape.Cylinder, PrimitiveShape.Capsule, PrimitiveShape.Cone };
             var random = runtime.Random;
+            // A tight grid over the far ground that stays inside the portrait view, so all of it is drawn.
             for (var i = 0; count < CrowdPrimitiveCount; i++)
             {
                 var shape = shapes[i % shapes.Length];
-                var x = -9f + (i % 19);
-                var z = 11f + ((i / 19) * 1.1f);
+                var x = -8.5f + ((i % 26) * 0.68f);
+                var z = 10.2f + ((i / 26) * 0.62f);
                 var colour = new Color(random.Range(0.3f, 1f), random.Range(0.3f, 1f), random.Range(0.3f, 1f));
-                var height = shape == PrimitiveShape.Capsule ? 0.5f : 0.3f;
-                count += Spawn($"Crowd {i}", shape, new Vector3(x, height, z), new Vector3(0.6f), colour, spin: i % 3 == 0 ? 60f : 0f);
+                var height = shape == PrimitiveShape.Capsule ? 0.45f : 0.23f;
+                count += Spawn($"Crowd {i}", shape, new Vector3(x, height, z), new Vector3(0.45f), colour, spin: i % 3 == 0 ? 60f : 0f);
             }
         }
     }

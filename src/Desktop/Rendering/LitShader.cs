@@ -12,42 +12,43 @@ namespace Tolvane.Desktop.Rendering;
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
+    // Lighting per vertex: Mesa's software renderer pays per pixel, and on low-poly primitives with
+    // flat box faces a per-vertex shade looks the same.
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 fragNormal;
-        out vec3 fragColour;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform float ambient;
+        out vec4 fragColour;
         void main()
         {
             mat4 model = instanceTransform;
-            fragColour = vec3(model[0][3], model[1][3], model[2][3]);
+            vec3 colour = vec3(model[0][3], model[1][3], model[2][3]);
             model[0][3] = 0.0;
             model[1][3] = 0.0;
             model[2][3] = 0.0;
             // The model's own 3x3 instead of its inverse transpose: exact for uniform scale, close
             // enough for the mild stretches primitives get, and far cheaper per vertex in software.
-            fragNormal = mat3(model) * vertexNormal;
+            vec3 normal = normalize(mat3(model) * vertexNormal);
+            float lit = max(dot(normal, -lightDirection), 0.0);
+            vec3 shade = lightColor * (ambient + (1.0 - ambient) * lit);
+            fragColour = vec4(colour * colDiffuse.rgb * shade, colDiffuse.a);
             gl_Position = mvp * model * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string FragmentSource = """
         #version 330
-        in vec3 fragNormal;
-        in vec3 fragColour;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform float ambient;
+        in vec4 fragColour;
         out vec4 finalColor;
         void main()
         {
-            float lit = max(dot(normalize(fragNormal), -lightDirection), 0.0);
-            vec3 shade = lightColor * (ambient + (1.0 - ambient) * lit);
-            finalColor = vec4(fragColour * colDiffuse.rgb * shade, colDiffuse.a);
+            finalColor = fragColour;
         }
         """;
 

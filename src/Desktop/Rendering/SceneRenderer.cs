@@ -26,7 +26,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly LitShader _lit = new();
     private readonly EffectsRenderer _effects = new();
     private readonly Texture2D _blob;
-    private readonly List<(float Distance, MeshRenderer Renderer)> _translucent = [];
+    private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 Model)> _translucent = [];
     private readonly Matrix4x4[][] _batches = [.. Enumerable.Range(0, 6).Select(_ => new Matrix4x4[64])];
     private readonly int[] _batchCounts = new int[6];
     private readonly Dictionary<Transform, (Matrix4x4 Pose, Matrix4x4 WorldInverse, Matrix4x4 World)> _poses = [];
@@ -67,6 +67,7 @@ internal sealed class SceneRenderer : IDisposable
 
         SetLight(world.MainLight);
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+        var frustum = new ViewFrustum(camera, Raylib.GetScreenHeight() > 0 ? (float)Raylib.GetScreenWidth() / Raylib.GetScreenHeight() : 1f);
         var drawn = 0;
         _translucent.Clear();
         Array.Clear(_batchCounts);
@@ -80,13 +81,20 @@ internal sealed class SceneRenderer : IDisposable
                     continue;
                 }
 
-                if (renderer.Color.A < 0.999f)
+                var model = WorldMatrix(renderer);
+                var centre = Vector3.Transform(-_meshes.Pivot(renderer.Shape).Translation, model);
+                if (!frustum.MaySee(centre, ViewFrustum.UnitRadius(renderer.Shape) * ViewFrustum.MaxScale(model)))
                 {
-                    _translucent.Add((Vector3.DistanceSquared(eye, renderer.SceneObject.Transform.Position), renderer));
                     continue;
                 }
 
-                AddToBatch(renderer);
+                if (renderer.Color.A < 0.999f)
+                {
+                    _translucent.Add((Vector3.DistanceSquared(eye, centre), renderer, model));
+                    continue;
+                }
+
+                AddToBatch(renderer.Shape, LitShader.Pack(RaylibFrame.ToRaylibModel(model), renderer.Color));
                 drawn++;
             }
 
@@ -102,9 +110,9 @@ internal sealed class SceneRenderer : IDisposable
             {
                 _translucent.Sort(_farFirst);
                 Rlgl.DisableDepthMask();
-                foreach (var (_, renderer) in _translucent)
+                foreach (var (_, renderer, model) in _translucent)
                 {
-                    _lit.DrawTranslucent(_meshes[renderer.Shape], PackedModel(renderer), renderer.Color.A);
+                    _lit.DrawTranslucent(_meshes[renderer.Shape], LitShader.Pack(RaylibFrame.ToRaylibModel(model), renderer.Color), renderer.Color.A);
                     drawn++;
                 }
 
@@ -148,29 +156,25 @@ internal sealed class SceneRenderer : IDisposable
         _lit.SetLight(direction, new Vector3(c.R, c.G, c.B) * intensity, Math.Clamp(light.Ambient, 0f, 1f));
     }
 
-    private void AddToBatch(MeshRenderer renderer)
+    private void AddToBatch(PrimitiveShape primitive, Matrix4x4 packed)
     {
-        var shape = (int)renderer.Shape;
+        var shape = (int)primitive;
         ref var batch = ref _batches[shape];
         if (_batchCounts[shape] == batch.Length)
         {
             Array.Resize(ref batch, batch.Length * 2);
         }
 
-        batch[_batchCounts[shape]++] = PackedModel(renderer);
+        batch[_batchCounts[shape]++] = packed;
     }
 
-    private Matrix4x4 PackedModel(MeshRenderer renderer)
+    /// <summary>The renderer's mesh placement in the world, game frame, row-vector form, pose included.</summary>
+    private Matrix4x4 WorldMatrix(MeshRenderer renderer)
     {
         var shape = renderer.Shape;
         var local = _meshes.Pivot(shape) * Matrix4x4.CreateScale(renderer.Size) * Matrix4x4.CreateTranslation(renderer.Offset);
         var world = local * renderer.SceneObject.Transform.LocalToWorld;
-        if (_poses.Count > 0)
-        {
-            world = Posed(renderer.SceneObject.Transform, world);
-        }
-
-        return LitShader.Pack(RaylibFrame.ToRaylibModel(world), renderer.Color);
+        return _poses.Count > 0 ? Posed(renderer.SceneObject.Transform, world) : world;
     }
 
     /// <summary>One textured quad per casting renderer, batched by rlgl into a single draw call.</summary>
@@ -276,9 +280,9 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    private sealed class DistanceComparer : IComparer<(float Distance, MeshRenderer Renderer)>
+    private sealed class DistanceComparer : IComparer<(float Distance, MeshRenderer Renderer, Matrix4x4 Model)>
     {
-        public int Compare((float Distance, MeshRenderer Renderer) x, (float Distance, MeshRenderer Renderer) y) =>
+        public int Compare((float Distance, MeshRenderer Renderer, Matrix4x4 Model) x, (float Distance, MeshRenderer Renderer, Matrix4x4 Model) y) =>
             y.Distance.CompareTo(x.Distance);
     }
 }
