@@ -107,8 +107,8 @@ public class UnlockableControlBase : Behaviour
     /// <summary>The name shown in the bubble.</summary>
     public string ObjectName { get; set; } = string.Empty;
 
-    /// <summary>True from <see cref="PayMoney"/> until that payment's routine ends.</summary>
-    public bool IsPaying { get; private set; }
+    /// <summary>True from <see cref="PayMoney"/> until that payment's routine ends (also when the spot is hidden).</summary>
+    public bool IsPaying => _payment is { IsRunning: true };
 
     public UnlockableObjectData? objectData => unlockableObjectBase?.ObjectData;
 
@@ -335,58 +335,50 @@ public class UnlockableControlBase : Behaviour
             }
         }
 
-        IsPaying = true;
-        try
+        yield return Wait.Seconds(PaymentStartDelaySeconds);
+        _paymentCompleted = false;
+        var holder = FindHolder(playerDetection);
+        var thrown = 0;
+        var lastThrow = float.NegativeInfinity;
+        while (true)
         {
-            yield return Wait.Seconds(PaymentStartDelaySeconds);
-            _paymentCompleted = false;
-            var holder = FindHolder(playerDetection);
-            var thrown = 0;
-            var lastThrow = float.NegativeInfinity;
-            while (true)
+            if (thrown >= maximum || playerDetection == null || playerDetection.IsWalking || data.Level != level)
             {
-                if (thrown >= maximum || playerDetection == null || playerDetection.IsWalking || data.Level != level)
-                {
-                    yield break;
-                }
-
-                if (Time.GameTime - lastThrow < ThrowIntervalSeconds)
-                {
-                    yield return Wait.NextFrame;
-                    continue;
-                }
-
-                var index = NextOwedEntry(todo);
-                if (index < 0 || holder == null)
-                {
-                    yield break;
-                }
-
-                var kind = todo[index].Type;
-                var item = holder.GetStackObject(kind);
-                if (item == null)
-                {
-                    yield break;
-                }
-
-                HapticManager.Instance?.GenerateHaptic(HapticManager.HapticType.LightImpact);
-                var resource = ResourceManager.Instance!.GetResource(kind)!;
-                resource.ResourceAmount -= 1;
-                todo[index] = (kind, todo[index].Amount - 1);
-                Throw(item, kind, level);
-                thrown++;
-                lastThrow = Time.GameTime;
-                if (_paymentCompleted)
-                {
-                    yield break;
-                }
-
-                yield return Wait.NextFrame;
+                yield break;
             }
-        }
-        finally
-        {
-            IsPaying = false;
+
+            if (Time.GameTime - lastThrow < ThrowIntervalSeconds)
+            {
+                yield return Wait.NextFrame;
+                continue;
+            }
+
+            var index = NextOwedEntry(todo);
+            if (index < 0 || holder == null)
+            {
+                yield break;
+            }
+
+            var kind = todo[index].Type;
+            var item = holder.GetStackObject(kind);
+            if (item == null)
+            {
+                yield break;
+            }
+
+            HapticManager.Instance?.GenerateHaptic(HapticManager.HapticType.LightImpact);
+            var resource = ResourceManager.Instance!.GetResource(kind)!;
+            resource.ResourceAmount -= 1;
+            todo[index] = (kind, todo[index].Amount - 1);
+            Throw(item, kind, level);
+            thrown++;
+            lastThrow = Time.GameTime;
+            if (_paymentCompleted)
+            {
+                yield break;
+            }
+
+            yield return Wait.NextFrame;
         }
     }
 
