@@ -1,4 +1,7 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+using Tolvane.Engine.Mathematics;
 using Tolvane.Engine.Navigation;
 
 namespace Tolvane.Engine.Tests.Navigation;
@@ -23,6 +26,65 @@ public sealed class MoveTests
             if (i % 10 == 0)
             {
                 f.Host.Step();
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Moves_and_walks_among_turned_walls_on_an_offset_ground_never_leave_the_walkable_area(int seed)
+    {
+        var host = new HeadlessHost();
+        var random = new Random(seed);
+        host.LoadScene(_ =>
+        {
+            var ground = new SceneObject("Ground");
+            ground.Transform.Position = new Vector3(0.3f, 0f, 0.7f);
+            var surface = ground.AddComponent<NavSurface>();
+            surface.Size = new Vector3(17.3f, 0f, 13.1f);
+        });
+        var world = host.Runtime.GetSystem<NavigationWorld>();
+        for (var i = 0; i < 8; i++)
+        {
+            var wall = NavFixture.Wall(new Vector3((float)(random.NextDouble() * 14 - 7), 0f, (float)(random.NextDouble() * 10 - 5)), new Vector3((float)(random.NextDouble() * 4 + 0.2), 2f, (float)(random.NextDouble() * 2 + 0.2)));
+            wall.Transform.Rotation = Rotation.Euler(0f, (float)(random.NextDouble() * 360), 0f);
+        }
+
+        host.Step();
+        var agents = new List<NavAgent>();
+        for (var i = 0; i < 5; i++)
+        {
+            var a = NavFixture.Agent(Vector3.Zero, name: "a" + i);
+            agents.Add(a);
+        }
+
+        host.Step();
+        foreach (var a in agents)
+        {
+            Assert.True(a.IsOnNavMesh);
+        }
+
+        for (var i = 0; i < 4000; i++)
+        {
+            var agent = agents[i % agents.Count];
+            var length = i % 37 == 0 ? 9f : (float)random.NextDouble() * 0.6f;
+            var angle = random.NextSingle() * MathF.Tau;
+            agent.Move(new Vector3(MathF.Cos(angle) * length, 0f, MathF.Sin(angle) * length));
+            Assert.True(world.IsWalkable(agent.Transform.Position), $"step {i} left at {agent.Transform.Position}");
+            if (i % 7 == 0)
+            {
+                host.Step();
+                foreach (var a in agents)
+                {
+                    Assert.True(world.IsWalkable(a.Transform.Position), $"after frame {i} {a.Name} at {a.Transform.Position}");
+                }
+            }
+
+            if (i % 200 == 0)
+            {
+                agent.SetDestination(new Vector3((float)(random.NextDouble() * 14 - 7), 0f, (float)(random.NextDouble() * 10 - 5)));
             }
         }
     }

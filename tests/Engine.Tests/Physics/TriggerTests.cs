@@ -404,6 +404,101 @@ public sealed class TriggerTests
         Assert.Equal(["wall exit zombie", "zombie exit wall"], scene.StepAndTake());
     }
 
+    /// <summary>Enter only from outside, stay and exit only from inside, and a stay or exit on every step while inside.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Random_motion_hiding_and_disabling_keep_every_pairings_events_in_order(int seed)
+    {
+        var scene = new PhysicsScene();
+        var random = new Random(seed);
+        var colliders = new List<Collider>();
+        for (var i = 0; i < 6; i++)
+        {
+            Collider c = (i % 3) switch
+            {
+                0 => scene.Box("c" + i, Vector3.Zero, new Vector3(1f, 1f, 1f), trigger: i % 2 == 0),
+                1 => scene.Ball("c" + i, Vector3.Zero, 0.5f, trigger: i % 2 == 0),
+                _ => scene.Capsule("c" + i, Vector3.Zero, 0.4f, 1.5f, trigger: i % 2 == 0),
+            };
+            colliders.Add(c);
+        }
+
+        // (receiver, other) -> inside. A disable or hide ends the collider's pairings silently.
+        var state = new Dictionary<(string, string), bool>();
+        for (var frame = 0; frame < 3000; frame++)
+        {
+            foreach (var c in colliders)
+            {
+                if (random.NextDouble() < 0.3)
+                {
+                    c.Transform.Position = new Vector3((float)random.NextDouble() * 3f, 0f, (float)random.NextDouble() * 3f);
+                }
+
+                var r = random.NextDouble();
+                if (r < 0.03)
+                {
+                    c.Enabled = !c.Enabled;
+                    Reset(c);
+                }
+                else if (r < 0.06)
+                {
+                    c.SceneObject.SetActive(!c.SceneObject.ActiveSelf);
+                    Reset(c);
+                }
+            }
+
+            var events = scene.StepAndTake();
+            var seen = new HashSet<(string, string)>();
+            foreach (var e in events)
+            {
+                var parts = e.Split(' ');
+                var key = (parts[0], parts[2]);
+                var was = state.GetValueOrDefault(key);
+                seen.Add(key);
+                switch (parts[1])
+                {
+                    case "enter":
+                        Assert.False(was, $"frame {frame}: {e} while in");
+                        state[key] = true;
+                        break;
+                    case "stay":
+                        Assert.True(was, $"frame {frame}: {e} while out");
+                        break;
+                    case "exit":
+                        Assert.True(was, $"frame {frame}: {e} while out");
+                        state[key] = false;
+                        break;
+                }
+
+                var receiver = colliders.Single(c => c.Name == parts[0]);
+                var other = colliders.Single(c => c.Name == parts[2]);
+                Assert.True(receiver.IsLive && other.IsLive, $"frame {frame}: {e} to a collider that is not live");
+            }
+
+            foreach (var (key, inside) in state)
+            {
+                if (inside)
+                {
+                    Assert.True(seen.Contains(key), $"frame {frame}: {key} in, but no stay or exit");
+                }
+            }
+        }
+
+        void Reset(Collider c)
+        {
+            foreach (var key in state.Keys.ToList())
+            {
+                if (key.Item1 == c.Name || key.Item2 == c.Name)
+                {
+                    state[key] = false;
+                }
+            }
+        }
+    }
+
     [Fact]
     public void Pairings_keep_going_when_many_fixed_steps_run_in_one_frame()
     {
