@@ -249,9 +249,26 @@ internal sealed class TweenInstance
             ApplyValue(Easing.Evaluate(Ease, fraction), LoopType == LoopType.Incremental ? loop : 0);
         }
 
-        if (forward)
+        if (forward && StillRunning)
         {
             UpdateCallback?.Invoke();
+        }
+    }
+
+    /// <summary>False once this tween or a sequence holding it ended (a callback met on the way killed it).</summary>
+    private bool StillRunning
+    {
+        get
+        {
+            for (var t = this; t is not null; t = t.Parent)
+            {
+                if (t.State != TweenState.Active)
+                {
+                    return false;
+                }
+            }
+
+            return true;
         }
     }
 
@@ -531,6 +548,12 @@ internal sealed class TweenInstance
                 {
                     var childTime = Math.Min(eased - entry.At, child.TimeInSequence);
                     child.ApplyAt(childTime, true);
+                    if (!StillRunning)
+                    {
+                        // The child's update callback killed the sequence.
+                        return;
+                    }
+
                     if (!child.CompletedInParentLoop && childTime >= child.TimeInSequence)
                     {
                         child.CompletedInParentLoop = true;

@@ -157,4 +157,47 @@ public sealed class SequenceTests
         Assert.Equal(["kept complete", "callback", "complete", "kept kill"], calls);
         Near(4f, f.Transform.Position.X);
     }
+
+    [Theory]
+    [InlineData("nested complete")]
+    [InlineData("nested update")]
+    [InlineData("callback")]
+    public void A_sequence_killed_from_inside_its_own_timeline_runs_nothing_after_its_kill(string killer)
+    {
+        var f = new TweenFixture();
+        var calls = new List<string>();
+        Sequence s = default;
+        void Kill(string who)
+        {
+            if (who == killer && s.IsActive)
+            {
+                calls.Add("killing");
+                s.Kill();
+            }
+        }
+
+        s = Tweens.Sequence()
+            .Append(f.Transform.MoveXTo(2f, 0.5f)
+                .OnUpdate(() => Kill("nested update"))
+                .OnComplete(() =>
+                {
+                    calls.Add("nested complete");
+                    Kill("nested complete");
+                })
+                .OnKill(() => calls.Add("nested kill")))
+            .AppendCallback(() =>
+            {
+                calls.Add("callback");
+                Kill("callback");
+            })
+            .Append(f.Transform.MoveXTo(0f, 0.5f).OnComplete(() => calls.Add("second complete")))
+            .OnUpdate(() => calls.Add("update"))
+            .OnKill(() => calls.Add("kill"));
+        f.Run(2f);
+
+        var kill = calls.IndexOf("kill");
+        Assert.True(kill >= 0, string.Join(", ", calls));
+        Assert.Equal(["kill"], calls.Skip(kill).Where(c => c != "nested kill"));
+        Assert.DoesNotContain("second complete", calls);
+    }
 }
