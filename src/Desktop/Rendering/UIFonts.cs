@@ -12,7 +12,7 @@ namespace Tolvane.Desktop.Rendering;
 internal sealed class UIFonts : IDisposable
 {
     /// <summary>Atlas sizes in pixels.</summary>
-    private static readonly int[] s_sizes = [20, 36, 64, 112];
+    private static readonly int[] s_sizes = [16, 28, 48, 80, 128];
 
     private readonly Font[] _fonts;
     private readonly bool _own;
@@ -40,8 +40,12 @@ internal sealed class UIFonts : IDisposable
         _fonts = new Font[s_sizes.Length];
         for (var i = 0; i < s_sizes.Length; i++)
         {
-            _fonts[i] = Raylib.LoadFontEx(path, s_sizes[i], codePoints, codePoints.Length);
-            Raylib.SetTextureFilter(_fonts[i].Texture, TextureFilter.Bilinear);
+            // Mipmapped and trilinear, so text drawn well below an atlas's size (far world labels)
+            // averages its strokes instead of dropping them.
+            var font = Raylib.LoadFontEx(path, s_sizes[i], codePoints, codePoints.Length);
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            _fonts[i] = font;
         }
 
         _own = true;
