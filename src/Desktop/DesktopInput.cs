@@ -13,6 +13,9 @@ internal sealed class DesktopInput
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] s_keys = BuildKeyMap();
 
+    /// <summary>Every engine key with the raylib key that reports it.</summary>
+    internal static IReadOnlyList<(Key Key, KeyboardKey Raylib)> KeyMap => s_keys;
+
     private bool _pointerDown;
     private Vector2 _lastPointer;
     private bool _focused = true;
