@@ -10,16 +10,18 @@ namespace Tolvane.Game.Tests;
 /// <summary>A headless engine with the desktop stand-ins installed and a fresh data directory.</summary>
 internal sealed class GameHost
 {
-    public GameHost()
+    /// <param name="dataDirectory">The data directory; a fresh one under the temporary folder when null.</param>
+    /// <param name="savesToDisk">Keep the preference store in the data directory's file (as the desktop does) instead of in memory.</param>
+    public GameHost(string? dataDirectory = null, bool savesToDisk = false)
     {
-        DataDirectory = Path.Combine(Path.GetTempPath(), "tolvane-game-tests", Guid.NewGuid().ToString("N"));
+        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "tolvane-game-tests", Guid.NewGuid().ToString("N"));
         var log = new EngineLog { EchoToConsole = false };
         log.Subscribe(Log.Add);
         Host = new HeadlessHost(new RuntimeOptions
         {
             Seed = 7,
             DataDirectory = DataDirectory,
-            Preferences = PreferenceStore.InMemory(log),
+            Preferences = savesToDisk ? OpenFileStore(DataDirectory, log) : PreferenceStore.InMemory(log),
             UrlOpener = new RecordingUrlOpener(),
             Log = log,
         });
@@ -47,6 +49,12 @@ internal sealed class GameHost
     public List<JsonElement> GameAnalyticsEvents() => ReadLines(DesktopGameAnalytics.FileName);
 
     public List<string> EventNames() => [.. AnalyticsEvents().Select(e => e.GetProperty("event").GetString()!)];
+
+    private static PreferenceStore OpenFileStore(string dataDirectory, EngineLog log)
+    {
+        Directory.CreateDirectory(dataDirectory);
+        return PreferenceStore.OpenInDirectory(dataDirectory, log);
+    }
 
     private List<JsonElement> ReadLines(string fileName)
     {

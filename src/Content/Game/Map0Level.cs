@@ -24,21 +24,21 @@ public static class Map0Level
     public const float BaseHalf = 16f;
 
     /// <summary>Where the survivor gets off the car.</summary>
-    public static readonly Vector3 LandingSpot = new(0f, 0f, -2f);
+    public static readonly Vector3 LandingSpot = new(0f, 0f, 8f);
 
     /// <summary>Where the car waits before bringing the survivor in.</summary>
     public static readonly Vector3 CarStart = new(-20f, 0f, -28f);
 
     /// <summary>The tutorial's first tree (<c>Index</c> 1) and second tree (<c>Index</c> 2).</summary>
-    public static readonly Vector3 FirstTutorialTree = new(-20f, 0f, -2f);
+    public static readonly Vector3 FirstTutorialTree = new(-20f, 0f, 8f);
 
-    public static readonly Vector3 SecondTutorialTree = new(-20f, 0f, 5f);
+    public static readonly Vector3 SecondTutorialTree = new(-20f, 0f, 15f);
 
     /// <summary>The buildable objects and where each stands; its pay spot is placed by <see cref="PaySpotOffset"/>.</summary>
     public static readonly (string Name, Vector3 Position)[] Buildables =
     [
         ("Bed", new Vector3(-12f, 0f, -5f)),
-        ("LumberjackHome", new Vector3(-12f, 0f, 5f)),
+        ("LumberjackHome", new Vector3(-10f, 0f, 4f)),
         ("TurretTower", new Vector3(4f, 0f, -12f)),
     ];
 

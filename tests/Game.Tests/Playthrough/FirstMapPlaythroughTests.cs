@@ -11,14 +11,29 @@ namespace Tolvane.Game.Tests.Playthrough;
 /// <summary>
 /// The main road of map 0 from a fresh save, played through the joystick as a person would: drag
 /// the pointer to steer, let go to stand still. Chop the first tutorial tree, pick its logs up,
-/// pay the bed, then reload the scene and find everything as it was.
+/// pay the bed, then reload the scene, and quit and start again, and find everything as it was.
+/// The save is kept in <see cref="SaveDirectory"/> afterwards, so the window can be started on it
+/// (<c>--data-dir</c>) to see a paid object.
 /// </summary>
 public sealed class FirstMapPlaythroughTests
 {
     /// <summary>Where the finger goes down: low in the middle of the screen, clear of the HUD.</summary>
     private static readonly Vector2 s_finger = new(540f, 1500f);
 
-    private readonly GameHost _game = new();
+    /// <summary>Where the playthrough keeps its save; emptied when the test starts.</summary>
+    public static readonly string SaveDirectory = Path.Combine(Path.GetTempPath(), "tolvane-playthrough-save");
+
+    private GameHost _game;
+
+    public FirstMapPlaythroughTests()
+    {
+        if (Directory.Exists(SaveDirectory))
+        {
+            Directory.Delete(SaveDirectory, recursive: true);
+        }
+
+        _game = new GameHost(SaveDirectory, savesToDisk: true);
+    }
 
     private InputSystem Input => _game.Runtime.GetSystem<InputSystem>();
 
@@ -102,6 +117,22 @@ public sealed class FirstMapPlaythroughTests
         Assert.Equal(-1, Map0Level.DataOf("LumberjackHome").Level);
         Assert.Equal(treeCount, EnvironmentManager.Instance!.CuttableList.Count);
         Assert.Empty(_game.Errors);
+
+        // Quit (the store is written) and start again on the same save.
+        _game.Runtime.Shutdown();
+        _game = new GameHost(SaveDirectory, savesToDisk: true);
+        _game.Runtime.AddScene(GameScene.Definition);
+        _game.Runtime.LoadSceneNow(0);
+        _game.Host.Step(3);
+        var bedRestarted = UnlockableObjectManager.Instance!.AllUnlockableBaseList.Single(u => u.ObjectData!.Name == "Bed");
+        Assert.Equal(0, bedRestarted.ObjectData!.Level);
+        Assert.True(bedRestarted.Levels[0].ActiveInHierarchy);
+        Assert.Equal(logs, Logs);
+        Assert.Equal(logs, Holder.StackObjects.Count);
+        Assert.Equal(lumberjackPrice, Map0Level.DataOf("LumberjackHome").GetUnlockPrice(CollectableObjectType.Log));
+        Assert.False(LevelManager.Instance!.CurrentLevel!.Car!.SceneObject.ActiveSelf);
+        Assert.Empty(_game.Errors);
+        _game.Runtime.Shutdown();
     }
 
     /// <summary>
