@@ -1,6 +1,12 @@
+using System.Numerics;
 using Tolvane.Engine.Core;
+using Tolvane.Engine.Effects;
 using Tolvane.Engine.Hosting;
+using Tolvane.Engine.Navigation;
+using Tolvane.Engine.Physics;
 using Tolvane.Engine.Routines;
+using Tolvane.Engine.Tweens;
+using Tolvane.Engine.UI;
 
 namespace Tolvane.Engine.Tests.Core;
 
@@ -199,5 +205,79 @@ public sealed class SceneLoadTests
     private sealed class LooksUp(List<bool> seen) : Behaviour
     {
         protected internal override void OnDestroy() => seen.Add(FindObjectOfType<LooksUp>(includeInactive: true) != null);
+    }
+
+    /// <summary>A zombie-like actor: re-routes in a routine and bobs on a tween.</summary>
+    private sealed class Walker : Behaviour
+    {
+        protected internal override void Start()
+        {
+            StartRoutine(Loop());
+            Transform.MoveTo(Transform.Position + new Vector3(1, 0, 0), 1f).SetLoops(-1, LoopType.Yoyo);
+        }
+
+        private IEnumerator<Wait> Loop()
+        {
+            while (true)
+            {
+                GetComponent<NavAgent>()?.SetDestination(new Vector3(5, 0, 5));
+                yield return Wait.Seconds(0.3f);
+            }
+        }
+    }
+
+    [Fact]
+    public void Twenty_reloads_leave_every_system_as_the_first_load_did()
+    {
+        var host = new HeadlessHost();
+        host.Runtime.Log.EchoToConsole = false;
+        var errors = new List<string>();
+        host.Runtime.Log.Subscribe(e =>
+        {
+            if (e.Kind >= Diagnostics.LogKind.Warning)
+            {
+                errors.Add(e.Message + " " + e.Exception);
+            }
+        });
+        host.Runtime.AddScene(new SceneDefinition("level", _ =>
+        {
+            var ground = new SceneObject("Ground");
+            ground.AddComponent<NavSurface>().Size = new Vector3(30, 0, 30);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(30, 0.1f, 30);
+            for (var i = 0; i < 10; i++)
+            {
+                var z = new SceneObject("z" + i);
+                z.Transform.Position = new Vector3(i, 0, 0);
+                z.AddComponent<NavAgent>();
+                z.AddComponent<CapsuleCollider>().IsTrigger = true;
+                z.AddComponent<Walker>();
+                z.AddComponent<Trail>();
+                z.AddComponent<ParticleSystem>();
+            }
+
+            var wall = new SceneObject("wall");
+            wall.Transform.Position = new Vector3(3, 0, 3);
+            wall.AddComponent<NavObstacle>().Size = new Vector3(4, 2, 1);
+            var canvas = new SceneObject("canvas").AddComponent<Canvas>();
+            var b = new SceneObject("b");
+            b.Transform.SetParent(canvas.Transform);
+            b.AddComponent<Image>();
+            b.AddComponent<Button>();
+        }));
+        host.Runtime.LoadSceneNow(host.Runtime.Scenes.Count - 1);
+        host.Step(30);
+        var physics = host.Runtime.GetSystem<PhysicsWorld>();
+        var nav = host.Runtime.GetSystem<NavigationWorld>();
+        var tweens = host.Runtime.GetSystem<TweenSystem>();
+        var ui = host.Runtime.GetSystem<UISystem>();
+        var counts = (physics.Colliders.Count, nav.Agents.Count, tweens.RunningCount, ui.Canvases.Count, host.Runtime.Routines.Count, host.Runtime.Roots.Count);
+        for (var i = 0; i < 20; i++)
+        {
+            SceneManager.LoadScene(host.Runtime.Scenes.Count - 1);
+            host.Step(30);
+            Assert.Equal(counts, (physics.Colliders.Count, nav.Agents.Count, tweens.RunningCount, ui.Canvases.Count, host.Runtime.Routines.Count, host.Runtime.Roots.Count));
+        }
+
+        Assert.Empty(errors);
     }
 }
