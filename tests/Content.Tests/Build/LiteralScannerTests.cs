@@ -19,6 +19,10 @@ public sealed class LiteralScannerTests
         { "var i = \"a\" + /* 中 */ \"b\"; // 文", "" },
         { "var j = $@\"{n}件\";", "件" },
         { "var k = '\\u200C' + \"\u00AD\u2028é\";", "é" }, // marks and separators draw nothing
+        { "var l = \"a//中\" + \"/*文*/\";", "中文" }, // comment marks inside a literal are text
+        { "var m = '\"'; var n = \"字\";", "字" },
+        { "var o = @\"c:\\\"; var p = \"终\";", "终" }, // a verbatim literal ending in a backslash
+        { "var q = $\"{'}'}是\";", "是" },
     };
 
     [Theory]
