@@ -11,6 +11,8 @@ using Tolvane.Engine.Input;
 using Tolvane.Engine.Prefs;
 using Tolvane.Engine.Rendering;
 using Tolvane.Engine.UI;
+using Tolvane.Framework.Services;
+using Tolvane.Platform.Desktop;
 
 namespace Tolvane.Desktop;
 
@@ -47,6 +49,12 @@ internal static class DesktopApp
         }
 
         runtime.MakeCurrent(processWide: true);
+        using var logFile = LogFile.Open(dataDirectory, log);
+
+        // Stand-ins for the phone's analytics, game analytics and haptics, then the publisher's
+        // framework: both must be in place before the first scene's creation handlers run.
+        DesktopPlatform.Install(runtime);
+        FrameworkStartup.Attach(runtime);
         var scenes = SceneCatalog.Register(runtime);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

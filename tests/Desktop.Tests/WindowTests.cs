@@ -44,11 +44,19 @@ public sealed partial class WindowTests(XvfbDisplay x, ITestOutputHelper output)
         Skip.If(x.Display is null, x.Reason);
         var shot = Path.Combine(_temp, "game.png");
 
-        var run = DesktopProcess.Run(["--screenshot", shot, "--frames", "60", "--seed", "1", "--data-dir", Path.Combine(_temp, "data")], x.Display, s_timeout);
+        var data = Path.Combine(_temp, "data");
+
+        var run = DesktopProcess.Run(["--screenshot", shot, "--frames", "60", "--seed", "1", "--data-dir", data], x.Display, s_timeout);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}; stderr: {run.StandardError}");
         Assert.DoesNotContain("Exception", run.StandardError + run.StandardOutput, StringComparison.Ordinal);
         Assert.Equal((540, 960), (Pixels.Load(shot).Width, Pixels.Load(shot).Height));
+
+        // A first start reports the level and starts the publisher's framework from its packed configuration.
+        var analytics = File.ReadAllLines(Path.Combine(data, "analytics.jsonl"));
+        Assert.Contains(analytics, line => line.Contains("\"event\":\"level_start\"", StringComparison.Ordinal) && line.Contains("\"level_id\":0", StringComparison.Ordinal));
+        var log = File.ReadAllText(Path.Combine(data, "tolvane.log"));
+        Assert.Contains("'Core' initialization finished with success.", log, StringComparison.Ordinal);
     }
 
     [SkippableTheory]
