@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Tolvane.Engine.Core;
 
 namespace Tolvane.Game.Foundation;
@@ -28,26 +27,11 @@ public interface IGameAnalyticsSdk
 /// </summary>
 public static class GameAnalytics
 {
-    private static readonly ConditionalWeakTable<Runtime, IGameAnalyticsSdk> s_sdks = new();
+    private static readonly RuntimeSlot<IGameAnalyticsSdk> s_sdks = new();
 
-    public static void Install(Runtime runtime, IGameAnalyticsSdk? sdk)
-    {
-        ArgumentNullException.ThrowIfNull(runtime);
-        s_sdks.Remove(runtime);
-        if (sdk is not null)
-        {
-            s_sdks.Add(runtime, sdk);
-        }
-    }
+    public static void Install(Runtime runtime, IGameAnalyticsSdk? sdk) => s_sdks.Install(runtime, sdk);
 
-    public static IGameAnalyticsSdk? Sdk
-    {
-        get
-        {
-            var runtime = Runtime.CurrentOrNull;
-            return runtime is not null && s_sdks.TryGetValue(runtime, out var sdk) ? sdk : null;
-        }
-    }
+    public static IGameAnalyticsSdk? Sdk => s_sdks.Current;
 
     public static void Initialize() => Sdk?.Initialize();
 

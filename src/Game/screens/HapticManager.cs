@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Timing;
 using Tolvane.Game.Foundation;
@@ -18,26 +17,11 @@ public interface IHapticLibrary
 /// <summary>Reaches the haptic library installed for the current runtime; with none installed nothing plays.</summary>
 public static class HapticLibrary
 {
-    private static readonly ConditionalWeakTable<Runtime, IHapticLibrary> s_libraries = new();
+    private static readonly RuntimeSlot<IHapticLibrary> s_libraries = new();
 
-    public static void Install(Runtime runtime, IHapticLibrary? library)
-    {
-        ArgumentNullException.ThrowIfNull(runtime);
-        s_libraries.Remove(runtime);
-        if (library is not null)
-        {
-            s_libraries.Add(runtime, library);
-        }
-    }
+    public static void Install(Runtime runtime, IHapticLibrary? library) => s_libraries.Install(runtime, library);
 
-    public static IHapticLibrary? Current
-    {
-        get
-        {
-            var runtime = Runtime.CurrentOrNull;
-            return runtime is not null && s_libraries.TryGetValue(runtime, out var library) ? library : null;
-        }
-    }
+    public static IHapticLibrary? Current => s_libraries.Current;
 }
 
 /// <summary>The game's one point for haptic feedback; plays only while the vibration setting is on.</summary>

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Tolvane.Engine.Core;
 
 namespace Tolvane.Sdk.Sdk;
@@ -9,28 +8,13 @@ namespace Tolvane.Sdk.Sdk;
 /// </summary>
 public static class FirebaseBinding
 {
-    private static readonly ConditionalWeakTable<Runtime, INativeAnalyticsPlugin> s_plugins = new();
+    private static readonly RuntimeSlot<INativeAnalyticsPlugin> s_plugins = new();
 
     /// <summary>Installs the analytics plugin of <paramref name="runtime"/> (the platform does this at launch).</summary>
-    public static void InstallPlugin(Runtime runtime, INativeAnalyticsPlugin? plugin)
-    {
-        ArgumentNullException.ThrowIfNull(runtime);
-        s_plugins.Remove(runtime);
-        if (plugin is not null)
-        {
-            s_plugins.Add(runtime, plugin);
-        }
-    }
+    public static void InstallPlugin(Runtime runtime, INativeAnalyticsPlugin? plugin) => s_plugins.Install(runtime, plugin);
 
     /// <summary>The plugin of the current runtime, or null.</summary>
-    public static INativeAnalyticsPlugin? Plugin
-    {
-        get
-        {
-            var runtime = Runtime.CurrentOrNull;
-            return runtime is not null && s_plugins.TryGetValue(runtime, out var plugin) ? plugin : null;
-        }
-    }
+    public static INativeAnalyticsPlugin? Plugin => s_plugins.Current;
 
     public static void LogEvent(string name) => Plugin?.LogEvent(name);
 
