@@ -1,0 +1,55 @@
+using Tolvane.Engine.UI;
+using Tolvane.Framework.Logging;
+
+namespace Tolvane.Framework.Text;
+
+/// <summary>Chooses a font that can show a text. Main thread (unguarded static state).</summary>
+public static class FontUtility
+{
+    private static FontFace? s_defaultFont;
+
+    /// <summary>The fallback font; when unset (or set to none, releasing it), the engine's built-in default font.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
+    public static FontFace DefaultFont
+    {
+        get => s_defaultFont ??= Fonts.Default;
+        set => s_defaultFont = value;
+    }
+
+    /// <summary>True for the control and space characters every label shows; otherwise whether <paramref name="font"/> has a glyph for <paramref name="c"/>.</summary>
+    public static bool FontHasCharacter(FontFace font, char c)
+    {
+        ArgumentNullException.ThrowIfNull(font);
+        return c is '\t' or '\n' or '\r' or '\u007F' or '\u00A0' or '\u2019' || font.HasGlyph(c);
+    }
+
+    /// <summary><paramref name="sourceFont"/> when it shows every unit of <paramref name="text"/> (surrogates skipped), else <see cref="DefaultFont"/> with a warning.</summary>
+    public static FontFace ValidateText(FontFace? sourceFont, string? text)
+    {
+        if (sourceFont is null)
+        {
+            return DefaultFont;
+        }
+
+        if (string.IsNullOrEmpty(text))
+        {
+            return sourceFont;
+        }
+
+        foreach (var c in text)
+        {
+            if (char.IsSurrogate(c))
+            {
+                continue;
+            }
+
+            if (!FontHasCharacter(sourceFont, c))
+            {
+                Log.WarningFormat("Unsupported character {0} ({1}) in text \"{2}\"", c, (int)c, text);
+                return DefaultFont;
+            }
+        }
+
+        return sourceFont;
+    }
+}

@@ -1,0 +1,11 @@
+namespace Tolvane.Framework.Text;
+
+/// <summary>How display text is cased before it is shown.</summary>
+public enum TextCaseFormat
+{
+    Raw = 0,
+    UpperCase = 1,
+    LowerCase = 2,
+    SentenceCase = 3,
+    TitleCase = 4,
+}
