@@ -2,6 +2,7 @@ using System.Text.Json;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Diagnostics;
 using Tolvane.Engine.Hosting;
+using Tolvane.Engine.Input;
 using Tolvane.Engine.Prefs;
 using Tolvane.Platform.Desktop;
 
@@ -49,6 +50,20 @@ internal sealed class GameHost
     public List<JsonElement> GameAnalyticsEvents() => ReadLines(DesktopGameAnalytics.FileName);
 
     public List<string> EventNames() => [.. AnalyticsEvents().Select(e => e.GetProperty("event").GetString()!)];
+
+    /// <summary>Holds the forward key down (true) or lets it go (false); takes effect from the next frame.</summary>
+    public void Walk(bool walking)
+    {
+        var input = Runtime.GetSystem<InputSystem>();
+        if (walking)
+        {
+            input.InjectKeyDown(Key.W);
+        }
+        else
+        {
+            input.InjectKeyUp(Key.W);
+        }
+    }
 
     private static PreferenceStore OpenFileStore(string dataDirectory, EngineLog log)
     {

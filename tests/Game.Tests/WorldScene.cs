@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tolvane.Content.Game;
 using Tolvane.Engine.Core;
-using Tolvane.Engine.Input;
 using Tolvane.Engine.Physics;
 using Tolvane.Game.Actors;
 using Tolvane.Game.Foundation;
@@ -44,18 +43,7 @@ internal sealed class WorldScene
         return this;
     }
 
-    public void Walk(bool walking)
-    {
-        var input = Game.Runtime.GetSystem<InputSystem>();
-        if (walking)
-        {
-            input.InjectKeyDown(Key.W);
-        }
-        else
-        {
-            input.InjectKeyUp(Key.W);
-        }
-    }
+    public void Walk(bool walking) => Game.Walk(walking);
 
     private void Build(Runtime runtime)
     {
@@ -74,11 +62,7 @@ internal sealed class WorldScene
 
         var player = new SceneObject("Player");
         player.Transform.Position = PlayerPosition;
-        var actor = player.AddComponent<PlayerActor>();
-        player.AddComponent<PlayerMovement>();
-        var holder = new SceneObject("Holder");
-        holder.Transform.SetParent(player.Transform, keepWorldPose: false);
-        holder.AddComponent<PlayerResourceHolder>();
+        var actor = BarePlayer.AddParts(player);
         new SceneObject("ActorManager").AddComponent<ActorManager>().Player = actor;
     }
 }

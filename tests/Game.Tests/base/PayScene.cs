@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tolvane.Content.Game;
 using Tolvane.Engine.Core;
-using Tolvane.Engine.Input;
 using Tolvane.Engine.Physics;
 using Tolvane.Game.Actors;
 using Tolvane.Game.Base;
@@ -83,18 +82,7 @@ internal sealed class PayScene
         return this;
     }
 
-    public void Walk(bool walking)
-    {
-        var input = Game.Runtime.GetSystem<InputSystem>();
-        if (walking)
-        {
-            input.InjectKeyDown(Key.W);
-        }
-        else
-        {
-            input.InjectKeyUp(Key.W);
-        }
-    }
+    public void Walk(bool walking) => Game.Walk(walking);
 
     private void Build(Runtime runtime)
     {
@@ -129,9 +117,7 @@ internal sealed class PayScene
         }
         else
         {
-            actor = player.AddComponent<PlayerActor>();
-            player.AddComponent<PlayerMovement>();
-            Child(player, "Holder").AddComponent<PlayerResourceHolder>();
+            actor = BarePlayer.AddParts(player);
             var detector = Child(player, "Detector");
             detector.AddComponent<SphereCollider>().IsTrigger = true;
             detector.GetComponent<SphereCollider>()!.Radius = 0.5f;
