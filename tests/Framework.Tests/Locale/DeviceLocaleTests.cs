@@ -1,0 +1,32 @@
+using System.Globalization;
+using Tolvane.Framework.Locale;
+using Tolvane.Framework.Utilities;
+
+namespace Tolvane.Framework.Tests.Locale;
+
+public sealed class DeviceLocaleTests : IDisposable
+{
+    private readonly CultureInfo _culture = SystemLocaleProvider.CultureInfo;
+    private readonly RegionInfo _region = SystemLocaleProvider.RegionInfo;
+
+    public void Dispose()
+    {
+        SystemLocaleProvider.CultureInfo = _culture;
+        SystemLocaleProvider.RegionInfo = _region;
+    }
+
+    [Theory]
+    [InlineData("de", "AT", "de-AT", "AT")]
+    [InlineData("de", "ZZ", "de", null)]
+    [InlineData("de", "", "de", null)]
+    [InlineData("qqq", "FR", "", "FR")]
+    [InlineData(null, null, "", null)]
+    [InlineData("../etc", "../x", "", null)]
+    public void Unknown_codes_fall_back_without_failing(string? language, string? country, string culture, string? region)
+    {
+        DeviceLocale.Apply(language, country);
+
+        Assert.Equal(culture, SystemLocaleProvider.CultureInfo.Name);
+        Assert.Equal(region ?? RegionInfo.CurrentRegion.Name, SystemLocaleProvider.RegionInfo.Name);
+    }
+}

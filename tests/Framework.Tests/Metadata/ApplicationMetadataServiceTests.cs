@@ -1,0 +1,102 @@
+using System.Globalization;
+using Tolvane.Framework.Metadata;
+using Tolvane.Framework.Services;
+using Tolvane.Framework.Tests.Configuration;
+using Tolvane.Framework.Utilities;
+
+namespace Tolvane.Framework.Tests.Metadata;
+
+public sealed class ApplicationMetadataServiceTests : IDisposable
+{
+    private const string Localized = """
+        {"servicesFacade":{"initializeCoreAutomatically":false,"remoteConfigHandlerTypeName":""},
+         "core_applicationMetadata":{"companyIndex":2,"termsOfServiceUrl":"https://x/tos","privacyPolicyUrl":"https://x/pp",
+           "localizedUrls":[{"isoLanguageCode":"en","privacyPolicyUrl":"https://x/en/pp","termsOfServiceUrl":"https://x/en/tos"},
+                            null,
+                            {"isoLanguageCode":"DE","privacyPolicyUrl":"https://x/de/pp","termsOfServiceUrl":"https://x/de/tos"}],
+           "appStoreId":"123456"}}
+        """;
+
+    private const string General = """
+        {"servicesFacade":{"initializeCoreAutomatically":false,"remoteConfigHandlerTypeName":""},
+         "core_applicationMetadata":{"termsOfServiceUrl":"https://x/tos","privacyPolicyUrl":"https://x/pp","localizedUrls":[]}}
+        """;
+
+    private readonly CultureInfo _previousCulture = SystemLocaleProvider.CultureInfo;
+
+    public ApplicationMetadataServiceTests() => Core.ResetForTests();
+
+    public void Dispose()
+    {
+        SystemLocaleProvider.CultureInfo = _previousCulture;
+        Core.ResetForTests();
+        Core.ServiceTypeSource = null;
+        Exceptions.Deinitialize();
+    }
+
+    [Theory]
+    [InlineData("de-AT", "https://x/de/pp", "https://x/de/tos")]
+    [InlineData("en-GB", "https://x/en/pp", "https://x/en/tos")]
+    [InlineData("fr-FR", "https://x/pp", "https://x/tos")]
+    [InlineData("", "https://x/pp", "https://x/tos")]
+    public void Links_follow_the_device_language(string culture, string privacy, string terms)
+    {
+        var service = Start(Localized);
+        SystemLocaleProvider.CultureInfo = CultureInfo.GetCultureInfo(culture);
+
+        Assert.Equal(privacy, service.GetPrivacyPolicyUrl());
+        Assert.Equal(terms, service.GetTermsOfServiceUrl());
+    }
+
+    [Fact]
+    public void Without_localized_entries_the_general_links_are_given()
+    {
+        var service = Start(General);
+        SystemLocaleProvider.CultureInfo = CultureInfo.GetCultureInfo("de-DE");
+
+        Assert.Equal("https://x/pp", service.GetPrivacyPolicyUrl());
+        Assert.Equal("https://x/tos", service.GetTermsOfServiceUrl());
+    }
+
+    [Fact]
+    public void The_section_and_the_package_identifier_are_read_at_start()
+    {
+        var service = Start(Localized);
+
+        Assert.Equal(2, service.ConfigNode.companyIndex);
+        Assert.Equal("123456", service.ConfigNode.appStoreId);
+        Assert.Equal(ApplicationMetadataConfigNode.DefaultAttributionReportEndpoint, service.ConfigNode.advertisingAttributionReportEndpoint);
+        Assert.Equal("com.tolvane.game", service.StoreApplicationIdentifier);
+    }
+
+    [Theory]
+    [InlineData(ApplicationMetadataConfigNode.FormerAttributionReportEndpoint, true, ApplicationMetadataConfigNode.DefaultAttributionReportEndpoint)]
+    [InlineData(ApplicationMetadataConfigNode.DefaultAttributionReportEndpoint, false, ApplicationMetadataConfigNode.DefaultAttributionReportEndpoint)]
+    [InlineData("https://own.example/report", false, "https://own.example/report")]
+    public void Only_the_former_default_endpoint_is_upgraded(string endpoint, bool upgraded, string after)
+    {
+        var node = new ApplicationMetadataConfigNode { advertisingAttributionReportEndpoint = endpoint };
+        Assert.Equal(upgraded, node.UpgradeVersion());
+        Assert.Equal(after, node.advertisingAttributionReportEndpoint);
+    }
+
+    private static ApplicationMetadataService Start(string config)
+    {
+        var fixture = new ConfigFixture(config);
+        var recorder = new EngineLogRecorder();
+        try
+        {
+            Core.ServiceTypeSource = () => [typeof(IApplicationMetadataService), typeof(ApplicationMetadataService)];
+            bool? outcome = null;
+            Core.Initialize(result => outcome = result);
+            Assert.True(outcome);
+            Assert.Empty(recorder.Errors);
+            return Assert.IsType<ApplicationMetadataService>(Core.GetService<IApplicationMetadataService>());
+        }
+        finally
+        {
+            recorder.Dispose();
+            fixture.Dispose();
+        }
+    }
+}
