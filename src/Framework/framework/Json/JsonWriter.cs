@@ -25,18 +25,7 @@ internal static class JsonWriter
         {
             foreach (var (key, property) in properties)
             {
-                if (!first)
-                {
-                    builder.Append(',');
-                }
-
-                first = false;
-                if (!sequential)
-                {
-                    AppendQuoted(builder, key);
-                    builder.Append(':');
-                }
-
+                AppendEntryStart(builder, ref first, sequential, key);
                 if (property is JsonProperty { EnquoteValue: false })
                 {
                     builder.Append(property.Value);
@@ -52,23 +41,28 @@ internal static class JsonWriter
         {
             foreach (var (key, subtree) in trees)
             {
-                if (!first)
-                {
-                    builder.Append(',');
-                }
-
-                first = false;
-                if (!sequential)
-                {
-                    AppendQuoted(builder, key);
-                    builder.Append(':');
-                }
-
+                AppendEntryStart(builder, ref first, sequential, key);
                 Write(builder, subtree);
             }
         }
 
         builder.Append(sequential ? ']' : '}');
+    }
+
+    /// <summary>The comma before every entry but the first, then the quoted key and colon unless in an array.</summary>
+    private static void AppendEntryStart(StringBuilder builder, ref bool first, bool sequential, string key)
+    {
+        if (!first)
+        {
+            builder.Append(',');
+        }
+
+        first = false;
+        if (!sequential)
+        {
+            AppendQuoted(builder, key);
+            builder.Append(':');
+        }
     }
 
     public static void AppendQuoted(StringBuilder builder, string? text)

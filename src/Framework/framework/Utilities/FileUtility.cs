@@ -11,6 +11,7 @@ namespace Tolvane.Framework.Utilities;
 public static class FileUtility
 {
     private const int AsyncBufferSize = 4096;
+    private const string WriteRefusal = "You can't write to Streaming assets in runtime!";
 
     /// <summary>The directory a relative path is taken from.</summary>
     public enum TargetDirectory
@@ -130,9 +131,8 @@ public static class FileUtility
     public static void WriteBinaryFile(string relativePath, byte[] data, TargetDirectory targetDirectory = TargetDirectory.Global)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (targetDirectory == TargetDirectory.StreamingAssets)
+        if (RefuseStreamingAssets(targetDirectory, WriteRefusal))
         {
-            Log.Error("You can't write to Streaming assets in runtime!");
             return;
         }
 
@@ -144,7 +144,7 @@ public static class FileUtility
         }
         catch (UnauthorizedAccessException e)
         {
-            Log.ErrorFormat("Unauthorized access exception while writing file {0}.\n{1}", path, e.Message);
+            ReportUnauthorizedWrite(path, e);
         }
     }
 
@@ -152,9 +152,8 @@ public static class FileUtility
     public static void WriteTextFileAtomically(string relativePath, string data, TargetDirectory targetDirectory = TargetDirectory.Global)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (targetDirectory == TargetDirectory.StreamingAssets)
+        if (RefuseStreamingAssets(targetDirectory, WriteRefusal))
         {
-            Log.Error("You can't write to Streaming assets in runtime!");
             return;
         }
 
@@ -173,7 +172,7 @@ public static class FileUtility
         }
         catch (UnauthorizedAccessException e)
         {
-            Log.ErrorFormat("Unauthorized access exception while writing file {0}.\n{1}", path, e.Message);
+            ReportUnauthorizedWrite(path, e);
         }
         finally
         {
@@ -194,9 +193,8 @@ public static class FileUtility
     public static async Task WriteBinaryFileAsync(string relativePath, byte[] data, TargetDirectory targetDirectory = TargetDirectory.Global, Action? callback = null)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (targetDirectory == TargetDirectory.StreamingAssets)
+        if (RefuseStreamingAssets(targetDirectory, WriteRefusal))
         {
-            Log.Error("You can't write to Streaming assets in runtime!");
             return;
         }
 
@@ -211,7 +209,7 @@ public static class FileUtility
         }
         catch (UnauthorizedAccessException e)
         {
-            Log.ErrorFormat("Unauthorized access exception while writing file {0}.\n{1}", path, e.Message);
+            ReportUnauthorizedWrite(path, e);
         }
 
         callback?.Invoke();
@@ -292,14 +290,18 @@ public static class FileUtility
         }
     }
 
-    private static bool RefuseStreamingAssets(TargetDirectory targetDirectory)
+    /// <summary>Logs <paramref name="message"/> and answers true when <paramref name="targetDirectory"/> is the read-only streaming assets folder.</summary>
+    private static bool RefuseStreamingAssets(TargetDirectory targetDirectory, string message = "You can't modify Streaming Assets in runtime!")
     {
         if (targetDirectory != TargetDirectory.StreamingAssets)
         {
             return false;
         }
 
-        Log.Error("You can't modify Streaming Assets in runtime!");
+        Log.Error(message);
         return true;
     }
+
+    private static void ReportUnauthorizedWrite(string path, UnauthorizedAccessException e) =>
+        Log.ErrorFormat("Unauthorized access exception while writing file {0}.\n{1}", path, e.Message);
 }
