@@ -88,8 +88,22 @@ public static class GameScene
         cameraController.PlayerTransform = player.Transform;
         cameraController.TargetTransform = player.Transform;
 
-        var actors = new SceneObject("ActorManager").AddComponent<ActorManager>();
+        player.Tag = "Player";
+        var playerBody = player.AddComponent<Tolvane.Engine.Physics.CapsuleCollider>();
+        playerBody.IsTrigger = true;
+        playerBody.Radius = 0.45f;
+        playerBody.Height = 1.8f;
+        playerBody.Center = new Vector3(0f, 0.9f, 0f);
+
+        // Built hidden so the pools are made from the templates when it wakes.
+        var actorsObject = new SceneObject("ActorManager");
+        actorsObject.SetActive(false);
+        var actors = actorsObject.AddComponent<ActorManager>();
         actors.Player = playerActor;
+        actors.AITemplate = ZombiePrefabs.Zombie;
+        actors.TrollAITemplate = ZombiePrefabs.Boss;
+        actors.SpawnAreaTemplate = ZombiePrefabs.SpawnArea;
+        actorsObject.SetActive(true);
 
         var levels = new SceneObject("LevelManager").AddComponent<LevelManager>();
         levels.Levels.AddRange(LevelTemplates);

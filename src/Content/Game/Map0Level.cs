@@ -101,7 +101,7 @@ public static class Map0Level
         Child(root, "LandingSpot", LandingSpot);
 
         var zones = Child(root, "ZoneManager", Vector3.Zero);
-        zones.AddComponent<ZoneManager>();
+        ZombiePrefabs.AddZoneZombies(zones, zones.AddComponent<ZoneManager>());
         foreach (var (name, position) in Buildables)
         {
             BuildableObject(zones, name, position);

@@ -3,6 +3,7 @@ using Tolvane.Engine.Animation;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Tweens;
 using Tolvane.Engine.UI;
+using Tolvane.Game.Foundation;
 
 namespace Tolvane.Game.Actors;
 
@@ -55,11 +56,17 @@ public abstract class Actor : Behaviour
                 throw new ArgumentOutOfRangeException(nameof(value), value, $"`health` of '{Name}' must be a number.");
             }
 
-            _health = Math.Clamp(value, 0f, _maxHealth);
+            _health = Math.Clamp(value, 0f, maxHealth);
         }
     }
 
     public virtual bool IsActorInZone => true;
+
+    /// <summary>Seconds a hit effect lives.</summary>
+    public const float BloodSeconds = 3f;
+
+    /// <summary>The hit effect, made at the hit point under the particle manager; null for none.</summary>
+    public Prefab? BloodParticleTemplate { get; set; }
 
     /// <summary>The health bar's object, shown while the actor lives; null for none.</summary>
     public SceneObject? HealthBar { get; set; }
@@ -83,6 +90,12 @@ public abstract class Actor : Behaviour
         }
 
         health -= damage;
+        if (BloodParticleTemplate is not null)
+        {
+            var blood = Instantiate(BloodParticleTemplate, hitPoint, Quaternion.Identity, ParticleManager.Instance?.Transform);
+            Destroy(blood, BloodSeconds);
+        }
+
         var share = maxHealth > 0 ? health / maxHealth : 0f;
         _barTween.Kill();
         _barTween = Tweens.To(() => HealthBarValue, SetBarValue, share, HealthBarSeconds, this)

@@ -5,7 +5,7 @@ using Tolvane.Game.Foundation;
 namespace Tolvane.Game.Base;
 
 /// <summary>The zones of the current map; every buildable object of the level sits below it.</summary>
-public sealed class ZoneManager : Behaviour
+public sealed partial class ZoneManager : Behaviour
 {
     private static readonly RuntimeLocal<ZoneManager> s_instance = new();
 
