@@ -71,10 +71,7 @@ public static class JsonUtility
         }
         else if (val[i] is >= '1' and <= '9')
         {
-            while (i < n && char.IsAsciiDigit(val[i]))
-            {
-                i++;
-            }
+            SkipDigits(val, ref i);
         }
         else
         {
@@ -84,13 +81,7 @@ public static class JsonUtility
         if (i < n && val[i] == '.')
         {
             i++;
-            var digits = i;
-            while (i < n && char.IsAsciiDigit(val[i]))
-            {
-                i++;
-            }
-
-            if (i == digits)
+            if (!SkipDigits(val, ref i))
             {
                 return false;
             }
@@ -104,19 +95,25 @@ public static class JsonUtility
                 i++;
             }
 
-            var digits = i;
-            while (i < n && char.IsAsciiDigit(val[i]))
-            {
-                i++;
-            }
-
-            if (i == digits)
+            if (!SkipDigits(val, ref i))
             {
                 return false;
             }
         }
 
         return i == n;
+    }
+
+    /// <summary>Moves <paramref name="i"/> past a run of ASCII digits; true when there was at least one.</summary>
+    private static bool SkipDigits(string text, ref int i)
+    {
+        var start = i;
+        while (i < text.Length && char.IsAsciiDigit(text[i]))
+        {
+            i++;
+        }
+
+        return i > start;
     }
 
     /// <summary>Indents with tabs after "{" and "[", breaks lines after ",", one blank after ":"; strings are copied as they are.</summary>
