@@ -85,25 +85,24 @@ public static class ThreadUtility
     public static void AddAwaitingCallback(Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        Action? seen;
-        var current = Volatile.Read(ref s_awaitingCallbacks);
-        do
-        {
-            seen = current;
-            current = Interlocked.CompareExchange(ref s_awaitingCallbacks, (Action?)Delegate.Combine(seen, callback), seen);
-        }
-        while (!ReferenceEquals(current, seen));
+        ChangeAwaiting(callback, Delegate.Combine);
     }
 
     public static void RemoveAwaitingCallback(Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
+        ChangeAwaiting(callback, Delegate.Remove);
+    }
+
+    /// <summary>Swaps in <paramref name="change"/>(list, callback) without a lock, retrying while another thread changed the list first.</summary>
+    private static void ChangeAwaiting(Action callback, Func<Delegate?, Delegate?, Delegate?> change)
+    {
         Action? seen;
         var current = Volatile.Read(ref s_awaitingCallbacks);
         do
         {
             seen = current;
-            current = Interlocked.CompareExchange(ref s_awaitingCallbacks, (Action?)Delegate.Remove(seen, callback), seen);
+            current = Interlocked.CompareExchange(ref s_awaitingCallbacks, (Action?)change(seen, callback), seen);
         }
         while (!ReferenceEquals(current, seen));
     }
