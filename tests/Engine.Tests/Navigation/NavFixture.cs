@@ -57,5 +57,14 @@ internal sealed class NavFixture
             frames);
     }
 
+    /// <summary>Walks <paramref name="agent"/> until it arrives within a hundredth of <paramref name="goal"/>, never standing on a carved (unwalkable) cell on the way.</summary>
+    public void AssertArrivesOutsideCuts(NavAgent agent, Vector3 goal, float maxRealSeconds)
+    {
+        var inCut = 0;
+        Assert.True(WalkUntilArrived(agent, maxRealSeconds, () => inCut += World.IsWalkable(agent.Transform.Position) ? 0 : 1));
+        Assert.Equal(0, inCut);
+        Assert.True(Flat(agent.Transform.Position, goal) < 0.01f);
+    }
+
     public static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 }

@@ -25,10 +25,7 @@ public sealed class PathTests
 
         // Round the end of the wall and back: about 2 × √(10.5² + 5²) units, not the 10 straight through.
         Assert.InRange(agent.RemainingDistance, 22f, 26f);
-        var inCut = 0;
-        Assert.True(f.WalkUntilArrived(agent, 10f, () => inCut += f.World.IsWalkable(agent.Transform.Position) ? 0 : 1));
-        Assert.Equal(0, inCut);
-        Assert.True(NavFixture.Flat(agent.Transform.Position, goal) < 0.01f);
+        f.AssertArrivesOutsideCuts(agent, goal, 10f);
     }
 
     [Fact]
@@ -83,10 +80,7 @@ public sealed class PathTests
         f.Host.StepSeconds(0.5f);
 
         wall.SceneObject.SetActive(true);
-        var inCut = 0;
-        Assert.True(f.WalkUntilArrived(agent, 10f, () => inCut += f.World.IsWalkable(agent.Transform.Position) ? 0 : 1));
-        Assert.Equal(0, inCut);
-        Assert.True(NavFixture.Flat(agent.Transform.Position, goal) < 0.01f);
+        f.AssertArrivesOutsideCuts(agent, goal, 10f);
     }
 
     [Fact]
