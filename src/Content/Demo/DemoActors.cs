@@ -102,29 +102,21 @@ internal static class TurretCorner
         stand.Transform.SetParent(turret.Transform, keepWorldPose: false);
         stand.Transform.LocalPosition = new Vector3(0f, 0.4f, 0f);
         stand.Transform.LocalScale = new Vector3(0.9f, 0.8f, 0.9f);
-        Renderer(stand, PrimitiveShape.Cylinder, Color.FromHex("#50565E"));
+        DemoScene.AddRenderer(stand, PrimitiveShape.Cylinder, Color.FromHex("#50565E"), shadow: true);
         var head = new SceneObject("Head");
         head.Transform.SetParent(turret.Transform, keepWorldPose: false);
         head.Transform.LocalPosition = new Vector3(0f, 1.05f, 0.1f);
         head.Transform.LocalScale = new Vector3(0.7f, 0.5f, 0.9f);
-        Renderer(head, PrimitiveShape.Box, Color.FromHex("#6E7B8B"));
+        DemoScene.AddRenderer(head, PrimitiveShape.Box, Color.FromHex("#6E7B8B"), shadow: false);
         var barrel = new SceneObject("Barrel");
         barrel.Transform.SetParent(turret.Transform, keepWorldPose: false);
         barrel.Transform.LocalPosition = new Vector3(0f, 1.1f, 0.9f);
         barrel.Transform.LocalRotation = Engine.Mathematics.Rotation.Euler(90f, 0f, 0f);
         barrel.Transform.LocalScale = new Vector3(0.22f, 0.9f, 0.22f);
-        Renderer(barrel, PrimitiveShape.Cylinder, Color.FromHex("#2B2F35"));
+        DemoScene.AddRenderer(barrel, PrimitiveShape.Cylinder, Color.FromHex("#2B2F35"), shadow: false);
         turret.AddComponent<Animator>().Controller = TurretController.Create();
         turret.AddComponent<TurretGun>();
         return 3;
-    }
-
-    private static void Renderer(SceneObject item, PrimitiveShape shape, Color color)
-    {
-        var renderer = item.AddComponent<MeshRenderer>();
-        renderer.Shape = shape;
-        renderer.Color = color;
-        renderer.CastsShadowBlob = shape == PrimitiveShape.Cylinder && item.Name == "Stand";
     }
 }
 
@@ -174,12 +166,12 @@ internal static class LumberjackCorner
         trunk.Transform.SetParent(tree.Transform, keepWorldPose: false);
         trunk.Transform.LocalPosition = new Vector3(0f, 0.8f, 0f);
         trunk.Transform.LocalScale = new Vector3(0.45f, 1.6f, 0.45f);
-        Renderer(trunk, PrimitiveShape.Cylinder, Color.FromHex("#7A4E2A"), shadow: true);
+        DemoScene.AddRenderer(trunk, PrimitiveShape.Cylinder, Color.FromHex("#7A4E2A"), shadow: true);
         var crown = new SceneObject("Crown");
         crown.Transform.SetParent(tree.Transform, keepWorldPose: false);
         crown.Transform.LocalPosition = new Vector3(0f, 2.3f, 0f);
         crown.Transform.LocalScale = new Vector3(1.6f, 2f, 1.6f);
-        Renderer(crown, PrimitiveShape.Cone, Color.FromHex("#2E7D32"), shadow: false);
+        DemoScene.AddRenderer(crown, PrimitiveShape.Cone, Color.FromHex("#2E7D32"), shadow: false);
         var obstacle = tree.AddComponent<NavObstacle>();
         obstacle.Shape = NavObstacleShape.Capsule;
         obstacle.Radius = 0.3f;
@@ -190,12 +182,12 @@ internal static class LumberjackCorner
         jack.Transform.Position = treeAt + new Vector3(0.9f, 0f, -0.4f);
         jack.Transform.LookAt(new Vector3(treeAt.X, 0f, treeAt.Z));
         jack.Transform.LocalScale = new Vector3(0.6f);
-        Renderer(jack, PrimitiveShape.Capsule, Color.FromHex("#B5562E"), shadow: true).Offset = new Vector3(0f, 1f, 0f);
+        DemoScene.AddRenderer(jack, PrimitiveShape.Capsule, Color.FromHex("#B5562E"), shadow: true).Offset = new Vector3(0f, 1f, 0f);
         var axe = new SceneObject("Axe");
         axe.Transform.SetParent(jack.Transform, keepWorldPose: false);
         axe.Transform.LocalPosition = new Vector3(0.45f, 1.2f, 0.5f);
         axe.Transform.LocalScale = new Vector3(0.12f, 0.12f, 0.9f);
-        Renderer(axe, PrimitiveShape.Box, Color.FromHex("#5B5F66"), shadow: false);
+        DemoScene.AddRenderer(axe, PrimitiveShape.Box, Color.FromHex("#5B5F66"), shadow: false);
 
         var chipsObject = new SceneObject("Chips");
         chipsObject.Transform.Position = treeAt + new Vector3(0.3f, 0.6f, -0.2f);
@@ -215,14 +207,5 @@ internal static class LumberjackCorner
         animator.Controller = DemoActors.LumberjackController();
         jack.AddComponent<ChopChips>().Chips = chips;
         return 4;
-    }
-
-    private static MeshRenderer Renderer(SceneObject item, PrimitiveShape shape, Color color, bool shadow)
-    {
-        var renderer = item.AddComponent<MeshRenderer>();
-        renderer.Shape = shape;
-        renderer.Color = color;
-        renderer.CastsShadowBlob = shadow;
-        return renderer;
     }
 }

@@ -216,7 +216,8 @@ public static class DemoScene
         return 1;
     }
 
-    private static MeshRenderer AddRenderer(SceneObject item, PrimitiveShape shape, Color color, bool shadow)
+    /// <summary>A primitive look on <paramref name="item"/>; <paramref name="shadow"/> casts the round blob under it.</summary>
+    internal static MeshRenderer AddRenderer(SceneObject item, PrimitiveShape shape, Color color, bool shadow)
     {
         var renderer = item.AddComponent<MeshRenderer>();
         renderer.Shape = shape;
