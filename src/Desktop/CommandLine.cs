@@ -28,6 +28,9 @@ internal sealed record DesktopOptions
     /// <summary>Draws as fast as it can instead of at the target frame rate (to measure headroom).</summary>
     public bool Uncapped { get; init; }
 
+    /// <summary>A developer's joystick replay ("frames dx dy" lines); frames then run at a fixed 1/60 s.</summary>
+    public string? ScriptPath { get; init; }
+
     /// <summary>Window size in pixels (width, height).</summary>
     public int Width { get; init; } = 540;
 
@@ -43,7 +46,7 @@ internal sealed record DesktopOptions
 internal static class CommandLine
 {
     public const string Usage =
-        "usage: Tolvane [--data-dir DIR] [--screenshot FILE.png] [--frames N] [--seed N] [--demo] [--crowd] [--fps] [--uncapped] [--size WxH]";
+        "usage: Tolvane [--data-dir DIR] [--screenshot FILE.png] [--frames N] [--seed N] [--demo] [--crowd] [--fps] [--uncapped] [--size WxH] [--script FILE]";
 
     /// <summary>The options, or null with <paramref name="error"/> saying what was wrong.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -67,7 +70,7 @@ internal static class CommandLine
                 case "--uncapped":
                     options = options with { Uncapped = true };
                     continue;
-                case "--data-dir" or "--screenshot" or "--frames" or "--seed" or "--size":
+                case "--data-dir" or "--screenshot" or "--frames" or "--seed" or "--size" or "--script":
                     break;
                 default:
                     error = $"unknown argument '{arg}'";
@@ -85,6 +88,9 @@ internal static class CommandLine
             {
                 case "--data-dir":
                     options = options with { DataDirectory = value };
+                    break;
+                case "--script":
+                    options = options with { ScriptPath = value };
                     break;
                 case "--screenshot":
                     if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))

@@ -27,6 +27,26 @@ internal static class DesktopApp
 
     public static int Run(DesktopOptions options)
     {
+        InputScript? script = null;
+        if (options.ScriptPath is { } scriptPath)
+        {
+            string? scriptError;
+            try
+            {
+                script = InputScript.Parse(File.ReadAllText(scriptPath), out scriptError);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                scriptError = e.Message;
+            }
+
+            if (script is null)
+            {
+                Console.Error.WriteLine($"Tolvane: cannot use the script '{scriptPath}': {scriptError}");
+                return 2;
+            }
+        }
+
         var screenshot = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
         var log = new EngineLog();
         var dataDirectory = Path.GetFullPath(options.DataDirectory ?? ApplicationInfo.DefaultDataDirectory());
@@ -97,6 +117,7 @@ internal static class DesktopApp
             var animators = runtime.GetSystem<AnimatorSystem>();
             var inputSystem = runtime.GetSystem<InputSystem>();
             var input = new DesktopInput();
+            var joystick = runtime.GetSystem<Joystick>();
             var shotTaken = false;
 
             void Draw()
@@ -135,13 +156,15 @@ internal static class DesktopApp
                 }
 
                 input.Feed(inputSystem);
+                script?.Feed(inputSystem, joystick, new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
                 if (audio && mixer.Volume != appliedVolume)
                 {
                     appliedVolume = mixer.Volume;
                     Raylib.SetMasterVolume(appliedVolume);
                 }
 
-                runtime.Frame(Raylib.GetFrameTime(), Draw);
+                // A replay steps a fixed 1/60 s so it plays the same on a slow machine.
+                runtime.Frame(script is null ? Raylib.GetFrameTime() : 1f / 60f, Draw);
                 pacer.Wait(options.Uncapped ? 0 : runtime.Clock.TargetFrameRate);
                 if (limit is { } last && frame >= last)
                 {

@@ -15,10 +15,10 @@ namespace Tolvane.Game.Base;
 public static class PaySpotBuilder
 {
     /// <summary>Canvas units per world unit of the bubble.</summary>
-    public const float BubbleScale = 0.01f;
+    public const float BubbleScale = 0.014f;
 
     /// <summary>Height of the bubble above the spot, in world units.</summary>
-    public const float BubbleHeight = 3f;
+    public const float BubbleHeight = 3.4f;
 
     private static readonly Color s_bubbleColor = new(1f, 1f, 1f, 0.92f);
     private static readonly Color s_textColor = new(0.18f, 0.18f, 0.22f);
@@ -97,16 +97,19 @@ public static class PaySpotBuilder
 
         foreach (var kind in Enum.GetValues<CollectableObjectType>())
         {
-            var row = Element(defaults, kind + "Row", new Vector2(240f, 80f));
-            var icon = Element(row, "Icon", new Vector2(70f, 70f));
-            icon.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-70f, 0f);
+            // The controller centres a row in the small layout; its icon and amount sit RowDrop
+            // lower inside it so they clear the name above.
+            var row = Element(defaults, kind + "Row", new Vector2(RowWidth, RowHeight));
+            var icon = Element(row, "Icon", new Vector2(IconSize, IconSize));
+            icon.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-62f, -RowDrop);
             var image = icon.AddComponent<Image>();
             image.Shape = ImageShape.Icon;
+            image.PreserveAspect = true;
             image.Icon = IconOf(kind);
-            var amount = Element(row, "Amount", new Vector2(140f, 70f));
-            amount.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(40f, 0f);
+            var amount = Element(row, "Amount", new Vector2(150f, RowHeight));
+            amount.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(70f, -RowDrop);
             var text = amount.AddComponent<Text>();
-            text.FontSize = 56f;
+            text.FontSize = 88f;
             text.Color = s_textColor;
             text.Alignment = TextAlignment.MiddleLeft;
             row.SetActive(false);
@@ -116,41 +119,51 @@ public static class PaySpotBuilder
         return controller;
     }
 
+    // Bubble layout, in canvas units (BubbleScale world units each). A price row is drawn at the
+    // controller's row scale of 0.75, so a 104-unit row is 78 units tall on the bubble.
+    private const float PanelWidth = 330f;
+    private const float RowWidth = 280f;
+    private const float RowHeight = 104f;
+    private const float IconSize = 100f;
+    private const float RowDrop = 44f;
+
     private static (SceneObject Layout, Text Level, Text Name, Image Badge) Layout(SceneObject canvas, string name, int rows)
     {
-        var panelHeight = 175f + (rows * 85f);
-        var panel = Element(canvas, name, new Vector2(300f, panelHeight));
+        // Header (badge tab on the top edge, then the name), then one 78-unit row per price. The
+        // layout group spaces rows by their unscaled 104 units.
+        var panelHeight = rows == 1 ? 236f : 330f;
+        var panel = Element(canvas, name, new Vector2(PanelWidth, panelHeight));
         var background = panel.AddComponent<Image>();
         background.Shape = ImageShape.RoundedRectangle;
-        background.CornerRadius = 30f;
+        background.CornerRadius = 36f;
         background.Color = s_bubbleColor;
 
-        var badgeObject = Element(panel, "LevelBadge", new Vector2(170f, 56f));
+        var badgeObject = Element(panel, "LevelBadge", new Vector2(200f, 64f));
         var badgeRect = badgeObject.GetComponent<RectTransform>()!;
         badgeRect.AnchorMin = badgeRect.AnchorMax = new Vector2(0.5f, 1f);
-        badgeRect.AnchoredPosition = new Vector2(0f, -34f);
+        badgeRect.AnchoredPosition = new Vector2(0f, -4f);
         badgeObject.AddComponent<LayoutElement>().IgnoreLayout = true;
         var badge = badgeObject.AddComponent<Image>();
         badge.Shape = ImageShape.RoundedRectangle;
-        badge.CornerRadius = 20f;
-        var level = Element(badgeObject, "LevelText", new Vector2(170f, 56f)).AddComponent<Text>();
-        level.FontSize = 40f;
+        badge.CornerRadius = 32f;
+        var level = Element(badgeObject, "LevelText", new Vector2(200f, 64f)).AddComponent<Text>();
+        level.FontSize = 46f;
         level.Color = Color.White;
 
-        var nameObject = Element(panel, "NameText", new Vector2(290f, 50f));
+        var nameObject = Element(panel, "NameText", new Vector2(PanelWidth - 20f, 64f));
         var nameRect = nameObject.GetComponent<RectTransform>()!;
         nameRect.AnchorMin = nameRect.AnchorMax = new Vector2(0.5f, 1f);
-        nameRect.AnchoredPosition = new Vector2(0f, -90f);
+        nameRect.AnchoredPosition = new Vector2(0f, -76f);
         nameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
         var nameText = nameObject.AddComponent<Text>();
-        nameText.FontSize = 36f;
+        nameText.FontSize = 54f;
         nameText.Color = s_textColor;
 
         if (rows > 1)
         {
             var group = panel.AddComponent<VerticalLayoutGroup>();
-            group.Padding = new Padding(30f, 30f, 130f, 20f);
-            group.Spacing = 5f;
+            group.Padding = new Padding(20f, 20f, 76f, 10f);
+            group.Spacing = 0f;
             group.ChildAlignment = TextAlignment.UpperCenter;
         }
 
