@@ -9,7 +9,8 @@ namespace Tolvane.Desktop;
 /// held at (dx, dy) (each -1..1, +x screen right, +y screen up) for that many frames; "0 0" lets go.
 /// Blank lines and lines starting with '#' are skipped. The stick is a drag from a fixed press point
 /// in the lower middle of the screen, fed through the input system like the mouse, so the joystick
-/// shows as a player would see it. After the last line the stick is let go.
+/// shows as a player would see it; the first frame of a hold only presses. After the last line
+/// the stick is let go.
 /// </summary>
 internal sealed class InputScript
 {
@@ -83,10 +84,13 @@ internal sealed class InputScript
             return;
         }
 
+        // The press goes in a frame ahead of the drag: a touch that begins and moves in one frame
+        // would put the joystick's base under the knob.
         if (!_held)
         {
             input.InjectPointerDown(press);
             _held = true;
+            return;
         }
 
         input.InjectPointerMove(press + (new Vector2(stick.X, -stick.Y) * joystick.RadiusPixels));

@@ -14,6 +14,7 @@ public sealed class CommandLineTests
         { ["--seed", "99999999999"], "--seed must be a whole number, but is '99999999999'" },
         { ["--screenshot", "shot.jpg"], "--screenshot writes a PNG, so its file must end in .png, but is 'shot.jpg'" },
         { ["--data-dir", ""], "--data-dir needs a value" },
+        { ["--script"], "--script needs a value" },
         { ["--size", "540"], "--size must be WIDTHxHEIGHT with each side 64 to 8192 pixels, but is '540'" },
         { ["--size", "10x10"], "--size must be WIDTHxHEIGHT with each side 64 to 8192 pixels, but is '10x10'" },
         { ["--fullscreen"], "unknown argument '--fullscreen'" },
@@ -34,12 +35,12 @@ public sealed class CommandLineTests
     public void Every_option_is_read()
     {
         var options = CommandLine.Parse(
-            ["--data-dir", "/tmp/d", "--screenshot", "a.PNG", "--frames", "7", "--seed", "-3", "--demo", "--size", "300x400"],
+            ["--data-dir", "/tmp/d", "--screenshot", "a.PNG", "--frames", "7", "--seed", "-3", "--demo", "--size", "300x400", "--script", "walk.txt"],
             out var error);
 
         Assert.Null(error);
         Assert.Equal(
-            new DesktopOptions { DataDirectory = "/tmp/d", ScreenshotPath = "a.PNG", Frames = 7, Seed = -3, Demo = true, Width = 300, Height = 400 },
+            new DesktopOptions { DataDirectory = "/tmp/d", ScreenshotPath = "a.PNG", Frames = 7, Seed = -3, Demo = true, Width = 300, Height = 400, ScriptPath = "walk.txt" },
             options);
     }
 

@@ -33,6 +33,7 @@ public static class GameResourceAssets
     /// <summary>The lighter colour an item wears while it lies in the world (its outline).</summary>
     public static Color OutlineColorOf(CollectableObjectType type)
     {
+        // Brighter in the same hue: a lying log glows warm brown rather than a washed-out grey.
         var c = ColorOf(type);
         return new Color(Lighten(c.R), Lighten(c.G), Lighten(c.B));
     }
@@ -53,7 +54,7 @@ public static class GameResourceAssets
         {
             CollectableObjectType.Log => (PrimitiveShape.Cylinder, new Vector3(0.45f, 1.1f, 0.45f)),
             CollectableObjectType.Timber => (PrimitiveShape.Box, new Vector3(1.1f, 0.25f, 0.5f)),
-            CollectableObjectType.Cotton => (PrimitiveShape.Sphere, new Vector3(0.7f)),
+            CollectableObjectType.Cotton => (PrimitiveShape.Sphere, new Vector3(0.6f, 0.5f, 0.6f)),
             CollectableObjectType.Cloth => (PrimitiveShape.Box, new Vector3(0.9f, 0.2f, 0.7f)),
             CollectableObjectType.Ammo => (PrimitiveShape.Capsule, new Vector3(0.35f, 0.7f, 0.35f)),
             CollectableObjectType.Iron => (PrimitiveShape.Box, new Vector3(0.8f, 0.3f, 0.4f)),
@@ -78,7 +79,7 @@ public static class GameResourceAssets
         }
     });
 
-    private static float Lighten(float channel) => channel + ((1f - channel) * 0.35f);
+    private static float Lighten(float channel) => Math.Min(1f, (channel * 1.5f) + 0.04f);
 
     private static IReadOnlyList<ResourceData> CreateResources() =>
         [.. GameData.Resources.Select(r => new ResourceData

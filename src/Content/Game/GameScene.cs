@@ -78,12 +78,7 @@ public static class GameScene
 
         var player = new SceneObject("Player");
         player.Transform.Position = PlayerStart;
-        var body = player.AddComponent<MeshRenderer>();
-        body.Shape = PrimitiveShape.Capsule;
-        body.Size = new Vector3(0.9f, 1.8f, 0.9f);
-        body.Offset = new Vector3(0f, 0.9f, 0f);
-        body.Color = new Color(0.2f, 0.45f, 0.85f);
-        body.CastsShadowBlob = true;
+        SurvivorLook(player);
         var playerActor = PlayerBuilder.AddParts(player);
         cameraController.PlayerTransform = player.Transform;
         cameraController.TargetTransform = player.Transform;
@@ -107,6 +102,32 @@ public static class GameScene
 
         var levels = new SceneObject("LevelManager").AddComponent<LevelManager>();
         levels.Levels.AddRange(LevelTemplates);
+    }
+
+    /// <summary>
+    /// The survivor's look, facing +Z: a blue jacket on dark legs, a round head with eyes and an
+    /// orange cap whose brim shows which way it walks. The body is the root's own renderer and
+    /// casts the shadow; the stack rides behind it.
+    /// </summary>
+    public static void SurvivorLook(SceneObject player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        var body = player.AddComponent<MeshRenderer>();
+        body.Shape = PrimitiveShape.Capsule;
+        body.Size = new Vector3(0.9f, 0.55f, 0.8f);
+        body.Offset = new Vector3(0f, 1.05f, 0f);
+        body.Color = new Color(0.2f, 0.45f, 0.85f);
+        body.CastsShadowBlob = true;
+        var legs = new Color(0.2f, 0.22f, 0.3f);
+        WorldPrefabs.Shape(player, "LeftLeg", PrimitiveShape.Cylinder, legs, new Vector3(0.3f, 0.6f, 0.3f), new Vector3(-0.2f, 0.3f, 0f));
+        WorldPrefabs.Shape(player, "RightLeg", PrimitiveShape.Cylinder, legs, new Vector3(0.3f, 0.6f, 0.3f), new Vector3(0.2f, 0.3f, 0f));
+        WorldPrefabs.Shape(player, "Head", PrimitiveShape.Sphere, new Color(0.98f, 0.8f, 0.64f), new Vector3(0.66f), new Vector3(0f, 1.95f, 0f));
+        var eyes = new Color(0.12f, 0.12f, 0.16f);
+        WorldPrefabs.Shape(player, "LeftEye", PrimitiveShape.Sphere, eyes, new Vector3(0.1f, 0.13f, 0.08f), new Vector3(-0.13f, 1.98f, 0.3f));
+        WorldPrefabs.Shape(player, "RightEye", PrimitiveShape.Sphere, eyes, new Vector3(0.1f, 0.13f, 0.08f), new Vector3(0.13f, 1.98f, 0.3f));
+        var cap = new Color(1f, 0.5f, 0.12f);
+        WorldPrefabs.Shape(player, "Cap", PrimitiveShape.Sphere, cap, new Vector3(0.7f, 0.42f, 0.7f), new Vector3(0f, 2.13f, -0.02f));
+        WorldPrefabs.Shape(player, "CapBrim", PrimitiveShape.Box, cap, new Vector3(0.5f, 0.06f, 0.32f), new Vector3(0f, 2.12f, 0.36f));
     }
 
     /// <summary>The tutorial's arrow: an orange cone pointing down.</summary>

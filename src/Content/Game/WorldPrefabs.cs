@@ -30,7 +30,8 @@ public static class WorldPrefabs
     public static readonly Color LeafColor = new(0.24f, 0.6f, 0.3f);
     public static readonly Color DarkLeafColor = new(0.16f, 0.48f, 0.26f);
     public static readonly Color CottonStemColor = new(0.35f, 0.55f, 0.25f);
-    public static readonly Color SpotColor = new(0.95f, 0.92f, 0.8f);
+    public static readonly Color SpotColor = new(0.88f, 0.83f, 0.7f);
+    public static readonly Color SpotBorderColor = new(0.66f, 0.58f, 0.43f);
     public static readonly Color WallSpotColor = new(0.6f, 0.58f, 0.55f);
 
     /// <summary>A tree with <paramref name="bunches"/> crown layers (the top one falls first) dropping logs.</summary>
@@ -50,7 +51,10 @@ public static class WorldPrefabs
             var t = tuning.Bunches == 1 ? 0f : i / (float)(tuning.Bunches - 1);
             var width = 3.2f - (1.4f * t);
             var bunch = Bunch(bunchParent, "Bunch" + i, new Vector3(0f, 2.6f + (1.15f * i), 0f));
-            bunch.PieceList.Add(Shape(bunch.SceneObject, "Crown", PrimitiveShape.Cone, i % 2 == 0 ? LeafColor : DarkLeafColor, new Vector3(width, 1.8f, width), new Vector3(0f, 0.9f, 0f)).Transform);
+            var crown = Shape(bunch.SceneObject, "Crown", PrimitiveShape.Cone, i % 2 == 0 ? LeafColor : DarkLeafColor, new Vector3(width, 1.8f, width), new Vector3(0f, 0.9f, 0f));
+            // The widest crown throws the tree's soft shadow (faint, as it is high up).
+            crown.GetComponent<MeshRenderer>()!.CastsShadowBlob = i == 0;
+            bunch.PieceList.Add(crown.Transform);
             tree.PartList.Add(bunch);
         }
 
@@ -126,12 +130,14 @@ public static class WorldPrefabs
         return root.AddComponent<TrashArea>();
     }
 
-    /// <summary>A pale pad with a sign post, kept free for <paramref name="purpose"/>.</summary>
+    /// <summary>A pale pad in a darker frame with a sign post, kept free for <paramref name="purpose"/>.</summary>
     public static SceneObject Reserved(SceneObject parent, string purpose, Vector3 position, Vector2 size)
     {
         var root = Child(parent, "Reserved " + purpose, position);
         root.AddComponent<ReservedSpot>().Purpose = purpose;
-        Shape(root, "Pad", PrimitiveShape.Box, SpotColor, new Vector3(size.X, 0.08f, size.Y), new Vector3(0f, 0.04f, 0f));
+        // Muted so the empty spots do not outshine the built objects and the bubbles.
+        Shape(root, "Border", PrimitiveShape.Box, SpotBorderColor, new Vector3(size.X, 0.07f, size.Y), new Vector3(0f, 0.035f, 0f));
+        Shape(root, "Pad", PrimitiveShape.Box, SpotColor, new Vector3(size.X - 0.5f, 0.08f, size.Y - 0.5f), new Vector3(0f, 0.04f, 0f));
         Shape(root, "Post", PrimitiveShape.Cylinder, TrunkColor, new Vector3(0.15f, 1.2f, 0.15f), new Vector3((size.X * 0.5f) - 0.3f, 0.6f, (size.Y * 0.5f) - 0.3f));
         Shape(root, "Sign", PrimitiveShape.Box, new Color(0.95f, 0.75f, 0.3f), new Vector3(0.8f, 0.5f, 0.08f), new Vector3((size.X * 0.5f) - 0.3f, 1.3f, (size.Y * 0.5f) - 0.3f));
         return root;

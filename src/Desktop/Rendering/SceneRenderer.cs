@@ -17,7 +17,8 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Ground height the shadow blobs lie on, in world units (the game's levels stand on y = 0).</summary>
     public const float GroundHeight = 0f;
 
-    private const float BlobLift = 0.015f;
+    // Above the thin yard and road slabs laid on the ground (up to 0.04 thick), so blobs show on them too.
+    private const float BlobLift = 0.06f;
 
     /// <summary>Height above the ground at which a blob has faded out, in world units.</summary>
     private const float BlobFadeHeight = 6f;
@@ -181,6 +182,7 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawShadowBlobs(RenderWorld world)
     {
         Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(_blob.Id);
         Rlgl.Begin(DrawMode.Quads);
         foreach (var renderer in world.Renderers)
@@ -202,9 +204,9 @@ internal sealed class SceneRenderer : IDisposable
             var scale = transform.LossyScale * renderer.Size;
 
             // An oval under the footprint, turned with the object's yaw.
-            var right = Flatten(transform.Right, Vector3.UnitX) * (0.65f * MathF.Abs(scale.X));
-            var forward = Flatten(transform.Forward, Vector3.UnitZ) * (0.65f * MathF.Abs(scale.Z));
-            var alpha = (byte)(150 * fade * MathF.Min(renderer.Color.A, 1f));
+            var right = Flatten(transform.Right, Vector3.UnitX) * (0.8f * MathF.Abs(scale.X));
+            var forward = Flatten(transform.Forward, Vector3.UnitZ) * (0.8f * MathF.Abs(scale.Z));
+            var alpha = (byte)(170 * fade * MathF.Min(renderer.Color.A, 1f));
             var ground = new Vector3(centre.X, GroundHeight + BlobLift, centre.Z);
             Rlgl.Color4ub(255, 255, 255, alpha);
             Rlgl.Normal3f(0f, 1f, 0f);
@@ -218,6 +220,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
 
