@@ -11,9 +11,7 @@ internal static class BarePlayer
     {
         var actor = player.AddComponent<PlayerActor>();
         player.AddComponent<PlayerMovement>();
-        var holder = new SceneObject("Holder");
-        holder.Transform.SetParent(player.Transform, keepWorldPose: false);
-        holder.AddComponent<PlayerResourceHolder>();
+        SceneParts.Child(player, "Holder").AddComponent<PlayerResourceHolder>();
         return actor;
     }
 }

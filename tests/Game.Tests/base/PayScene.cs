@@ -6,6 +6,7 @@ using Tolvane.Game.Actors;
 using Tolvane.Game.Base;
 using Tolvane.Game.Foundation;
 using Tolvane.Game.Screens;
+using static Tolvane.Game.Tests.SceneParts;
 
 namespace Tolvane.Game.Tests.Base;
 
@@ -126,12 +127,5 @@ internal sealed class PayScene
 
         new SceneObject("ActorManager").AddComponent<ActorManager>().Player = actor;
         Extra?.Invoke();
-    }
-
-    private static SceneObject Child(SceneObject parent, string name)
-    {
-        var child = new SceneObject(name);
-        child.Transform.SetParent(parent.Transform, keepWorldPose: false);
-        return child;
     }
 }

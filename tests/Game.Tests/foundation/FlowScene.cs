@@ -4,6 +4,7 @@ using Tolvane.Game.Actors;
 using Tolvane.Game.Base;
 using Tolvane.Game.Foundation;
 using Tolvane.Game.Screens;
+using static Tolvane.Game.Tests.SceneParts;
 
 namespace Tolvane.Game.Tests.Foundation;
 
@@ -65,13 +66,6 @@ internal sealed class FlowScene
         var obj = Child(parent, name);
         obj.AddComponent<UnlockableObjectBase>().ObjectData = Data(name, isDefault);
         return obj;
-    }
-
-    public static SceneObject Child(SceneObject parent, string name)
-    {
-        var child = new SceneObject(name);
-        child.Transform.SetParent(parent.Transform, keepWorldPose: false);
-        return child;
     }
 
     public void Build(Runtime runtime)
