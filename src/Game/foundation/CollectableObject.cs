@@ -167,6 +167,8 @@ public sealed class CollectableObject : Behaviour
             resource.ResourceAmount += CollectRewardAmount;
         }
 
+        FactoryStackOf(CollectableObjectType)?.RemoveOutput(this);
+
         if (CollectableObjectType is CollectableObjectType.Log or CollectableObjectType.Scrap or CollectableObjectType.Cotton)
         {
             GetNarrativeCollectable(GetComponent<Outline>(), CollectableObjectType switch
@@ -232,6 +234,20 @@ public sealed class CollectableObject : Behaviour
 
         Transform.LocalPosition = slotPosition;
         Transform.LocalRotation = Quaternion.Identity;
+    }
+
+    /// <summary>The first registered factory store of a product kind, or null.</summary>
+    private static FactoryStackBase? FactoryStackOf(CollectableObjectType type)
+    {
+        var stores = FactoryManager.Instance?.FactoryStackList;
+        return type switch
+        {
+            CollectableObjectType.Timber => stores?.OfType<TimberFactoryStack>().FirstOrDefault(),
+            CollectableObjectType.Iron => stores?.OfType<IronFactoryStack>().FirstOrDefault(),
+            CollectableObjectType.Ammo => stores?.OfType<BulletStoreArea>().FirstOrDefault(),
+            CollectableObjectType.Cloth => stores?.OfType<ClothMachineStore>().FirstOrDefault(),
+            _ => null,
+        };
     }
 
     private void ReturnToPool()
