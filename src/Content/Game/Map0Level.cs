@@ -107,6 +107,12 @@ public static class Map0Level
             BuildableObject(zones, name, position);
         }
 
+        foreach (var factory in FactoryPrefabs.Factories)
+        {
+            var spot = Array.Find(ReservedSpots, s => s.Purpose == factory.Spot).Position;
+            FactoryPrefabs.Build(zones, factory, DataOf(factory.Name), spot, FactoryPrefabs.PaySpotOffset);
+        }
+
         var transitionObject = Child(zones, "MapTransition", NextMapPad);
         var area = Child(transitionObject, "TransitionArea", Vector3.Zero);
         Shape(area, "Pad", PrimitiveShape.Cylinder, new Color(0.95f, 0.8f, 0.2f), new Vector3(6f, 0.1f, 6f), new Vector3(0f, 0.05f, 0f));
@@ -124,7 +130,7 @@ public static class Map0Level
         TrashPit(root, "TrashArea", TrashAreaPosition);
 
         var reserved = Child(root, "Reserved Spots", Vector3.Zero);
-        foreach (var (purpose, position, size) in ReservedSpots)
+        foreach (var (purpose, position, size) in ReservedSpots.Where(s => !FactoryPrefabs.Factories.Any(f => f.Spot == s.Purpose)))
         {
             Reserved(reserved, purpose, position, size);
         }

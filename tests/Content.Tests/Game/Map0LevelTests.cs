@@ -43,12 +43,21 @@ public sealed class Map0LevelTests
         var root = Built();
         var purposes = root.GetComponentsInChildren<ReservedSpot>(includeInactive: true).Select(s => s.Purpose).ToHashSet();
         var names = root.GetComponentsInChildren<UnlockableObjectBase>(includeInactive: true).Select(u => u.ObjectData!.Name).ToHashSet();
-        foreach (var spot in new[] { "Sawmill", "IronMachine", "ClothMachine", "AmmoMachine", "JunkmanHome", "CottonmanHome", "GunStore", "Infirmary", "NextMapPad" })
+        foreach (var spot in new[] { "JunkmanHome", "CottonmanHome", "GunStore", "Infirmary", "NextMapPad" })
         {
             Assert.Contains(spot, purposes);
         }
 
-        Assert.Equal(["Bed", "LumberjackHome", "TurretTower"], names.Order());
+        // The factories stand on their spots instead of the pads.
+        var buildings = root.GetComponentsInChildren<UnlockableObjectBase>(includeInactive: true).ToDictionary(u => u.ObjectData!.Name);
+        foreach (var factory in FactoryPrefabs.Factories)
+        {
+            Assert.DoesNotContain(factory.Spot, purposes);
+            var spot = Array.Find(Map0Level.ReservedSpots, s => s.Purpose == factory.Spot).Position;
+            Assert.Equal(spot, buildings[factory.Name].Transform.Position);
+        }
+
+        Assert.Equal(["Bed", "BulletFactory", "ClothFactory", "IronFactory", "LumberjackHome", "TimberFactory", "TurretTower"], names.Order(StringComparer.Ordinal));
         Assert.NotNull(root.Transform.Find("Zone0 Walls")?.Find("GateSpot"));
         Assert.True(root.Transform.Find("Zone1 OuterWallGroup")!.ChildCount >= 4);
     }
