@@ -73,8 +73,8 @@ public static class GameScene
         new SceneObject("UnlockableObjectManager").AddComponent<UnlockableObjectManager>();
         new SceneObject("FactoryManager").AddComponent<FactoryManager>();
         new SceneObject("NarrativeManager").AddComponent<NarrativeManager>();
-        new SceneObject("TutorialManager").AddComponent<TutorialManager>().ArrowTemplate = TutorialArrowTemplate;
-        GameHud.Build();
+        ScreenPrefabs.Tutorial(TutorialArrowTemplate);
+        ScreenPrefabs.Build(GameHud.Build());
 
         var player = new SceneObject("Player");
         player.Transform.Position = PlayerStart;

@@ -1,0 +1,303 @@
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Routines;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Actors;
+using Tolvane.Game.Base;
+using Tolvane.Game.Foundation;
+
+namespace Tolvane.Game.Screens;
+
+/// <summary>
+/// The tutorial panel: a text, an icon and a "done/target" counter, and the counters of the main
+/// steps. A subscription is removed by the step's own completion or when the panel goes.
+/// </summary>
+public sealed class UITutorial : Behaviour
+{
+    public const string currentAmountKey = "currentAmountKey";
+
+    private Runtime? _runtime;
+
+    /// <summary>The log resource the logs counter listens to, kept so the same one is left.</summary>
+    private ResourceData? _logResource;
+
+    public Text? TutorialName { get; set; }
+
+    public Image? Icon { get; set; }
+
+    public Text? AmountText { get; set; }
+
+    /// <summary>The counter's object.</summary>
+    public SceneObject? AmountObj { get; set; }
+
+    /// <summary>The target shown.</summary>
+    public int maxAmount { get; set; }
+
+    public List<IconKind> IconList { get; } = [];
+
+    public TutorialController? tutorialController { get; set; }
+
+    /// <summary>The running counter, kept in the preference store.</summary>
+    public static int currentAmount
+    {
+        get => Preferences.GetInt(currentAmountKey, 0);
+        set => Preferences.SetInt(currentAmountKey, value);
+    }
+
+    private static TutorialManager? Manager => TutorialManager.Instance;
+
+    private Behaviour RoutineOwner => Manager is { } manager ? manager : this;
+
+    private static ResourceData? LogResource => ResourceManager.Instance?.GetResource(CollectableObjectType.Log);
+
+    /// <summary>Shows the counter, sets text and icon, stores the target and writes "current/target".</summary>
+    public void SetTutorialUI(string text, IconKind icon, int target)
+    {
+        AmountObj?.SetActive(true);
+        if (TutorialName != null)
+        {
+            TutorialName.Content = text;
+        }
+
+        if (Icon != null)
+        {
+            Icon.Icon = icon;
+        }
+
+        maxAmount = target;
+        WriteCounter(currentAmount);
+    }
+
+    /// <summary>True hides the counter, false shows it.</summary>
+    public void DeactivateAmountObj(bool hide) => AmountObj?.SetActive(!hide);
+
+    /// <summary>Subscribes the step's counter and starts the step.</summary>
+    public void InitializeCurrentTuto(TutorialType type)
+    {
+        _runtime ??= Runtime.CurrentOrNull;
+        switch (type)
+        {
+            case TutorialType.ChopLog:
+                _logResource = LogResource;
+                if (_logResource is { } log)
+                {
+                    log.OnResourceUpdate += UpdateChopAmount;
+                }
+
+                Manager?.SpawnTutorialArrow(TutorialType.ChopLog, false, false);
+                break;
+            case TutorialType.UnlockWall:
+                DataManager.OnObjectUnlocked += UpdateUnlockWall;
+                Manager?.SpawnTutorialArrow(TutorialType.UnlockWall, true, true);
+                break;
+            case TutorialType.KillZombie:
+                DataManager.OnKilledZombieAmount += UpdateAmount;
+                Manager?.SetZombieTuto();
+                currentAmount = 0;
+                break;
+            default:
+                break;
+        }
+    }
+
+    /// <summary>Starts the completion of a main step; its first part runs at once.</summary>
+    public void CompleteCurrentTuto(TutorialType type)
+    {
+        _runtime ??= Runtime.CurrentOrNull;
+        if (type is TutorialType.ChopLog or TutorialType.UnlockWall or TutorialType.KillZombie)
+        {
+            // On the tutorial's object: the panel may be hidden while the step completes.
+            RoutineOwner.StartRoutine(CompleteRoutine(type));
+        }
+        else
+        {
+            Manager?.CompleteCurrentTutorial(type);
+        }
+    }
+
+    /// <summary>Logs step counter: the stored log count against the target (reaching it completes).</summary>
+    public void UpdateChopAmount()
+    {
+        if (IsStale())
+        {
+            return;
+        }
+
+        var value = LogResource is { } log ? Preferences.GetInt(log.PlayerPrefKey, 0) : 0;
+        WriteCounter(value);
+        if (value >= maxAmount && Manager is { } manager)
+        {
+            CompleteCurrentTuto(manager.CurrentTutoType);
+        }
+    }
+
+    /// <summary>Walls step counter: the count of built objects against the target.</summary>
+    public void UpdateUnlockWall()
+    {
+        if (IsStale())
+        {
+            return;
+        }
+
+        var value = DataManager.UnlockedObjectCount;
+        WriteCounter(value);
+        if (value >= maxAmount && Manager is { } manager)
+        {
+            CompleteCurrentTuto(manager.CurrentTutoType);
+        }
+    }
+
+    /// <summary>Zombie step counter: kills since the step started.</summary>
+    public void UpdateAmount()
+    {
+        if (IsStale())
+        {
+            return;
+        }
+
+        currentAmount += 1;
+        var value = currentAmount;
+        WriteCounter(value);
+        if (value >= maxAmount && Manager is { } manager)
+        {
+            CompleteCurrentTuto(manager.CurrentTutoType);
+            currentAmount = 0;
+        }
+    }
+
+    /// <summary>Rebuild counter: each built object counts; reaching the target stores the step and hides the panel.</summary>
+    public void SetRebuildAmount()
+    {
+        if (IsStale())
+        {
+            return;
+        }
+
+        currentAmount += 1;
+        WriteCounter(currentAmount);
+        if (currentAmount == maxAmount)
+        {
+            currentAmount = 0;
+            RoutineOwner.StartRoutine(RebuildDoneRoutine());
+        }
+    }
+
+    protected override void Awake() => _runtime ??= Runtime.CurrentOrNull;
+
+    protected override void Start()
+    {
+        currentAmount = 0;
+        if (DataManager.MapLevel == 0 && Manager is { } manager)
+        {
+            tutorialController = manager.GetComponent<TutorialController>();
+        }
+
+        StartRoutine(StartRoutineBody());
+    }
+
+    /// <summary>
+    /// The events outlive the scene (static ones and resource assets), so a panel that goes with a
+    /// reload takes its counters along instead of leaving them to pile up.
+    /// </summary>
+    protected override void OnDestroy() => Unsubscribe();
+
+    /// <summary>
+    /// True (and every counter dropped) when this panel is gone or belongs to a runtime that is no
+    /// longer the current one: the saved-value events are static, so a panel must never count into
+    /// another runtime's save.
+    /// </summary>
+    private bool IsStale()
+    {
+        if (IsAlive && _runtime == Runtime.CurrentOrNull)
+        {
+            return false;
+        }
+
+        Unsubscribe();
+        return true;
+    }
+
+    private void Unsubscribe()
+    {
+        if (_logResource is { } log)
+        {
+            log.OnResourceUpdate -= UpdateChopAmount;
+        }
+
+        DataManager.OnObjectUnlocked -= UpdateUnlockWall;
+        DataManager.OnObjectUnlocked -= SetRebuildAmount;
+        DataManager.OnKilledZombieAmount -= UpdateAmount;
+    }
+
+    private IEnumerator<Wait> StartRoutineBody()
+    {
+        yield return Wait.NextFrame;
+        if (DataManager.MapLevel != 0 || DataManager.ZoneLevel != 0 || Manager is not { } manager)
+        {
+            yield break;
+        }
+
+        if (!manager.IsCurrentTutoCompleted(TutorialType.ChopLog))
+        {
+            UpdateChopAmount();
+        }
+        else if (!manager.IsCurrentTutoCompleted(TutorialType.UnlockWall))
+        {
+            UpdateUnlockWall();
+        }
+    }
+
+    private IEnumerator<Wait> CompleteRoutine(TutorialType type)
+    {
+        var manager = Manager;
+        switch (type)
+        {
+            case TutorialType.ChopLog:
+                if (_logResource is { } log)
+                {
+                    log.OnResourceUpdate -= UpdateChopAmount;
+                }
+
+                DataManager.OnObjectUnlocked += UpdateUnlockWall;
+                UnlockableObjectManager.Instance?.SpawnInitialUnlockables();
+                yield return Wait.Seconds(0.2f);
+                manager?.SpawnTutorialArrow(TutorialType.UnlockWall, true, true);
+                break;
+            case TutorialType.UnlockWall:
+                DataManager.OnObjectUnlocked -= UpdateUnlockWall;
+                DataManager.OnKilledZombieAmount += UpdateAmount;
+                yield return Wait.Seconds(0.2f);
+                manager?.SetZombieTuto();
+                break;
+            default:
+                DataManager.OnKilledZombieAmount -= UpdateAmount;
+                DataManager.OnObjectUnlocked += SetRebuildAmount;
+                maxAmount = DestroyedWallCount();
+                yield return Wait.Seconds(0.2f);
+                break;
+        }
+
+        manager?.CompleteCurrentTutorial(type);
+    }
+
+    private IEnumerator<Wait> RebuildDoneRoutine()
+    {
+        TutorialController.isRebuildTutoCompleted = true;
+        yield return Wait.Seconds(0.25f);
+        DataManager.OnObjectUnlocked -= SetRebuildAmount;
+        UIManager.Instance?.ActivateTutorialUI(false);
+    }
+
+    /// <summary>
+    /// Walls broken by the tutorial wave. The zombie manager sets the real target again with the
+    /// rebuild panel when the wave is over.
+    /// </summary>
+    private static int DestroyedWallCount() => 0;
+
+    private void WriteCounter(int value)
+    {
+        if (AmountText != null)
+        {
+            AmountText.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}", value, maxAmount);
+        }
+    }
+}
