@@ -17,12 +17,20 @@ public static class PaySpotBuilder
     /// <summary>Canvas units per world unit of the bubble.</summary>
     public const float BubbleScale = 0.014f;
 
-    /// <summary>Height of the bubble above the spot, in world units.</summary>
-    public const float BubbleHeight = 3.4f;
+    /// <summary>
+    /// Height of the bubble's bottom edge above the spot, in world units: clear of the survivor's
+    /// head, and the bubble grows upward from it when the player steps on the spot.
+    /// </summary>
+    public const float BubbleHeight = 2.8f;
 
     private static readonly Color s_bubbleColor = new(1f, 1f, 1f, 0.92f);
     private static readonly Color s_textColor = new(0.18f, 0.18f, 0.22f);
-    private static readonly Color s_groundColor = new(1f, 1f, 1f, 0.55f);
+    private static readonly Color s_groundColor = new(1f, 1f, 1f, 0.4f);
+    private static readonly Color s_edgeColor = new(1f, 1f, 1f);
+
+    // The ground mark: a translucent square in a white frame, in world units.
+    private const float GroundLift = 0.09f;
+    private const float EdgeWidth = 0.16f;
 
     /// <summary>
     /// A pay spot named <paramref name="name"/> under <paramref name="parent"/>, a square trigger of
@@ -43,11 +51,17 @@ public static class PaySpotBuilder
         var groundRenderer = ground.AddComponent<MeshRenderer>();
         groundRenderer.Shape = PrimitiveShape.Plane;
         groundRenderer.Size = new Vector3(size, 1f, size);
-        groundRenderer.Offset = new Vector3(0f, 0.03f, 0f);
+        // Above the base yard's slab (0.04 thick) and reserved pads (0.08), so the spot shows.
+        groundRenderer.Offset = new Vector3(0f, GroundLift, 0f);
         groundRenderer.Color = s_groundColor;
+        var half = size * 0.5f;
+        Edge(ground, "EdgeNorth", new Vector3(0f, 0f, half), new Vector3(size, 0.02f, EdgeWidth));
+        Edge(ground, "EdgeSouth", new Vector3(0f, 0f, -half), new Vector3(size, 0.02f, EdgeWidth));
+        Edge(ground, "EdgeEast", new Vector3(half, 0f, 0f), new Vector3(EdgeWidth, 0.02f, size));
+        Edge(ground, "EdgeWest", new Vector3(-half, 0f, 0f), new Vector3(EdgeWidth, 0.02f, size));
 
         var groundCanvas = Child(ground, "GroundCanvas");
-        groundCanvas.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
+        groundCanvas.Transform.LocalPosition = new Vector3(0f, GroundLift + 0.02f, 0f);
         groundCanvas.Transform.LocalScale = new Vector3(BubbleScale);
         var flat = groundCanvas.AddComponent<Canvas>();
         flat.RenderMode = CanvasRenderMode.WorldSpace;
@@ -133,6 +147,7 @@ public static class PaySpotBuilder
         // layout group spaces rows by their unscaled 104 units.
         var panelHeight = rows == 1 ? 236f : 330f;
         var panel = Element(canvas, name, new Vector2(PanelWidth, panelHeight));
+        panel.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0f);
         var background = panel.AddComponent<Image>();
         background.Shape = ImageShape.RoundedRectangle;
         background.CornerRadius = 36f;
@@ -169,6 +184,17 @@ public static class PaySpotBuilder
 
         panel.SetActive(false);
         return (panel, level, nameText, badge);
+    }
+
+    private static void Edge(SceneObject ground, string name, Vector3 position, Vector3 size)
+    {
+        var edge = Child(ground, name);
+        edge.Transform.LocalPosition = position;
+        var renderer = edge.AddComponent<MeshRenderer>();
+        renderer.Shape = PrimitiveShape.Box;
+        renderer.Size = size;
+        renderer.Offset = new Vector3(0f, GroundLift, 0f);
+        renderer.Color = s_edgeColor;
     }
 
     private static IconKind IconOf(CollectableObjectType kind) => kind switch
