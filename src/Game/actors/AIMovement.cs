@@ -15,7 +15,7 @@ namespace Tolvane.Game.Actors;
 /// and hitting the player, walking to the wall of a base attack, knockbacks, death and the freeze
 /// after the player's death. One activity at a time, by its flags. Main thread only.
 /// </summary>
-public sealed class AIMovement : Movement
+public sealed partial class AIMovement : Movement
 {
     /// <summary>The player comes closer than this (units) and the zombie starts chasing.</summary>
     public const float SightDistance = 10f;

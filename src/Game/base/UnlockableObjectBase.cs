@@ -255,6 +255,11 @@ public class UnlockableObjectBase : Behaviour
 
         HapticManager.Instance?.GenerateHaptic(HapticManager.HapticType.MediumImpact);
         data.Level += 1;
+        if (DataManager.MapLevel > 0)
+        {
+            GetComponentInParent<Zone>(includeInactive: true)?.ActivateZoneTransitionBehaviour();
+        }
+
         ActivateLevelObject(true);
         var assetName = string.IsNullOrEmpty(data.AssetName) ? data.Name : data.AssetName;
         if (data.Level > 0)

@@ -1,4 +1,6 @@
 using Tolvane.Engine.Core;
+using Tolvane.Engine.Navigation;
+using Tolvane.Game.Actors;
 using Tolvane.Engine.Routines;
 using Tolvane.Game.Foundation;
 
@@ -17,7 +19,12 @@ public sealed class UnlockableObjectManager : Behaviour
     /// <summary>Game seconds the free wall upgrade stays withdrawn after a use.</summary>
     public const float WallOfferPauseSeconds = 60f;
 
+    /// <summary>Game seconds before a fallen wall is offered again.</summary>
+    public const float RebuildWallDelaySeconds = 5f;
+
     private static readonly RuntimeLocal<UnlockableObjectManager> s_instance = new();
+
+    private ActorManager? _actors;
 
     public static UnlockableObjectManager? Instance
     {
@@ -34,7 +41,14 @@ public sealed class UnlockableObjectManager : Behaviour
     /// <summary>Entry z holds the walls and gate of zone z.</summary>
     public List<WallData> WallDataList { get; } = [];
 
+    /// <summary>Entry z is the gate of zone z.</summary>
     public List<Gate> Gate { get; } = [];
+
+    /// <summary>Wall look templates; entry i is copied under every wall's look of level i.</summary>
+    public List<Prefab> WallTemplateList { get; } = [];
+
+    /// <summary>Gate look templates; entry i is copied under every gate's look of level i.</summary>
+    public List<Prefab> GateTemplateList { get; } = [];
 
     /// <summary>The scene's trash area, shown by a zone when it opens.</summary>
     public SceneObject? TrashArea { get; set; }
@@ -161,6 +175,77 @@ public sealed class UnlockableObjectManager : Behaviour
         }
     }
 
+    /// <summary>Carving on or off for every navigation obstacle below every gate, hidden ones included.</summary>
+    public void ActivateGateNmObstacleCarve(bool isActivate)
+    {
+        foreach (var gate in Gate)
+        {
+            if (gate == null)
+            {
+                continue;
+            }
+
+            foreach (var obstacle in gate.GetComponentsInChildren<NavObstacle>(includeInactive: true))
+            {
+                obstacle.Carving = isActivate;
+            }
+        }
+    }
+
+    /// <summary>The first zone's walls and gate switch their obstacles' carving; other zones keep theirs.</summary>
+    public void ActivateWallNmObstacle(bool isEnable)
+    {
+        if (WallDataList.Count == 0)
+        {
+            Runtime.Current.Log.Error("The registry has no walls for the first zone to switch.");
+            return;
+        }
+
+        foreach (var wall in WallDataList[0].WallList)
+        {
+            if (wall is Gate gate)
+            {
+                foreach (var control in gate.GetComponentsInChildren<GateControl>(includeInactive: true))
+                {
+                    control.ActivateNmObstacle(isEnable);
+                }
+            }
+            else if (wall is Wall)
+            {
+                foreach (var control in wall.GetComponentsInChildren<WallControl>(includeInactive: true))
+                {
+                    control.ActivateNmObstacle(isEnable);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Only <paramref name="currWall"/> blocks: the solid collider of every shown, built wall goes off,
+    /// then the given wall's goes on.
+    /// </summary>
+    public void ControlWallCollider(Wall currWall)
+    {
+        foreach (var wallData in WallDataList)
+        {
+            foreach (var wall in wallData.WallList)
+            {
+                if (wall is Wall && wall.SceneObject.ActiveInHierarchy && wall.ObjectData is { IsUnlock: true })
+                {
+                    SetWallCollider(wall, false);
+                }
+            }
+        }
+
+        if (currWall != null)
+        {
+            SetWallCollider(currWall, true);
+        }
+    }
+
+    /// <summary>5 s later every destroyed wall is shown again as not built, its first pay spot offered.</summary>
+    public void RebuildWall() => StartRoutine(RebuildWallRoutine());
+
     /// <summary>Does nothing; the tutorial calls it.</summary>
     public void DeactiveWallLabel(bool isDisable)
     {
@@ -177,12 +262,85 @@ public sealed class UnlockableObjectManager : Behaviour
         Instance = this;
     }
 
+    /// <summary>Takes every object below the zone manager, then follows the zombie manager's wall choice.</summary>
     protected override void Start()
     {
         var zoneManager = ZoneManager.Instance;
         if (zoneManager != null)
         {
             AllUnlockableBaseList.AddRange(zoneManager.GetComponentsInChildren<UnlockableObjectBase>(includeInactive: true));
+        }
+
+        _actors = ActorManager.Instance;
+        if (_actors != null)
+        {
+            _actors.OnWallDetectionChanged += OnWallDetectionChanged;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_actors != null)
+        {
+            _actors.OnWallDetectionChanged -= OnWallDetectionChanged;
+            _actors = null;
+        }
+    }
+
+    /// <summary>
+    /// The zombie manager picked (true) or dropped (false) a wall: the stored flag follows, and a picked
+    /// wall becomes the only one that blocks.
+    /// </summary>
+    private void OnWallDetectionChanged(bool isEnabled)
+    {
+        WallControl.isDetectionEnabled = isEnabled;
+        if (isEnabled && _actors?.AttackedWall is Wall wall)
+        {
+            ControlWallCollider(wall);
+        }
+    }
+
+    private static void SetWallCollider(UnlockableObjectBase wall, bool enabled)
+    {
+        foreach (var control in wall.GetComponentsInChildren<WallControl>(includeInactive: true))
+        {
+            if (control.Coll != null)
+            {
+                control.Coll.Enabled = enabled;
+            }
+        }
+    }
+
+    /// <summary>Order per destroyed wall: shown, first look hidden, initialised, its spot shown and bound, the spot's label shown.</summary>
+    private IEnumerator<Wait> RebuildWallRoutine()
+    {
+        yield return Wait.Seconds(RebuildWallDelaySeconds);
+        if (ActorManager.Instance is not { } actors)
+        {
+            yield break;
+        }
+
+        foreach (var wall in actors.DestroyedWallList.ToArray())
+        {
+            if (wall == null)
+            {
+                continue;
+            }
+
+            wall.SceneObject.SetActive(true);
+            if (wall.Levels.Count > 0)
+            {
+                wall.Levels[0]?.SetActive(false);
+            }
+
+            wall.Initialize();
+            var spot = wall.GetCurrentUnlockControlBase();
+            if (spot != null)
+            {
+                spot.SceneObject.SetActive(true);
+                spot.Initialize(wall);
+                spot.GroundLabel?.SetActive(true);
+            }
         }
     }
 
