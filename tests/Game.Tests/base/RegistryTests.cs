@@ -55,6 +55,8 @@ public sealed class RegistryTests
                 scene.Registry!.WallDataList.Add(wallData);
             },
         };
+        // Off the first map, where walls and gates would start every scene at level 0 at most.
+        DataManager.MapLevel = 1;
         foreach (var w in walls)
         {
             Preferences.SetInt("unlockableObjectLevelKey" + w.Name, w.Level);
@@ -105,15 +107,17 @@ public sealed class RegistryTests
     {
         var (_, walls) = Fenced(("LockedGate", true, false, -1, 3, false), ("BuiltGate", true, false, 0, 3, false), ("Done", false, false, 3, 3, false), ("Wall", false, false, 0, 3, false));
         var registry = UnlockableObjectManager.Instance!;
+        var builtGateSpots = walls[1].UnlockControlBaseList.Select(s => s.SceneObject.ActiveSelf).ToList();
         registry.DeactiveAllUnlockLabels(true);
         Assert.False(walls[0].UnlockControlBaseList[0].SceneObject.ActiveSelf);
         Assert.False(walls[3].UnlockControlBaseList[1].SceneObject.ActiveSelf);
-        Assert.True(walls[1].UnlockControlBaseList[1].SceneObject.ActiveSelf, "a built gate is left as it was");
+        Assert.True(builtGateSpots.SequenceEqual(walls[1].UnlockControlBaseList.Select(s => s.SceneObject.ActiveSelf)), "a built gate is left as it was");
 
         registry.DeactiveAllUnlockLabels(false);
         Assert.True(walls[0].UnlockControlBaseList[0].SceneObject.ActiveSelf);
         Assert.True(walls[3].UnlockControlBaseList[1].SceneObject.ActiveSelf);
         Assert.All(walls[2].UnlockControlBaseList, s => Assert.False(s.SceneObject.ActiveSelf));
+        Assert.True(builtGateSpots.SequenceEqual(walls[1].UnlockControlBaseList.Select(s => s.SceneObject.ActiveSelf)), "a built gate is left as it was");
 
         Assert.True(registry.IsThereLockedWall());
     }
