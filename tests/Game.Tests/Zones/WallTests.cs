@@ -128,6 +128,20 @@ public sealed class WallTests
     }
 
     [Fact]
+    public void The_zombie_managers_wall_choice_is_stored_and_leaves_only_that_wall_solid()
+    {
+        var scene = Built(left: 0, right: 1, detection: false);
+
+        scene.Actors.FindWall();
+
+        var chosen = Assert.IsType<Wall>(scene.Actors.AttackedWall);
+        var other = chosen == scene.Left ? scene.Right : scene.Left;
+        Assert.True(WallControl.isDetectionEnabled);
+        Assert.True(scene.ControlOf(chosen).Coll!.Enabled);
+        Assert.False(scene.ControlOf(other).Coll!.Enabled);
+    }
+
+    [Fact]
     public void A_wave_zombie_at_a_level_zero_wall_tips_it_over_after_five_to_ten_seconds_and_the_wall_is_offered_again_five_seconds_later()
     {
         var scene = Built();
@@ -186,7 +200,7 @@ public sealed class WallTests
 
         scene.Game.Host.StepSeconds(0.1f);
         Assert.False(WallControl.isDetectionEnabled);
-        Assert.True(zombie.isAttacking);
+        Assert.True(zombie.isAttackinToPlayer);
         Assert.False(gate.ActiveSelf);
         scene.Game.Host.StepSeconds(WallControl.TutorialStaggerSeconds + WallControl.CollapseSeconds + 0.1f);
 

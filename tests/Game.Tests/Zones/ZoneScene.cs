@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolvane.Content.Game;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Navigation;
 using Tolvane.Engine.Physics;
@@ -90,9 +91,9 @@ internal sealed class ZoneScene
         var capsule = zombie.AddComponent<CapsuleCollider>();
         capsule.Radius = 0.5f;
         capsule.Height = 2f;
+        zombie.AddComponent<NavAgent>();
         zombie.AddComponent<AIActor>();
         var movement = zombie.AddComponent<AIMovement>();
-        movement.capsuleColl = capsule;
         movement.isAttackingToBase = isAttackingToBase;
         Actors.CurrentZombieList.Add(zombie.GetComponent<AIActor>()!);
         if (isAttackingToBase)
@@ -127,7 +128,14 @@ internal sealed class ZoneScene
         }
 
         levels.SetActive(true);
-        new SceneObject("ActorManager").AddComponent<ActorManager>();
+        var actorsObject = new SceneObject("ActorManager");
+        actorsObject.SetActive(false);
+        var actors = actorsObject.AddComponent<ActorManager>();
+        actors.initialSpawnAmount = 20;
+        actors.AITemplate = ZombiePrefabs.Zombie;
+        actors.TrollAITemplate = ZombiePrefabs.Boss;
+        actors.SpawnAreaTemplate = ZombiePrefabs.SpawnArea;
+        actorsObject.SetActive(true);
         var registry = new SceneObject("UnlockableObjectManager").AddComponent<UnlockableObjectManager>();
         var zonesObject = new SceneObject("ZoneManager");
         var zones = zonesObject.AddComponent<ZoneManager>();

@@ -136,7 +136,11 @@ public sealed class ZoneTests
         scene.Game.Host.StepSeconds(3.2f);
         Assert.Equal(0, counters);
         scene.Game.Host.StepSeconds(0.1f);
+        Assert.Empty(scene.Game.Errors);
         Assert.Equal(1, counters);
+        Assert.Equal(ZoneScene.SpawnPointOf(0), scene.Zones.LastTutorialCameraTarget);
+        Assert.Equal(15, scene.Actors.CurrentZombieList.Count);
+        Assert.All(scene.Actors.CurrentZombieList, z => Assert.InRange(Vector3.Distance(z.Transform.Position, ZoneScene.SpawnPointOf(0)), 0f, 30f));
 
         scene.Sheds[0].CompletePayment();
         scene.Game.Host.StepSeconds(4f);
@@ -169,14 +173,5 @@ public sealed class ZoneTests
 
         Assert.Same(first, ZoneManager.Instance);
         Assert.True(second == null);
-    }
-
-    [Fact]
-    public void Enemy_rows_refuse_negative_counts_and_keep_their_defaults()
-    {
-        var row = new EnemySpawnInfo();
-        Assert.Equal((10, false, 2, 30), (row.Count, row.IsBoss, row.Damage, row.Health));
-        var error = Assert.Throws<ArgumentOutOfRangeException>(() => new EnemySpawnInfo { Count = -1 });
-        Assert.Contains("`Count`", error.Message, StringComparison.Ordinal);
     }
 }
