@@ -83,12 +83,7 @@ public static class GameScene
         cameraController.PlayerTransform = player.Transform;
         cameraController.TargetTransform = player.Transform;
 
-        player.Tag = "Player";
-        var playerBody = player.AddComponent<Tolvane.Engine.Physics.CapsuleCollider>();
-        playerBody.IsTrigger = true;
-        playerBody.Radius = 0.45f;
-        playerBody.Height = 1.8f;
-        playerBody.Center = new Vector3(0f, 0.9f, 0f);
+        ZombiePrefabs.AddPlayerBody(player);
 
         // Built hidden so the pools are made from the templates when it wakes.
         var actorsObject = new SceneObject("ActorManager");

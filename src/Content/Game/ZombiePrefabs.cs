@@ -70,6 +70,19 @@ public static class ZombiePrefabs
         label.SetActive(false);
     });
 
+    /// <summary>The body zombies touch: the player's object tagged "Player" with a capsule trigger.</summary>
+    public static CapsuleCollider AddPlayerBody(SceneObject player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        player.Tag = AIDetection.PlayerTag;
+        var body = player.AddComponent<CapsuleCollider>();
+        body.IsTrigger = true;
+        body.Radius = 0.45f;
+        body.Height = 1.8f;
+        body.Center = new Vector3(0f, 0.9f, 0f);
+        return body;
+    }
+
     /// <summary>Map 0's spawn points per zone level (outside the walls of that level) and enemy rows.</summary>
     public static readonly Vector3[][] Map0SpawnPoints =
     [

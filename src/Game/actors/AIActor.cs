@@ -107,7 +107,11 @@ public sealed class AIActor : Actor
         }
     }
 
-    /// <summary>The base step, then the white strip follows the fill after 0.25 s.</summary>
+    /// <summary>
+    /// Health drops at once and the bar follows in 0.25 s, the white strip 0.25 s after it. Each
+    /// hit's bar tween runs to its end and the first to end with health at 0 kills, so the zombie
+    /// dies 0.25 s after the killing hit and later hits neither delay nor repeat the death.
+    /// </summary>
     public override void TakeDamage(int damage, Vector3 hitPoint)
     {
         if (IsDead)
@@ -115,10 +119,19 @@ public sealed class AIActor : Actor
             return;
         }
 
-        base.TakeDamage(damage, hitPoint);
+        health -= damage;
+        SpawnBlood(hitPoint);
+        var share = maxHealth > 0 ? health / maxHealth : 0f;
+        Tweens.To(() => HealthBarValue, SetBarValue, share, HealthBarSeconds, this)
+            .OnComplete(() =>
+            {
+                if (health <= 0f && !IsDead)
+                {
+                    Die();
+                }
+            });
         if (WhiteHealthBarFill != null)
         {
-            var share = maxHealth > 0 ? health / maxHealth : 0f;
             WhiteHealthBarFill.FillTo(share, HealthBarSeconds).SetDelay(HealthBarSeconds);
         }
     }

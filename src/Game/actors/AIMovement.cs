@@ -446,7 +446,7 @@ public sealed partial class AIMovement : Movement
             AttackToBase(ActorManager.Instance?.WallAttackPos ?? Transform.Position);
             SetAgentSpeed(defaultSpeed * 6f);
         }
-        else if (DataManager.MapLevel != 0 && UnlockableObjectManager.Instance is { } registry && !registry.IsThereLockedWall())
+        else if (DataManager.MapLevel != 0 && !HasLockedWall())
         {
             SetCapsuleRadius(BaseAttackCapsuleRadius);
             AttackToBase(ActorManager.Instance?.WallAttackPos ?? Transform.Position);
@@ -457,6 +457,8 @@ public sealed partial class AIMovement : Movement
             FollowThePlayer();
         }
     }
+
+    private static bool HasLockedWall() => UnlockableObjectManager.Instance is { } registry && registry.IsThereLockedWall();
 
     private void SetCapsuleRadius(float radius)
     {

@@ -90,11 +90,7 @@ public abstract class Actor : Behaviour
         }
 
         health -= damage;
-        if (BloodParticleTemplate is not null)
-        {
-            var blood = Instantiate(BloodParticleTemplate, hitPoint, Quaternion.Identity, ParticleManager.Instance?.Transform);
-            Destroy(blood, BloodSeconds);
-        }
+        SpawnBlood(hitPoint);
 
         var share = maxHealth > 0 ? health / maxHealth : 0f;
         _barTween.Kill();
@@ -115,6 +111,16 @@ public abstract class Actor : Behaviour
         animator?.SetTrigger("Death");
         HealthBar?.SetActive(false);
         DeactivateMovement(false);
+    }
+
+    /// <summary>The hit effect at <paramref name="hitPoint"/> under the particle manager, gone after 3 s.</summary>
+    protected void SpawnBlood(Vector3 hitPoint)
+    {
+        if (BloodParticleTemplate is not null)
+        {
+            var blood = Instantiate(BloodParticleTemplate, hitPoint, Quaternion.Identity, ParticleManager.Instance?.Transform);
+            Destroy(blood, BloodSeconds);
+        }
     }
 
     /// <summary>Shows <paramref name="value"/> (0..1) on the bar.</summary>
