@@ -38,6 +38,9 @@ public sealed class BaseAttackWaveTests
     public void A_living_wave_holds_back_the_next_and_a_wiped_out_wave_waits_a_full_timer()
     {
         var scene = Scene(1, 0);
+
+        // Minutes of play: coarser frames keep the run short; the clock counts frame time either way.
+        scene.Game.Host.FrameSeconds = 0.05f;
         scene.Game.Host.StepSeconds(ActorManager.FirstWaveSeconds + 0.3f);
         var first = scene.Manager.CurrentZombieList.Count;
         Assert.InRange(first, 5, 9);
