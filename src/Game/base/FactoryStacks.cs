@@ -103,7 +103,7 @@ public class FactoryStackBase : Behaviour
         return Vector3.Zero;
     }
 
-    /// <summary>Lays the stored number of products back on the grid from the item pool.</summary>
+    /// <summary>Lays the stored number of products back on the grid from the item pool, collectable as new ones are.</summary>
     public virtual void FillCreatedCollectable()
     {
         var pool = ResourcesObjectPooling.Instance;
@@ -121,7 +121,8 @@ public class FactoryStackBase : Behaviour
                 break;
             }
 
-            item.isUnavaliable = true;
+            // Left available: the player's pick-up refuses taken items, and a product laid back
+            // after a reload must be as collectable as one the machine just made.
             item.Transform.KillTweens();
             item.Transform.Position = GetThrowPos(item);
             item.Transform.LocalRotation = Engine.Mathematics.Rotation.Euler(0f, 90f, 0f);
