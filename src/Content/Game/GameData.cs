@@ -72,6 +72,7 @@ public static class GameData
             Name = record.Name,
             AssetName = record.Name,
             IsDefault = record.IsDefault,
+            NarrativeData = WorkerPrefabs.DataForHome(record.Name),
             UnlockLevelsPriceLists = [.. record.Levels.Select(level => new PriceList
             {
                 PriceInfos = [.. level.Select(p => new PriceInfo(p.Kind, p.Amount))],

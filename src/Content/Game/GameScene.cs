@@ -72,7 +72,7 @@ public static class GameScene
         new SceneObject("MapManager").AddComponent<MapManager>();
         new SceneObject("UnlockableObjectManager").AddComponent<UnlockableObjectManager>();
         new SceneObject("FactoryManager").AddComponent<FactoryManager>();
-        new SceneObject("NarrativeManager").AddComponent<NarrativeManager>();
+        WorkerPrefabs.AddSpawnPoints(new SceneObject("NarrativeManager").AddComponent<NarrativeManager>());
         ScreenPrefabs.Tutorial(TutorialArrowTemplate);
         ScreenPrefabs.Build(GameHud.Build());
 

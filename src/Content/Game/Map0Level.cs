@@ -104,7 +104,7 @@ public static class Map0Level
         ZombiePrefabs.AddZoneZombies(zones, zones.AddComponent<ZoneManager>());
         foreach (var (name, position) in Buildables)
         {
-            BuildableObject(zones, name, position);
+            WorkerPrefabs.FitHome(BuildableObject(zones, name, position), level);
         }
 
         foreach (var factory in FactoryPrefabs.Factories)

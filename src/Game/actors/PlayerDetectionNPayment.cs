@@ -300,6 +300,7 @@ public sealed class PlayerDetectionNPayment : Behaviour
         {
             InteractObject.GetComponentInChildren<NarrativeBase>(includeInactive: true)?.GetComponentInParent<Animator>(includeInactive: true)?.SetTrigger("Talking");
             UnlockableObjectManager.Instance?.DeactiveAllUnlockLabels(true);
+            NarrativeManager.Instance?.PlayerCome();
         }
 
         CircleCanvas?.SetActive(false);

@@ -28,6 +28,12 @@ public sealed class NarrativeData
 
     public string NarrativeName { get; init; } = string.Empty;
 
+    /// <summary>The worker's template: its root carries the <see cref="NarrativeBase"/>.</summary>
+    public Prefab? Template { get; init; }
+
+    /// <summary>Descriptive picture of the worker (an icon name).</summary>
+    public string NarrativeImage { get; init; } = string.Empty;
+
     public int DefaultCollectingCapacity { get; init; }
 
     public NarrativeCurrentState CurrentNarrativeState
@@ -47,63 +53,12 @@ public sealed class NarrativeData
         get => Preferences.GetInt("isFirstUnlockKey" + Name, 0) == 1;
         set => Preferences.SetInt("isFirstUnlockKey" + Name, value ? 1 : 0);
     }
-}
 
-/// <summary>A helper worker.</summary>
-public class NarrativeBase : Behaviour
-{
-    public NarrativeData? narrativeData { get; set; }
-
-    public NarrativeType NarrativeType => narrativeData?.NarrativeType ?? default;
-}
-
-/// <summary>A helper worker's store at its building; its count is stored under "narrativeStorestackAmountKey" + index.</summary>
-public class NarrativeBuildingBase : Behaviour
-{
-    public CollectableObjectType CollectableType { get; set; }
-
-    public NarrativeType NarrativeType { get; set; }
-
-    public int Index { get; set; }
-
-    public int StoreStackAmount
+    /// <summary>1 once the worker has reached its lock point the first time.</summary>
+    public bool IsFirstSpawn
     {
-        get => Preferences.GetInt("narrativeStorestackAmountKey" + Index.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
-        set => Preferences.SetInt("narrativeStorestackAmountKey" + Index.ToString(System.Globalization.CultureInfo.InvariantCulture), value);
-    }
-
-    /// <summary>Builds the store once its home is built; the workers' step fills it.</summary>
-    public virtual void Initialize()
-    {
-    }
-}
-
-/// <summary>The scene's spawned helper workers and the current level's worker buildings and stores.</summary>
-public sealed class NarrativeManager : Behaviour
-{
-    private static readonly RuntimeLocal<NarrativeManager> s_instance = new();
-
-    public static NarrativeManager? Instance
-    {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
-    }
-
-    public List<NarrativeBase> NarrativeList { get; } = [];
-
-    public List<UnlockableObjectBase> NarrativeUnlockableList { get; } = [];
-
-    public List<NarrativeBuildingBase> NarrativeBuildingList { get; } = [];
-
-    protected override void Awake()
-    {
-        if (Instance != null)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-
-        Instance = this;
+        get => Preferences.GetInt("isFirstSpawnKey" + Name, 0) == 1;
+        set => Preferences.SetInt("isFirstSpawnKey" + Name, value ? 1 : 0);
     }
 }
 

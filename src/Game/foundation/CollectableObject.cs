@@ -63,7 +63,7 @@ public sealed class CollectableObject : Behaviour
     public void CollectObjectByPlayer(Transform playerCollectPos)
     {
         ResolvePlayer();
-        if (playerResourceHolder == null || playerResourceHolder.IsHolderFull() || isUnavaliable)
+        if (playerResourceHolder == null || playerResourceHolder.IsHolderFull() || (isUnavaliable && WorkerStoreOf() == null))
         {
             return;
         }
@@ -110,7 +110,8 @@ public sealed class CollectableObject : Behaviour
 
     /// <summary>
     /// Gives the item its normal look and takes it off the list of worker-cut items of the cuttable
-    /// that dropped it. (Telling the worker of <paramref name="type"/> comes with the workers.)
+    /// that dropped it; when that cuttable is used up, the first worker of <paramref name="type"/>
+    /// turns to gathering.
     /// </summary>
     public void GetNarrativeCollectable(Outline? outline, NarrativeType type)
     {
@@ -119,10 +120,72 @@ public sealed class CollectableObject : Behaviour
             return;
         }
 
-        _ = type;
         outline.SetOutlineMaterial(false);
         var cuttable = outline.Cuttable;
-        cuttable?.SpawnedList.Remove(this);
+        if (cuttable == null || !cuttable.SpawnedList.Remove(this) || cuttable.IsCuttable)
+        {
+            return;
+        }
+
+        NarrativeManager.Instance?.NarrativeList.Find(n => n != null && n.NarrativeType == type)?.GoToCreatedCollectable();
+    }
+
+    /// <summary>
+    /// Pick-up by a helper worker of an item its cut produced: taken, into the worker's carried
+    /// stack in 0.05 s; the worker is marked collecting when not cutting, and told when its
+    /// cuttable is used up. The worker's stack is not counted in the resources.
+    /// </summary>
+    public void CollectCreatedObjectByNarrative(NarrativeBase narrative)
+    {
+        ArgumentNullException.ThrowIfNull(narrative);
+        if (narrative is not NarrativeCollector collector || collector.NarrativeResourceHolder is not { } holder)
+        {
+            return;
+        }
+
+        isUnavaliable = true;
+        if (coll != null)
+        {
+            coll.Enabled = false;
+        }
+
+        StopRotate();
+        narrative.createdCollectableList.Remove(this);
+        if (CollectableObjectType is CollectableObjectType.Log or CollectableObjectType.Scrap)
+        {
+            GetComponent<Outline>()?.SetOutlineMaterial(false);
+        }
+
+        var slot = holder.IncreaseResourceCountNMakeChild(this);
+        StartRoutine(CollectByWorkerRoutine(holder.GetCurrentLocalPosition(slot), collector));
+    }
+
+    /// <summary>The worker store whose stack holds this item, or null.</summary>
+    private NarrativeBuildingBase? WorkerStoreOf() =>
+        NarrativeManager.Instance?.NarrativeBuildingList.Find(b => b != null && b.StackCollectableList.Contains(this));
+
+    private IEnumerator<Wait> CollectByWorkerRoutine(Vector3 slot, NarrativeCollector collector)
+    {
+        var flight = FlyLocal(slot, 0.05f);
+        while (flight.MoveNext())
+        {
+            yield return flight.Current;
+        }
+
+        if (collector == null)
+        {
+            yield break;
+        }
+
+        if (!collector.isCutting)
+        {
+            collector.isCollecting = true;
+        }
+
+        if (collector.ClosestInteractObject?.GetComponent<CuttableBase>() is { IsCuttable: false })
+        {
+            collector.GoToCreatedCollectable();
+        }
     }
 
     protected override void Awake()
@@ -177,6 +240,7 @@ public sealed class CollectableObject : Behaviour
                 CollectableObjectType.Scrap => NarrativeType.JunkMan,
                 _ => NarrativeType.Cottonman,
             });
+            WorkerStoreOf()?.RemoveOutput(this);
         }
 
         if (CollectableObjectType == CollectableObjectType.Ammo)
