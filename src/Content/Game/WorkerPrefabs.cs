@@ -91,8 +91,16 @@ public static class WorkerPrefabs
     /// </summary>
     public static void FitHome(UnlockableObjectBase home, Level level)
     {
-        ArgumentNullException.ThrowIfNull(home);
         ArgumentNullException.ThrowIfNull(level);
+        FitHome(home, level.NarrativeUnlockableList, level.NarrativeBuildingList);
+    }
+
+    /// <summary>As <see cref="FitHome(UnlockableObjectBase, Level)"/>, listing into the given lists.</summary>
+    public static void FitHome(UnlockableObjectBase home, List<UnlockableObjectBase> homes, List<NarrativeBuildingBase> stores)
+    {
+        ArgumentNullException.ThrowIfNull(home);
+        ArgumentNullException.ThrowIfNull(homes);
+        ArgumentNullException.ThrowIfNull(stores);
         if (home.ObjectData?.NarrativeData is not { } data)
         {
             return;
@@ -114,8 +122,8 @@ public static class WorkerPrefabs
         store.NarrativeThrowPoint = Child(storeObject, "ThrowPoint", new Vector3(-0.4f, 0f, -3f)).Transform;
         var border = Shape(storeObject, "Border", PrimitiveShape.Plane, new Color(1f, 1f, 1f, 0.45f), new Vector3(2.4f, 1f, 3.2f), new Vector3(-0.4f, 0.03f, -0.8f));
         store.StackBorderObj = border;
-        level.NarrativeUnlockableList.Add(home);
-        level.NarrativeBuildingList.Add(store);
+        homes.Add(home);
+        stores.Add(store);
     }
 
     /// <summary>The work and talk animations; every trigger may be taken from any state.</summary>

@@ -123,15 +123,14 @@ public sealed class NarrativeManager : Behaviour
         Instance = this;
     }
 
-    /// <summary>Order: take the level's lists; in test mode every worker counts as spawned and recruited; spawn the spawned ones.</summary>
+    /// <summary>Order: add the level's lists; in test mode every worker counts as spawned and recruited; spawn the spawned ones.</summary>
     protected override void Start()
     {
         if (LevelManager.Instance?.CurrentLevel is { } level)
         {
-            NarrativeUnlockableList.Clear();
-            NarrativeUnlockableList.AddRange(level.NarrativeUnlockableList);
-            NarrativeBuildingList.Clear();
-            NarrativeBuildingList.AddRange(level.NarrativeBuildingList);
+            // Entries the scene listed itself stay; the level's are added after them.
+            NarrativeUnlockableList.AddRange(level.NarrativeUnlockableList.Except(NarrativeUnlockableList));
+            NarrativeBuildingList.AddRange(level.NarrativeBuildingList.Except(NarrativeBuildingList));
         }
 
         if (LevelManager.Instance?.TestMode.IsTest == true)
