@@ -46,16 +46,6 @@ public sealed class StackData
     public float ZSpace { get; set; } = 1f;
 }
 
-/// <summary>One cell of a store grid: its world position, its grid index and the item in it.</summary>
-public sealed class StackGridCell(Vector3 position, (int X, int Y, int Z) gridPosition)
-{
-    public Vector3 Position { get; } = position;
-
-    public (int X, int Y, int Z) GridPosition { get; } = gridPosition;
-
-    public CollectableObject? StoredObject { get; set; }
-}
-
 /// <summary>
 /// A collecting worker's store at its building: a grid filled layer by layer (x columns, z rows
 /// innermost) up to the capacity of the building's level. The worker hands its carried items over
@@ -186,10 +176,10 @@ public class NarrativeBuildingBase : Behaviour
     {
         foreach (var cell in stackeGrid)
         {
-            if (cell.StoredObject == null)
+            if (cell.StoredCollectable == null)
             {
-                cell.StoredObject = item;
-                return cell.Position;
+                cell.StoredCollectable = item;
+                return cell.StorePos;
             }
         }
 
@@ -201,13 +191,13 @@ public class NarrativeBuildingBase : Behaviour
     /// <summary>The player took <paramref name="item"/>: its cell empties and the count drops; an item no cell holds changes nothing.</summary>
     public virtual void RemoveOutput(CollectableObject item)
     {
-        var cell = stackeGrid.Find(c => c.StoredObject == item);
+        var cell = stackeGrid.Find(c => c.StoredCollectable == item);
         if (cell == null)
         {
             return;
         }
 
-        cell.StoredObject = null;
+        cell.StoredCollectable = null;
         StackCollectableList.Remove(item);
         StoreStackAmount = Math.Max(0, StoreStackAmount - 1);
     }
@@ -259,7 +249,7 @@ public class NarrativeBuildingBase : Behaviour
             var inLayer = next % perLayer;
             var x = inLayer / StackData.ZAmount;
             var z = inLayer % StackData.ZAmount;
-            stackeGrid.Add(new StackGridCell(CellPosition(x, y, z), (x, y, z)));
+            stackeGrid.Add(new StackGridCell { StorePos = CellPosition(x, y, z), GridPos = new GridPosition(x, y, z) });
             next++;
         }
     }

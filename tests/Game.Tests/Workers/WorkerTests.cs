@@ -147,7 +147,7 @@ public sealed class WorkerTests
         host.StepSeconds(2.5f);
         Assert.Equal(12, scene.Store.StoreStackAmount);
         Assert.Equal(3, holder.StackObjectsList.Count);
-        Assert.All(scene.Store.stackeGrid, c => Assert.NotNull(c.StoredObject));
+        Assert.All(scene.Store.stackeGrid, c => Assert.NotNull(c.StoredCollectable));
     }
 
     [Fact]
@@ -162,11 +162,11 @@ public sealed class WorkerTests
         for (var i = 0; i < store.stackeGrid.Count; i++)
         {
             var cell = store.stackeGrid[i];
-            Assert.Equal(i < 5, cell.StoredObject != null);
-            if (cell.StoredObject is { } item)
+            Assert.Equal(i < 5, cell.StoredCollectable != null);
+            if (cell.StoredCollectable is { } item)
             {
                 Assert.True(item.isUnavaliable);
-                Assert.True(Vector3.Distance(cell.Position, item.Transform.Position) < 1e-4f);
+                Assert.True(Vector3.Distance(cell.StorePos, item.Transform.Position) < 1e-4f);
             }
         }
     }
@@ -181,13 +181,13 @@ public sealed class WorkerTests
         scene.Game.Host.StepSeconds(0.5f);
         var grid = scene.Store.stackeGrid;
         Assert.Equal(8, grid.Count);
-        Assert.Equal((0, 1, 1), grid[^1].GridPosition);
+        Assert.Equal(new GridPosition(0, 1, 1), grid[^1].GridPos);
 
         scene.Data.Level = 1;
-        Assert.Equal([(0, 1, 2), (1, 1, 0), (1, 1, 1), (1, 1, 2)], grid.Skip(8).Select(c => c.GridPosition));
-        var grown = grid.Select(c => (c.GridPosition, c.Position)).ToArray();
+        Assert.Equal([new GridPosition(0, 1, 2), new GridPosition(1, 1, 0), new GridPosition(1, 1, 1), new GridPosition(1, 1, 2)], grid.Skip(8).Select(c => c.GridPos));
+        var grown = grid.Select(c => (c.GridPos, c.StorePos)).ToArray();
         scene.Store.CreateStackGrid();
-        Assert.Equal(grown, grid.Select(c => (c.GridPosition, c.Position)));
+        Assert.Equal(grown, grid.Select(c => (c.GridPos, c.StorePos)));
         Assert.Equal(3, scene.Store.StackData.YAmount);
     }
 
