@@ -3,6 +3,7 @@ using Tolvane.Engine.Core;
 using Tolvane.Engine.Routines;
 using Tolvane.Game.Actors;
 using Tolvane.Game.Foundation;
+using Tolvane.Game.Screens;
 
 namespace Tolvane.Game.Base;
 
@@ -20,6 +21,7 @@ public sealed class NarrativeManager : Behaviour
     public const float ShowSeconds = 2.5f;
 
     private static readonly RuntimeLocal<NarrativeManager> s_instance = new();
+    private NarrativeUI? _dialog;
 
     public static NarrativeManager? Instance
     {
@@ -89,6 +91,7 @@ public sealed class NarrativeManager : Behaviour
     {
         OnPlayerCome?.Invoke();
         OnNarrativeDialogOpen?.Invoke();
+        UIManager.Instance?.OpenNarrativeUI();
         if (talkCameraTrans != null)
         {
             CameraController.Instance?.SetTweenCamera(talkCameraTrans, 0.5f, true);
@@ -123,9 +126,16 @@ public sealed class NarrativeManager : Behaviour
         Instance = this;
     }
 
-    /// <summary>Order: add the level's lists; in test mode every worker counts as spawned and recruited; spawn the spawned ones.</summary>
+    /// <summary>Order: listen to the recruit dialog's buttons; add the level's lists; in test mode every worker counts as spawned and recruited; spawn the spawned ones.</summary>
     protected override void Start()
     {
+        _dialog = UIManager.Instance?.NarrativeUI;
+        if (_dialog != null)
+        {
+            _dialog.Accepted += OnAccept;
+            _dialog.Declined += OnDecline;
+        }
+
         if (LevelManager.Instance?.CurrentLevel is { } level)
         {
             // Entries the scene listed itself stay; the level's are added after them.
@@ -156,6 +166,12 @@ public sealed class NarrativeManager : Behaviour
 
     protected override void OnDestroy()
     {
+        if (_dialog != null)
+        {
+            _dialog.Accepted -= OnAccept;
+            _dialog.Declined -= OnDecline;
+        }
+
         if (Instance == this)
         {
             Instance = null;
