@@ -15,7 +15,7 @@ namespace Tolvane.Game.Base;
 public static class PaySpotBuilder
 {
     /// <summary>Canvas units per world unit of the bubble.</summary>
-    public const float BubbleScale = 0.014f;
+    public const float BubbleScale = 0.011f;
 
     /// <summary>
     /// Height of the bubble's bottom edge above the spot, in world units: clear of the survivor's
@@ -101,12 +101,14 @@ public static class PaySpotBuilder
         controller.BigBubbleNameText = bigName;
         controller.SmallLabelImage = smallBadge;
         controller.BigLabelImage = bigBadge;
+        // Badge colour by level: a warm orange for "build me" (grey read as disabled), then green,
+        // blue, purple and red as the object rises.
         controller.LevelLabelColor.AddRange([
-            new Color(0.55f, 0.55f, 0.6f),
+            new Color(0.96f, 0.55f, 0.16f),
             new Color(0.3f, 0.7f, 0.35f),
             new Color(0.25f, 0.55f, 0.9f),
             new Color(0.65f, 0.35f, 0.85f),
-            new Color(0.95f, 0.6f, 0.2f),
+            new Color(0.9f, 0.3f, 0.35f),
         ]);
 
         foreach (var kind in Enum.GetValues<CollectableObjectType>())
@@ -115,13 +117,13 @@ public static class PaySpotBuilder
             // lower inside it so they clear the name above.
             var row = Element(defaults, kind + "Row", new Vector2(RowWidth, RowHeight));
             var icon = Element(row, "Icon", new Vector2(IconSize, IconSize));
-            icon.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-62f, -RowDrop);
+            icon.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-55f, -RowDrop);
             var image = icon.AddComponent<Image>();
             image.Shape = ImageShape.Icon;
             image.PreserveAspect = true;
             image.Icon = IconOf(kind);
             var amount = Element(row, "Amount", new Vector2(150f, RowHeight));
-            amount.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(70f, -RowDrop);
+            amount.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(75f, -RowDrop);
             var text = amount.AddComponent<Text>();
             text.FontSize = 88f;
             text.Color = s_textColor;
@@ -134,19 +136,22 @@ public static class PaySpotBuilder
     }
 
     // Bubble layout, in canvas units (BubbleScale world units each). A price row is drawn at the
-    // controller's row scale of 0.75, so a 104-unit row is 78 units tall on the bubble.
+    // controller's row scale of 0.75, so a 104-unit row is 78 units tall on the bubble. Both
+    // layouts are one row high: two prices sit side by side, so neighbouring bubbles stay short.
     private const float PanelWidth = 330f;
-    private const float RowWidth = 280f;
+    private const float BigPanelWidth = 380f;
+    private const float PanelHeight = 236f;
+    private const float RowWidth = 210f;
     private const float RowHeight = 104f;
     private const float IconSize = 100f;
     private const float RowDrop = 44f;
 
     private static (SceneObject Layout, Text Level, Text Name, Image Badge) Layout(SceneObject canvas, string name, int rows)
     {
-        // Header (badge tab on the top edge, then the name), then one 78-unit row per price. The
-        // layout group spaces rows by their unscaled 104 units.
-        var panelHeight = rows == 1 ? 236f : 330f;
-        var panel = Element(canvas, name, new Vector2(PanelWidth, panelHeight));
+        // Header (badge tab on the top edge, then the name), then the price row or rows. The layout
+        // group spaces rows by their unscaled 210 units, hence the negative spacing.
+        var width = rows == 1 ? PanelWidth : BigPanelWidth;
+        var panel = Element(canvas, name, new Vector2(width, PanelHeight));
         panel.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0f);
         var background = panel.AddComponent<Image>();
         background.Shape = ImageShape.RoundedRectangle;
@@ -165,7 +170,7 @@ public static class PaySpotBuilder
         level.FontSize = 46f;
         level.Color = Color.White;
 
-        var nameObject = Element(panel, "NameText", new Vector2(PanelWidth - 20f, 64f));
+        var nameObject = Element(panel, "NameText", new Vector2(width - 20f, 64f));
         var nameRect = nameObject.GetComponent<RectTransform>()!;
         nameRect.AnchorMin = nameRect.AnchorMax = new Vector2(0.5f, 1f);
         nameRect.AnchoredPosition = new Vector2(0f, -76f);
@@ -176,10 +181,9 @@ public static class PaySpotBuilder
 
         if (rows > 1)
         {
-            var group = panel.AddComponent<VerticalLayoutGroup>();
-            group.Padding = new Padding(20f, 20f, 76f, 10f);
-            group.Spacing = 0f;
-            group.ChildAlignment = TextAlignment.UpperCenter;
+            var group = panel.AddComponent<HorizontalLayoutGroup>();
+            group.Spacing = -40f;
+            group.ChildAlignment = TextAlignment.MiddleCenter;
         }
 
         panel.SetActive(false);
