@@ -24,6 +24,8 @@ public sealed class TimberFactoryMachine : FactoryMachineBase
 
     public const int PoolSize = 21;
 
+    private bool _fastForwarding;
+
     public SceneObject? SawDustParticleObj { get; set; }
 
     /// <summary>Template of the display log.</summary>
@@ -106,13 +108,33 @@ public sealed class TimberFactoryMachine : FactoryMachineBase
         }
     }
 
+    protected override void OnDisable() => EndFastForward();
+
+    protected override void OnDestroy()
+    {
+        EndFastForward();
+        base.OnDestroy();
+    }
+
+    /// <summary>A fast-forward cut short (the sawmill hidden or the scene left) must not leave the game at 8×.</summary>
+    private void EndFastForward()
+    {
+        if (_fastForwarding)
+        {
+            _fastForwarding = false;
+            Time.TimeScale = 1f;
+        }
+    }
+
     private IEnumerator<Wait> OwnTutorial()
     {
         ZoneManager.Instance?.SetTutorialCamera(Transform.Position, 1.5f);
         yield return Wait.Seconds(1f);
         isTimberTutoCompleted = true;
+        _fastForwarding = true;
         Time.TimeScale = FastForwardTimeScale;
         yield return Wait.RealSeconds(FastForwardSeconds);
+        _fastForwarding = false;
         Time.TimeScale = 1f;
         CameraController.Instance?.BackToPlayer(0.25f, true);
         yield return Wait.Seconds(0.25f);

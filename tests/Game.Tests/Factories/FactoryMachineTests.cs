@@ -178,4 +178,36 @@ public sealed class FactoryMachineTests
         Assert.InRange(starts[1] - starts[0], 3.35f - (2f / 60f), 3.35f + (4f / 60f));
         Assert.True(iron.IsInProgress);
     }
+
+    [Theory]
+    [InlineData("TimberFactory", 0.5f + 0.25f + 3f)]
+    [InlineData("IronFactory", 0.1f + 0.25f + 3f)]
+    [InlineData("ClothFactory", 0.5f + 0.25f + 3f + 0.25f + 0.5f)]
+    [InlineData("BulletFactory", 0.5f + 0.25f + 3f + 0.25f + 0.25f)]
+    public void A_product_appears_on_the_store_after_the_intake_and_the_display_item(string factory, float seconds)
+    {
+        var scene = new FactoryScene(factory).SawmillReady();
+        foreach (var input in scene.Spec.Inputs)
+        {
+            Preferences.SetInt("inputAmountKey" + (factory == "BulletFactory" ? 3 : 0) + input, 3);
+        }
+
+        scene.LoadOnly();
+        Assert.True(scene.Game.Host.StepUntil(() => FactoryManager.Instance!.FactoryStackList.Single().TotalStackAmount == 1, 60));
+        var started = Time.GameTime;
+        Assert.True(scene.Game.Host.StepUntil(() => scene.Store.StackAmount == 1, 600));
+        Assert.InRange(Time.GameTime - started, seconds - (1.5f / 60f), seconds + (3f / 60f));
+        Assert.Equal(2, scene.Machine.InputResourceHolders[0].InputAmount);
+    }
+
+    [Fact]
+    public void Leaving_the_scene_during_the_sawmill_fast_forward_puts_the_time_scale_back()
+    {
+        var scene = new FactoryScene().Load();
+        ((TimberFactoryMachine)scene.Machine).SetOwnTutorial();
+        scene.Game.Host.StepSeconds(1.1f);
+        Assert.Equal(TimberFactoryMachine.FastForwardTimeScale, Time.TimeScale);
+        scene.Load();
+        Assert.Equal(1f, Time.TimeScale);
+    }
 }

@@ -63,6 +63,14 @@ internal sealed class FactoryScene
         return this;
     }
 
+    /// <summary>Loads the scene and runs only its start frame.</summary>
+    public FactoryScene LoadOnly()
+    {
+        Game.Host.LoadScene(Build);
+        Game.Host.Step();
+        return this;
+    }
+
     public FactoryScene Carrying(params (CollectableObjectType Kind, int Amount)[] counts)
     {
         foreach (var (kind, amount) in counts)
