@@ -18,6 +18,7 @@ public sealed class ConsentServiceTests : IDisposable
     {
         Core.ResetForTests();
         ScriptedView.Reset();
+        ThreadUtility.Reset();
     }
 
     private EngineLogRecorder Recorder => _recorder!;
@@ -29,7 +30,9 @@ public sealed class ConsentServiceTests : IDisposable
         Core.ResetForTests();
         Core.ServiceTypeSource = null;
         PrivacyPopupPlugin.Current = null;
+        NativeProxyUtility.RemoveNativeProxy<PrivacyPolicyViewController>(PrivacyPolicyView.ProxyObjectName);
         Exceptions.Deinitialize();
+        ThreadUtility.Reset();
         ScriptedView.Reset();
         _recorder?.Dispose();
         _fixture?.Dispose();
@@ -285,6 +288,29 @@ public sealed class ConsentServiceTests : IDisposable
         Assert.Equal(ConsentStatus.Granted, Assert.Single((await first).ConsentsStates!).ConsentStatus);
     }
 
+    [Fact]
+    public async Task The_privacy_popup_asked_from_another_thread_is_shown_on_the_main_thread()
+    {
+        var popup = new ManualPopup();
+        PrivacyPopupPlugin.Current = popup;
+        Start(Config(Entry(1, "Tolvane.Framework.Privacy.PrivacyPolicyView", false)));
+        var view = new PrivacyPolicyView();
+
+        Task<ConsentViewResult>? showing = null;
+        var worker = new Thread(() => showing = view.Show([new(ConsentType.PrivacyPolicy, ConsentStatus.Unknown)]));
+        worker.Start();
+        worker.Join();
+        Assert.Empty(popup.Shown);
+        Assert.Null(NativeProxyUtility.GetNativeProxy<PrivacyPolicyViewController>(PrivacyPolicyView.ProxyObjectName));
+
+        ThreadUtility.InvokeAwaitingCallbacks();
+
+        Assert.Single(popup.Shown);
+        ManualPopup.Accept();
+        Assert.True(showing!.IsCompleted);
+        Assert.Equal(ConsentStatus.Granted, Assert.Single((await showing).ConsentsStates!).ConsentStatus);
+    }
+
     [Theory]
     [InlineData(true, "[pp_popup_title]", "[pp_cancel_label]")]
     [InlineData(false, "Important Notice", "You need to accept the privacy policy first.")]
@@ -341,6 +367,10 @@ public sealed class ConsentServiceTests : IDisposable
 
     private ConsentService Start(string config, Action<Tolvane.Engine.Prefs.PreferenceStore>? seed = null)
     {
+        // The test's own thread is the main thread (xunit may build the class on another one); like the
+        // game's main thread it has no synchronization context, so continuations run where tasks complete.
+        SynchronizationContext.SetSynchronizationContext(null);
+        ThreadUtility.SetMainThreadId();
         _fixture = new ConfigFixture(config);
         seed?.Invoke(_fixture.Prefs);
         _recorder = new EngineLogRecorder();

@@ -13,6 +13,7 @@ public sealed class PackedConsentTests : IDisposable
     {
         Core.ResetForTests();
         ConfigTools.ResetConfigCache();
+        ThreadUtility.Reset();
     }
 
     public void Dispose()
@@ -23,11 +24,14 @@ public sealed class PackedConsentTests : IDisposable
         ConfigTools.ResetConfigCache();
         Log.Replace(null);
         Exceptions.Deinitialize();
+        ThreadUtility.Reset();
     }
 
     [Fact]
     public async Task The_packed_configuration_asks_for_the_privacy_policy_and_analytics_at_start_and_keeps_the_answer()
     {
+        SynchronizationContext.SetSynchronizationContext(null);
+        ThreadUtility.SetMainThreadId();
         using var recorder = new EngineLogRecorder();
         Log.Replace(new Logger());
         var popup = new ManualPopup();

@@ -94,7 +94,9 @@ public sealed class PrivacyPolicyViewConfigNode : ConfigNode
 
 /// <summary>
 /// Shows the privacy-policy and terms popup; once the user accepts, every consent it was asked about
-/// is granted (there is no declined outcome). Made anew for each request. Main thread.
+/// is granted (there is no declined outcome). Made anew for each request. Shown on the main thread:
+/// called from another thread (or before the main thread is known), it waits for the next drain of the
+/// main-thread queue.
 /// </summary>
 public sealed class PrivacyPolicyView : IConsentView
 {
@@ -125,34 +127,66 @@ public sealed class PrivacyPolicyView : IConsentView
 
         var pending = new TaskCompletionSource();
         taskCompletionSource = pending;
-        _controller = NativeProxyUtility.GetOrAddNativeProxy<PrivacyPolicyViewController>(ProxyObjectName);
-        _controller.PopupClosed += OnPopupClosed;
-
-        var metadata = Core.GetService<IApplicationMetadataService>();
-        var privacyUrl = metadata?.GetPrivacyPolicyUrl() ?? string.Empty;
-        var termsUrl = metadata?.GetTermsOfServiceUrl() ?? string.Empty;
-        var node = (Core.Config ?? ConfigTools.LoadConfig()).GetNode<PrivacyPolicyViewConfigNode>();
-        plugin.ConfigureTosAndPrivacyPolicyPopup(node.pauseEngineWhenDisplayingPopup);
-
-        var texts = new[] { node.popupTitleText, node.popupContentText, node.termsOfServiceButtonLabelText, node.privacyPolicyButtonLabelText, node.acknowledgeButtonLabelText, node.cancelMessageText };
-        var localization = Core.Localization;
-        if (localization is null)
+        if (ThreadUtility.IsMainThread)
         {
-            if (node.useLocalizationModule)
-            {
-                Log.Error("There is no Localization module in the project. Check your Privacy Policy View Config Node.");
-            }
+            OpenPopup(plugin, pending);
         }
-        else if (node.useLocalizationModule && localization is ILocalizedStrings strings)
+        else
         {
-            texts = [.. new[] { node.popupTitleKey, node.popupContentKey, node.termsOfServiceButtonLabelKey, node.privacyPolicyButtonLabelKey, node.acknowledgeButtonLabelKey, node.cancelMessageKey }
-                .Select(strings.GetString)];
+            // A store or platform source may finish its wait on its own thread; the receiver object is engine state.
+            ThreadUtility.ExecuteOnMainThread(() => OpenPopup(plugin, pending));
         }
 
-        plugin.ShowTosAndPrivacyPolicyPopup(texts[0], texts[1], texts[2], texts[3], texts[4], termsUrl, privacyUrl, texts[5]);
-        await pending.Task.ConfigureAwait(true);
-        taskCompletionSource = null;
+        // Continue where the popup reported closing (the main thread), not on a captured context.
+        try
+        {
+            await pending.Task.ConfigureAwait(false);
+        }
+        finally
+        {
+            taskCompletionSource = null;
+        }
+
         return new ConsentViewResult([.. consentsStates.Select(s => new ConsentState(s.ConsentType, ConsentStatus.Granted))]);
+    }
+
+    /// <summary>Steps on the main thread: the receiver, the links, the pause flag, the texts, then the popup.</summary>
+    private void OpenPopup(IPrivacyPopupPlugin plugin, TaskCompletionSource pending)
+    {
+        try
+        {
+            _controller = NativeProxyUtility.GetOrAddNativeProxy<PrivacyPolicyViewController>(ProxyObjectName);
+            _controller.PopupClosed += OnPopupClosed;
+
+            var metadata = Core.GetService<IApplicationMetadataService>();
+            var privacyUrl = metadata?.GetPrivacyPolicyUrl() ?? string.Empty;
+            var termsUrl = metadata?.GetTermsOfServiceUrl() ?? string.Empty;
+            var node = (Core.Config ?? ConfigTools.LoadConfig()).GetNode<PrivacyPolicyViewConfigNode>();
+            plugin.ConfigureTosAndPrivacyPolicyPopup(node.pauseEngineWhenDisplayingPopup);
+
+            var texts = new[] { node.popupTitleText, node.popupContentText, node.termsOfServiceButtonLabelText, node.privacyPolicyButtonLabelText, node.acknowledgeButtonLabelText, node.cancelMessageText };
+            var localization = Core.Localization;
+            if (localization is null)
+            {
+                if (node.useLocalizationModule)
+                {
+                    Log.Error("There is no Localization module in the project. Check your Privacy Policy View Config Node.");
+                }
+            }
+            else if (node.useLocalizationModule && localization is ILocalizedStrings strings)
+            {
+                texts = [.. new[] { node.popupTitleKey, node.popupContentKey, node.termsOfServiceButtonLabelKey, node.privacyPolicyButtonLabelKey, node.acknowledgeButtonLabelKey, node.cancelMessageKey }
+                    .Select(strings.GetString)];
+            }
+
+            plugin.ShowTosAndPrivacyPolicyPopup(texts[0], texts[1], texts[2], texts[3], texts[4], termsUrl, privacyUrl, texts[5]);
+        }
+        catch (Exception e)
+        {
+            // The request ends with the error instead of waiting for a popup that never opened.
+            pending.TrySetException(e);
+            OnPopupClosed();
+        }
     }
 
     private void OnPopupClosed()
