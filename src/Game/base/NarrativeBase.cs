@@ -167,11 +167,12 @@ public class NarrativeBase : Behaviour
         }
     }
 
-    /// <summary>Recruited: off the talk, tagged and layered as recruited, the wave clock paused, then the walk to the lock point.</summary>
+    /// <summary>Recruited: off the talk, tagged and layered as recruited, gates open to it, the wave clock paused, then the walk to the lock point.</summary>
     public virtual void OnAccept()
     {
         SetTalkTrigger(false);
         SceneObject.Tag = RecruitedTag;
+        UnlockableObjectManager.Instance?.ActivateGateNmObstacleCarve(false);
         ActorManager.Instance?.ActivateBaseAttackTimer(false);
         EnableAgent();
         SetLayer(NoneInteractableLayerIndex);
@@ -181,9 +182,10 @@ public class NarrativeBase : Behaviour
     /// <summary>Declined: the worker waves and calls again and waits for the next talk.</summary>
     public void OnDecline() => ListenForTalk();
 
-    /// <summary>Arrived at the lock point (or loaded there): wave clock back, plain speed, idle, bubble gone, building shown.</summary>
+    /// <summary>Arrived at the lock point (or loaded there): gates and wave clock back, plain speed, idle, bubble gone, building shown.</summary>
     public virtual void NarrativeReachLockedState()
     {
+        UnlockableObjectManager.Instance?.ActivateGateNmObstacleCarve(true);
         ActorManager.Instance?.ActivateBaseAttackTimer(true);
         isGoingBuilding = false;
         EnableAgent();

@@ -3,6 +3,7 @@ using Tolvane.Engine.Core;
 using Tolvane.Engine.Physics;
 using Tolvane.Engine.Routines;
 using Tolvane.Game.Foundation;
+using Tolvane.Game.Screens;
 
 namespace Tolvane.Game.Base;
 
@@ -367,6 +368,65 @@ public sealed class LumberJack : NarrativeCollector
     }
 
     public override void GoToCreatedCollectable() => GetComponentInChildren<LumberJackCutter>(includeInactive: true)?.AxeTrail?.SetActive(false);
+
+    /// <summary>On the first map's first zone: the panel asks to build the home, an arrow points at its pay spot.</summary>
+    public override void NarrativeReachLockedState()
+    {
+        base.NarrativeReachLockedState();
+        if (!IsFirstZoneOfFirstMap || TutorialManager.Instance is not { } tutorial)
+        {
+            return;
+        }
+
+        tutorial.SetManualUI("修木料堆  ", 0, 0);
+        UIManager.Instance?.TutorialUI?.DeactivateAmountObj(true);
+        StartRoutine(PointAtHome(tutorial));
+    }
+
+    /// <summary>After the base step the panel goes; on the first map's first zone the camera shows the next building to build.</summary>
+    public override void UnlockNarrativeBuilding()
+    {
+        base.UnlockNarrativeBuilding();
+        UIManager.Instance?.ActivateTutorialUI(false);
+        if (IsFirstZoneOfFirstMap && TutorialManager.Instance is { } tutorial)
+        {
+            StartRoutine(PointAtNextStep(tutorial));
+        }
+    }
+
+    private static bool IsFirstZoneOfFirstMap => DataManager.MapLevel == 0 && DataManager.ZoneLevel == 0;
+
+    private static Vector3 LabelPosition(UnlockableControlBase spot) =>
+        spot.GroundLabel != null ? spot.GroundLabel.Transform.Position : spot.Transform.Position;
+
+    private IEnumerator<Wait> PointAtHome(TutorialManager tutorial)
+    {
+        yield return Wait.Seconds(0.1f);
+        if (unlockableObjectBase?.UnlockableControlBase is { } spot)
+        {
+            var label = LabelPosition(spot);
+            tutorial.DestroyArrowObj();
+            tutorial.SetTutoArrow(new Vector3(label.X - 8f, 0.2f, label.Z), new Vector3(90f, 0f, -90f));
+        }
+    }
+
+    private IEnumerator<Wait> PointAtNextStep(TutorialManager tutorial)
+    {
+        tutorial.DestroyArrowObj();
+        tutorial.SetTutorialCamera(1, 1f);
+        yield return Wait.Seconds(1f);
+        if (unlockableObjectBase?.NextStepUnlockableBuilding?.UnlockableControlBase is { } spot)
+        {
+            var label = LabelPosition(spot);
+            tutorial.SetTutoArrow(new Vector3(label.X + 8f, 0.2f, label.Z), new Vector3(90f, 0f, 90f));
+        }
+
+        yield return Wait.Seconds(0.5f);
+        CameraController.Instance?.BackToPlayer(0.25f, true);
+        yield return Wait.Seconds(0.25f);
+        tutorial.SetManualUI("修建锯木厂 ", 0, 0);
+        UIManager.Instance?.TutorialUI?.DeactivateAmountObj(true);
+    }
 }
 
 /// <summary>The cotton man: cuts cotton bushes for cotton.</summary>

@@ -41,6 +41,12 @@ public sealed class WorkerTests
         Assert.True(FlatDistance(worker.Transform.Position, scene.Points.LockPoint!.Position) < 1f);
         host.StepSeconds(1.1f);
         Assert.Equal(1, Preferences.GetInt("isFirstSpawnKeyLumberjack", 0));
+        var arrow = Tolvane.Game.Screens.TutorialManager.Instance!.tutoArrowObj;
+        Assert.NotNull(arrow);
+        var label = scene.Home.UnlockableControlBase!.GroundLabel!.Transform.Position;
+        // The arrow bobs along its pointing axis (x here), so only its row is exact.
+        Assert.Equal(label.Z, arrow.Transform.Position.Z, 3);
+        Assert.InRange(arrow.Transform.Position.X, label.X - 8f - 4f, label.X - 8f + 4f);
 
         scene.Home.CompletePayment();
         Assert.Equal((int)NarrativeCurrentState.UnlockedState, State());
