@@ -84,6 +84,7 @@ public static class GameScene
         cameraController.TargetTransform = player.Transform;
 
         ZombiePrefabs.AddPlayerBody(player);
+        AttackBuilder.AddParts(player);
 
         // Built hidden so the pools are made from the templates when it wakes.
         var actorsObject = new SceneObject("ActorManager");

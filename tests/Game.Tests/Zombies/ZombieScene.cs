@@ -22,13 +22,21 @@ internal sealed class ZombieScene
 
     public int ZoneLevel { get; init; }
 
+    /// <summary>The owned gun; -1 for none.</summary>
+    public int GunId { get; init; } = -1;
+
     public int BatchSize { get; init; } = 20;
 
     public Vector3[] SpawnPoints { get; init; } = [new(0f, 0f, 0f)];
 
     public EnemySpawnInfo[] Rows { get; init; } = [new() { Count = 1, Health = 30, Damage = 2 }];
 
+    /// <summary>Give the player the automatic attack (controller, target area, axe, event receiver).</summary>
+    public bool WithAttack { get; init; }
+
     public GameHost Game { get; } = new();
+
+    public PlayerAttackController Attack => Player.GetComponentInChildren<PlayerAttackController>()!;
 
     public ActorManager Manager => ActorManager.Instance!;
 
@@ -38,6 +46,7 @@ internal sealed class ZombieScene
     {
         DataManager.MapLevel = MapLevel;
         DataManager.ZoneLevel = ZoneLevel;
+        DataManager.GunId = GunId;
         Game.Host.LoadScene(Build);
         Game.Host.Step();
         return this;
@@ -86,6 +95,11 @@ internal sealed class ZombieScene
         player.Transform.Position = PlayerPosition;
         ZombiePrefabs.AddPlayerBody(player);
         var actor = player.AddComponent<PlayerActor>();
+        if (WithAttack)
+        {
+            player.AddComponent<PlayerTool>();
+            AttackBuilder.AddParts(player);
+        }
 
         var managerObject = new SceneObject("ActorManager");
         managerObject.SetActive(false);
