@@ -40,7 +40,9 @@ public static class GameHud
     {
         var canvasObject = new SceneObject("HUD");
         canvasObject.AddComponent<Canvas>();
-        var panel = Element("ResourcesUI", canvasObject.Transform, new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(240f, 800f));
+        // Below the tutorial bar (top centre, down to 150 reference pixels), which the rows would
+        // otherwise run under.
+        var panel = Element("ResourcesUI", canvasObject.Transform, new Vector2(0f, 1f), new Vector2(24f, -170f), new Vector2(240f, 800f));
         panel.GetComponent<RectTransform>()!.Pivot = new Vector2(0f, 1f);
         var layout = panel.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 14f;
