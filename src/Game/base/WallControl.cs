@@ -180,6 +180,7 @@ public sealed class WallControl : Behaviour
             ZoneManager.Instance?.ActivateWallRw(registry.CheckUpgradableWallExist());
         }
 
+        UIManager.Instance?.SafeZoneUI?.FillSafeBar();
         Transform.Rotation = initialRot;
         if (registry != null && registry.WallDataList.Count > 0)
         {
@@ -204,6 +205,7 @@ public sealed class WallControl : Behaviour
         {
             ActorManager.Instance?.ContinuePlayerMovement();
             CameraController.Instance?.SetPlayerCamera();
+            TutorialManager.Instance?.ACtivateUITutorial(TutorialType.KillZombie);
             isCollapseTutoCompleted = true;
         }
 

@@ -21,7 +21,7 @@ public class Wall : UnlockableObjectBase
     public bool isGateNeighbour { get; set; }
 
     /// <summary>
-    /// Pays the level. Order: the base payment; on map index 1 the wall-upgrade pads follow; the gate
+    /// Pays the level. Order: the base payment; on map index 1 the wall-upgrade pads follow; the safe-zone bar; the gate
     /// beside it follows its walls; then the group's worker when the group is complete.
     /// </summary>
     public override void CompletePayment()
@@ -33,6 +33,7 @@ public class Wall : UnlockableObjectBase
             zones.ActivateWallRw(registry.CheckUpgradableWallExist());
         }
 
+        UIManager.Instance?.SafeZoneUI?.FillSafeBar();
         var bunch = GetComponentInParent<WallBunch>(includeInactive: true);
         if (bunch == null)
         {
@@ -163,6 +164,7 @@ public class Gate : UnlockableObjectBase
             DeactivateAllUnlockControllerBase();
         }
 
+        UIManager.Instance?.SafeZoneUI?.FillSafeBar();
         var bunch = GetComponentInParent<WallBunch>(includeInactive: true);
         if (bunch != null && NarrativeManager.Instance is { } narratives
             && narratives.NarrativeList.Exists(n => n != null && n.NarrativeType == bunch.NarrativeType))

@@ -3,6 +3,7 @@ using Tolvane.Engine.Core;
 using Tolvane.Engine.Routines;
 using Tolvane.Game.Actors;
 using Tolvane.Game.Foundation;
+using Tolvane.Game.Screens;
 
 namespace Tolvane.Game.Base;
 
@@ -91,7 +92,7 @@ public sealed partial class ZoneManager : Behaviour
     public void IncreaseZoneLevel() => DataManager.ZoneLevel += 1;
 
     /// <summary>
-    /// Opens the current zone. Order: the gates carve; on zone 0 stop; the in-zone objects are switched;
+    /// Opens the current zone. Order: the gates carve; on zone 0 stop; the boost panel shows; the in-zone objects are switched;
     /// the wall group moves; the zone is reported; 0.3 s later, on map index 1, the wall-upgrade pads
     /// follow whether some wall can still be raised.
     /// </summary>
@@ -103,6 +104,7 @@ public sealed partial class ZoneManager : Behaviour
             return;
         }
 
+        UIManager.Instance?.ActivateRewardedUI();
         ControlInOutZoneCuttable();
         MoveUnlockables();
         EventManager.ZoneUnlockEvent(DataManager.MapLevel, DataManager.ZoneLevel);
@@ -357,6 +359,7 @@ public sealed class Zone : Behaviour
         actors?.CloseSpawnAreas();
         actors?.SpawnAIsSpecificPoint(0, TransitionZombieCount, isAttackingBase: false, isFromData: false);
         yield return Wait.Seconds(TransitionCounterDelaySeconds);
+        UIManager.Instance?.ActivateTutorialUI(true);
         OnZoneTransitionCounter?.Invoke();
     }
 }
