@@ -101,7 +101,9 @@ public static class Map0Level
         Child(root, "LandingSpot", LandingSpot);
 
         var zones = Child(root, "ZoneManager", Vector3.Zero);
-        ZombiePrefabs.AddZoneZombies(zones, zones.AddComponent<ZoneManager>());
+        var zoneManager = zones.AddComponent<ZoneManager>();
+        ZombiePrefabs.AddZoneZombies(zones, zoneManager);
+        ZonePrefabs.AddZones(zones, zoneManager);
         foreach (var (name, position) in Buildables)
         {
             WorkerPrefabs.FitHome(BuildableObject(zones, name, position), level);

@@ -57,7 +57,11 @@ public sealed class Map0LevelTests
             Assert.Equal(spot, buildings[factory.Name].Transform.Position);
         }
 
-        Assert.Equal(["Bed", "BulletFactory", "ClothFactory", "IronFactory", "LumberjackHome", "TimberFactory", "TurretTower"], names.Order(StringComparer.Ordinal));
+        var zoneParts = root.GetComponentsInChildren<UnlockableObjectBase>(includeInactive: true)
+            .Where(u => u is Wall or Gate or ZoneUnlockable).Select(u => u.ObjectData!.Name).ToHashSet();
+        Assert.Equal(["Bed", "BulletFactory", "ClothFactory", "IronFactory", "LumberjackHome", "TimberFactory", "TurretTower"], names.Except(zoneParts).Order(StringComparer.Ordinal));
+        Assert.Equal(2 * 6, zoneParts.Count(n => n.StartsWith("Wall", StringComparison.Ordinal)));
+        Assert.Equal(["Zone0Opener", "Zone1Opener"], zoneParts.Where(n => n.StartsWith("Zone", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
         Assert.NotNull(root.Transform.Find("Zone0 Walls")?.Find("GateSpot"));
         Assert.True(root.Transform.Find("Zone1 OuterWallGroup")!.ChildCount >= 4);
     }
