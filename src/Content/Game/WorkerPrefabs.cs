@@ -63,7 +63,68 @@ public static class WorkerPrefabs
     public static NarrativeData? DataForHome(string buildableName) => buildableName switch
     {
         "LumberjackHome" => LumberjackData,
+        "JunkmanHome" => JunkmanData,
+        "CottonmanHome" => CottonmanData,
         _ => null,
+    };
+
+    /// <summary>The junk man's rows: as the lumberjack's, a little slower.</summary>
+    public static HelperUpgradeData JunkmanUpgrades { get; } = new()
+    {
+        HelperUpgrades = [new HelperUpgrade(12, 8, 1f), new HelperUpgrade(18, 10, 1.15f), new HelperUpgrade(24, 12, 1.3f)],
+    };
+
+    public static HelperUpgradeData CottonmanUpgrades { get; } = new()
+    {
+        HelperUpgrades = [new HelperUpgrade(12, 10, 1f), new HelperUpgrade(18, 12, 1.2f), new HelperUpgrade(24, 15, 1.4f)],
+    };
+
+    public static Prefab JunkmanTemplate { get; } = new("JunkMan", () => Worker<Junkman, JunkmanCutter>(
+        "JunkMan", new Color(0.45f, 0.45f, 0.5f), new Color(0.85f, 0.55f, 0.1f), CollectableObjectType.Scrap, JunkmanUpgrades, 3.8f));
+
+    public static Prefab CottonmanTemplate { get; } = new("Cottonman", () => Worker<Cottonman, CottonmanCutter>(
+        "Cottonman", new Color(0.95f, 0.95f, 0.9f), new Color(0.3f, 0.6f, 0.3f), CollectableObjectType.Cotton, CottonmanUpgrades, 4f));
+
+    /// <summary>The nurse: white with a red cross on her cap; she stays as the infirmary's staff.</summary>
+    public static Prefab NurseTemplate { get; } = new("Nurse", () => Staff<Nurse>("Nurse", new Color(0.97f, 0.97f, 0.97f), new Color(0.85f, 0.15f, 0.15f)));
+
+    /// <summary>The gunner: olive with a dark helmet; he stays as the gun store's staff.</summary>
+    public static Prefab GunnerTemplate { get; } = new("Gunner", () => Staff<Gunner>("Gunner", new Color(0.4f, 0.45f, 0.25f), new Color(0.15f, 0.17f, 0.12f)));
+
+    public static NarrativeData JunkmanData { get; } = new()
+    {
+        Name = "JunkMan",
+        NarrativeType = NarrativeType.JunkMan,
+        NarrativeName = "拾荒者",
+        NarrativeImage = "Scrap",
+        DefaultCollectingCapacity = 8,
+        Template = JunkmanTemplate,
+    };
+
+    public static NarrativeData CottonmanData { get; } = new()
+    {
+        Name = "Cottonman",
+        NarrativeType = NarrativeType.Cottonman,
+        NarrativeName = "棉花工",
+        NarrativeImage = "Cotton",
+        DefaultCollectingCapacity = 10,
+        Template = CottonmanTemplate,
+    };
+
+    public static NarrativeData NurseData { get; } = new()
+    {
+        Name = "Nurse",
+        NarrativeType = NarrativeType.Nurse,
+        NarrativeName = "护士",
+        Template = NurseTemplate,
+    };
+
+    public static NarrativeData GunnerData { get; } = new()
+    {
+        Name = "Gunner",
+        NarrativeType = NarrativeType.Gunner,
+        NarrativeName = "枪手",
+        Template = GunnerTemplate,
     };
 
     /// <summary>Spawn points under the manager's object, one per kind.</summary>
@@ -152,41 +213,16 @@ public static class WorkerPrefabs
         where TWorker : NarrativeCollector, new()
         where TCutter : NarrativeCutter, new()
     {
-        var root = new SceneObject(name) { Tag = PlayerDetectionTag };
-        var renderer = root.AddComponent<MeshRenderer>();
-        renderer.Shape = PrimitiveShape.Capsule;
-        renderer.Size = new Vector3(0.8f, 1.7f, 0.8f);
-        renderer.Offset = new Vector3(0f, 0.85f, 0f);
-        renderer.Color = body;
-        renderer.CastsShadowBlob = true;
-        Shape(root, "Hat", PrimitiveShape.Cylinder, hat, new Vector3(0.9f, 0.25f, 0.9f), new Vector3(0f, 1.8f, 0f));
-
-        var agent = root.AddComponent<NavAgent>();
-        agent.Radius = 0.4f;
-        agent.Speed = speed;
-        var capsule = root.AddComponent<CapsuleCollider>();
-        capsule.IsTrigger = true;
-        capsule.Radius = 0.4f;
-        capsule.Height = 1.7f;
-        capsule.Center = new Vector3(0f, 0.85f, 0f);
-        var talk = root.AddComponent<SphereCollider>();
-        talk.IsTrigger = true;
-        talk.Radius = 2.5f;
-        root.AddComponent<Animator>().Controller = Controller;
-
+        var (root, worker) = Body<TWorker>(name, body, hat);
         var tool = Shape(root, "Tool", PrimitiveShape.Box, new Color(0.6f, 0.6f, 0.65f), new Vector3(0.15f, 0.9f, 0.15f), new Vector3(0.5f, 1f, 0.3f));
         var trail = Child(tool, "Trail", new Vector3(0f, 0.45f, 0f));
         var cutter = root.AddComponent<TCutter>();
         cutter.ToolObj = tool;
         cutter.AxeTrail = trail;
-
-        var worker = root.AddComponent<TWorker>();
         worker.CollectableType = kind;
         worker.helperUpgradeData = upgrades;
         worker.DefaultSpeed = speed;
         worker.narrativeToolObj = tool;
-        worker.SpawnCameraTrans = Posed(root, "SpawnCamera", new Vector3(0f, 14f, -12f), 48f);
-        worker.TalkCameraTrans = Posed(root, "TalkCamera", new Vector3(0f, 5f, -6f), 30f);
 
         var detection = Child(root, "Detection", Vector3.Zero);
         var pickup = detection.AddComponent<SphereCollider>();
@@ -198,6 +234,39 @@ public static class WorkerPrefabs
         var holderObject = Child(root, "Holder", Vector3.Zero);
         var holder = holderObject.AddComponent<NarrativeResourceHolder>();
         holder.ObjectCollectPointList.Add(Child(holderObject, "CollectPoint", new Vector3(0f, 1.2f, -0.55f)).Transform);
+        return root;
+    }
+
+    private static SceneObject Staff<TWorker>(string name, Color body, Color hat)
+        where TWorker : NarrativeBase, new() => Body<TWorker>(name, body, hat).Root;
+
+    /// <summary>Body, agent, colliders, animator, camera poses and the call-for-help bubble.</summary>
+    private static (SceneObject Root, TWorker Worker) Body<TWorker>(string name, Color body, Color hat)
+        where TWorker : NarrativeBase, new()
+    {
+        var root = new SceneObject(name) { Tag = PlayerDetectionTag };
+        var renderer = root.AddComponent<MeshRenderer>();
+        renderer.Shape = PrimitiveShape.Capsule;
+        renderer.Size = new Vector3(0.8f, 1.7f, 0.8f);
+        renderer.Offset = new Vector3(0f, 0.85f, 0f);
+        renderer.Color = body;
+        renderer.CastsShadowBlob = true;
+        Shape(root, "Hat", PrimitiveShape.Cylinder, hat, new Vector3(0.9f, 0.25f, 0.9f), new Vector3(0f, 1.8f, 0f));
+
+        var agent = root.AddComponent<NavAgent>();
+        agent.Radius = 0.4f;
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.IsTrigger = true;
+        capsule.Radius = 0.4f;
+        capsule.Height = 1.7f;
+        capsule.Center = new Vector3(0f, 0.85f, 0f);
+        var talk = root.AddComponent<SphereCollider>();
+        talk.IsTrigger = true;
+        talk.Radius = 2.5f;
+        root.AddComponent<Animator>().Controller = Controller;
+        var worker = root.AddComponent<TWorker>();
+        worker.SpawnCameraTrans = Posed(root, "SpawnCamera", new Vector3(0f, 14f, -12f), 48f);
+        worker.TalkCameraTrans = Posed(root, "TalkCamera", new Vector3(0f, 5f, -6f), 30f);
 
         var bubble = Child(root, "Bubble", new Vector3(0f, 2.6f, 0f));
         bubble.Transform.LocalScale = new Vector3(0.01f);
@@ -219,7 +288,7 @@ public static class WorkerPrefabs
         worker.Canvas = bubble;
         worker.CanvasBaloon = baloon;
         worker.CanvasText = text;
-        return root;
+        return (root, worker);
     }
 
     private const string PlayerDetectionTag = "NarrativeActivation";

@@ -239,4 +239,33 @@ public sealed class WorkerTests
     [InlineData(7, 24)]
     public void The_upgrade_row_is_the_building_level_clamped_to_the_table(int level, int storeCapacity) =>
         Assert.Equal(storeCapacity, WorkerPrefabs.LumberjackUpgrades.GetUpgradeData(level).maxStockAreaStackCount);
+
+    [Fact]
+    public void Every_worker_kind_has_its_own_template_look_and_kind()
+    {
+        var scene = new WorkerScene().Load();
+        NarrativeData[] all = [WorkerPrefabs.LumberjackData, WorkerPrefabs.JunkmanData, WorkerPrefabs.CottonmanData, WorkerPrefabs.NurseData, WorkerPrefabs.GunnerData];
+        var colors = new List<Engine.Rendering.Color>();
+        foreach (var data in all)
+        {
+            var obj = EngineObject.Instantiate(data.Template!, new Vector3(50f, 0f, 50f), Quaternion.Identity);
+            var worker = obj.GetComponent<NarrativeBase>()!;
+            Assert.NotNull(worker);
+            Assert.Equal("NarrativeActivation", obj.Tag);
+            colors.Add(obj.GetComponent<Engine.Rendering.MeshRenderer>()!.Color);
+            var expected = data.NarrativeType switch
+            {
+                NarrativeType.Lumberjack => typeof(LumberJack),
+                NarrativeType.JunkMan => typeof(Junkman),
+                NarrativeType.Cottonman => typeof(Cottonman),
+                NarrativeType.Nurse => typeof(Nurse),
+                _ => typeof(Gunner),
+            };
+            Assert.IsType(expected, worker);
+        }
+
+        Assert.Equal(colors.Count, colors.Distinct().Count());
+        scene.Game.Host.Step(2);
+        Assert.Empty(scene.Game.Errors);
+    }
 }
