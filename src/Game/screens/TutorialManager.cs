@@ -400,33 +400,95 @@ public sealed class TutorialManager : Behaviour
 
     /// <summary>
     /// Order: camera to point 0 (zoom 2), wait 1 s; every unbuilt wall of group 0 is built at once;
-    /// the zombie manager's wave comes with the zombie step.
+    /// the zombie manager picks the wall nearest the player, 5 base attackers come from spawn point
+    /// 0 and wall detection is on; wait 1 s; the camera follows the zombie nearest the wave's mean
+    /// position (the earlier one on a tie); wait 0.1 s; every live zombie gets capsule radius 1.5.
+    /// The wall attack and its collapse belong to the walls.
     /// </summary>
     private IEnumerator<Wait> ZombieSceneRoutine()
     {
         CurrentTutoType = TutorialType.KillZombie;
         SetTutorialCamera(0, 2f);
         yield return Wait.Seconds(1f);
-        var unlockables = UnlockableObjectManager.Instance;
-        if (unlockables != null && unlockables.WallDataList.Count > 0)
+        foreach (var wall in UnbuiltWallsOfGroup0())
         {
-            foreach (var wall in unlockables.WallDataList[0].WallList.ToList())
+            wall.CompletePayment();
+        }
+
+        var actors = ActorManager.Instance;
+        if (actors == null)
+        {
+            yield break;
+        }
+
+        if (actors.Player is { } player)
+        {
+            actors.FindClosestWall(player.Transform.Position);
+        }
+
+        actors.SpawnAIsSpecificPoint(0, 5, true, false);
+        actors.SetWallDetection(true);
+        yield return Wait.Seconds(1f);
+        var zombies = actors.CurrentZombieList.Where(z => z != null).ToList();
+        if (zombies.Count > 0)
+        {
+            var mean = zombies.Aggregate(Vector3.Zero, (sum, z) => sum + z.Transform.Position) / zombies.Count;
+            var nearest = zombies[0];
+            var best = Vector3.DistanceSquared(nearest.Transform.Position, mean);
+            foreach (var zombie in zombies.Skip(1))
             {
-                if (wall != null && wall.ObjectData is { IsUnlock: false })
+                var d = Vector3.DistanceSquared(zombie.Transform.Position, mean);
+                if (d < best)
                 {
-                    wall.CompletePayment();
+                    best = d;
+                    nearest = zombie;
                 }
+            }
+
+            CameraController.Instance?.SetNarrativeCamera(nearest.Transform);
+        }
+
+        yield return Wait.Seconds(0.1f);
+        foreach (var zombie in actors.CurrentZombieList)
+        {
+            if (zombie != null && zombie.GetComponent<AIMovement>()?.capsuleColl is { } capsule)
+            {
+                capsule.Radius = 1.5f;
             }
         }
     }
 
-    /// <summary>After a reload with the zombie step pending: wait 5 s, hand control back and show its panel.</summary>
+    /// <summary>The walls of group 0 not built yet, in list order.</summary>
+    private static List<UnlockableObjectBase> UnbuiltWallsOfGroup0()
+    {
+        var unlockables = UnlockableObjectManager.Instance;
+        if (unlockables == null || unlockables.WallDataList.Count == 0)
+        {
+            return [];
+        }
+
+        return [.. unlockables.WallDataList[0].WallList.Where(w => w != null && w.ObjectData is { IsUnlock: false })];
+    }
+
+    /// <summary>
+    /// After a reload with the zombie step pending: wait 5 s, hand control back, show its panel and
+    /// list the first unbuilt wall of group 0 (if any) as the one destroyed; hide the area gate.
+    /// </summary>
     private IEnumerator<Wait> ResumeKillZombieRoutine()
     {
         yield return Wait.Seconds(ResumeKillZombieDelaySeconds);
         ActorManager.Instance?.ContinuePlayerMovement();
         CameraController.Instance?.SetPlayerCamera();
         ACtivateUITutorial(TutorialType.KillZombie);
+        if (ActorManager.Instance is { } actors)
+        {
+            actors.DestroyedWallList.Clear();
+            if (UnbuiltWallsOfGroup0().FirstOrDefault() is { } wall)
+            {
+                actors.DestroyedWallList.Add(wall);
+            }
+        }
+
         SetActiveGate(false);
     }
 }

@@ -287,11 +287,8 @@ public sealed class UITutorial : Behaviour
         UIManager.Instance?.ActivateTutorialUI(false);
     }
 
-    /// <summary>
-    /// Walls broken by the tutorial wave. The zombie manager sets the real target again with the
-    /// rebuild panel when the wave is over.
-    /// </summary>
-    private static int DestroyedWallCount() => 0;
+    /// <summary>Walls broken by the tutorial wave, as the zombie manager lists them.</summary>
+    private static int DestroyedWallCount() => ActorManager.Instance?.DestroyedWallList.Count ?? 0;
 
     private void WriteCounter(int value)
     {
