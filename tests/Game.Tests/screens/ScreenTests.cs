@@ -1,4 +1,5 @@
 using Tolvane.Engine.Core;
+using Tolvane.Game.Base;
 using Tolvane.Engine.Timing;
 using Tolvane.Game.Foundation;
 using Tolvane.Game.Screens;
@@ -212,5 +213,71 @@ public sealed class ScreenTests
         scene.Game.Host.StepSeconds(2.6f);
         Assert.False(notice.txt_notificationText.SceneObject.ActiveSelf);
         Assert.False(notice.notificationPanel.SceneObject.ActiveSelf);
+    }
+}
+
+/// <summary>The safe-zone bar over the walls of the zones reached so far.</summary>
+public sealed class SafeZoneBarTests
+{
+    private static readonly PriceList s_price = new() { PriceInfos = [new PriceInfo(CollectableObjectType.Log, 1)] };
+
+    /// <summary>Walls of zone 0 with four levels each, at the given stored levels (−1 = not built).</summary>
+    private static (ScreensScene Scene, List<UnlockableObjectBase> Walls) Fenced(params int[] levels)
+    {
+        var walls = new List<UnlockableObjectBase>();
+        var scene = new ScreensScene
+        {
+            BeforeLoad = () =>
+            {
+                for (var i = 0; i < levels.Length; i++)
+                {
+                    Preferences.SetInt(UnlockableObjectData.unlockableObjectLevelKey + "Wall" + i, levels[i]);
+                }
+            },
+            Extra = () =>
+            {
+                var registry = new SceneObject("UnlockableObjectManager").AddComponent<UnlockableObjectManager>();
+                var group = new WallData();
+                for (var i = 0; i < levels.Length; i++)
+                {
+                    var wall = new SceneObject("Wall" + i).AddComponent<Wall>();
+                    wall.ObjectData = new UnlockableObjectData { Name = "Wall" + i, UnlockLevelsPriceLists = [s_price, s_price, s_price, s_price] };
+                    group.WallList.Add(wall);
+                    walls.Add(wall);
+                }
+
+                registry.WallDataList.Add(group);
+            },
+        }.Load();
+        return (scene, walls);
+    }
+
+    [Theory]
+    [InlineData(new[] { -1, -1 }, "0%", 0f)]
+    [InlineData(new[] { -1, 1 }, "25%", 0.25f)]
+    [InlineData(new[] { 0, 1, 2 }, "50%", 0.5f)]
+    [InlineData(new[] { 3, 3 }, "100%", 1f)]
+    public void The_bar_shows_the_mean_build_progress_of_the_walls_after_half_a_second(int[] levels, string text, float fill)
+    {
+        var (scene, _) = Fenced(levels);
+        var bar = UIManager.Instance!.SafeZoneUI!;
+        UIManager.Instance.ActivateSafeZone(true);
+        scene.Game.Host.StepSeconds(0.6f);
+        Assert.Equal(text, bar.PercenatageText!.Content);
+        Assert.Equal(fill, bar.FillImage!.FillAmount, 3);
+    }
+
+    [Fact]
+    public void A_bar_that_was_once_full_never_changes_again_in_the_scene()
+    {
+        var (scene, walls) = Fenced(3, 3);
+        var bar = UIManager.Instance!.SafeZoneUI!;
+        UIManager.Instance.ActivateSafeZone(true);
+        scene.Game.Host.StepSeconds(0.6f);
+        walls[0].ObjectData!.Level = -1;
+        bar.FillSafeBar();
+        scene.Game.Host.StepSeconds(0.6f);
+        Assert.Equal("100%", bar.PercenatageText!.Content);
+        Assert.Equal(1f, bar.currentFillAmount);
     }
 }

@@ -18,6 +18,9 @@ internal sealed class ScreensScene
     /// <summary>Run before the scene is built (preference set-up of a returning player).</summary>
     public Action? BeforeLoad { get; init; }
 
+    /// <summary>Extra objects of the scene, made after the managers and before the tutorial and the screens.</summary>
+    public Action? Extra { get; init; }
+
     public static TutorialManager Tutorial => TutorialManager.Instance!;
 
     public static UIManager Screens => UIManager.Instance!;
@@ -33,7 +36,7 @@ internal sealed class ScreensScene
         return this;
     }
 
-    private static void Build(Runtime runtime)
+    private void Build(Runtime runtime)
     {
         new SceneObject("GameManager").AddComponent<GameManager>();
         var cameraObject = new SceneObject("Main Camera");
@@ -43,6 +46,7 @@ internal sealed class ScreensScene
         new SceneObject("HapticManager").AddComponent<HapticManager>();
         var resources = new SceneObject("ResourceManager").AddComponent<ResourceManager>();
         resources.resources.AddRange(GameResourceAssets.Resources);
+        Extra?.Invoke();
         ScreenPrefabs.Tutorial(GameScene.TutorialArrowTemplate);
         ScreenPrefabs.Build(GameHud.Build());
     }
