@@ -221,7 +221,10 @@ public sealed class SafeZoneBarTests
 {
     private static readonly PriceList s_price = new() { PriceInfos = [new PriceInfo(CollectableObjectType.Log, 1)] };
 
-    /// <summary>Walls of zone 0 with four levels each, at the given stored levels (−1 = not built).</summary>
+    /// <summary>
+    /// Walls of zone 0 with four levels each, at the given stored levels (−1 = not built), on map 1
+    /// (the first map keeps its walls at level 0 or below).
+    /// </summary>
     private static (ScreensScene Scene, List<UnlockableObjectBase> Walls) Fenced(params int[] levels)
     {
         var walls = new List<UnlockableObjectBase>();
@@ -229,6 +232,7 @@ public sealed class SafeZoneBarTests
         {
             BeforeLoad = () =>
             {
+                DataManager.MapLevel = 1;
                 for (var i = 0; i < levels.Length; i++)
                 {
                     Preferences.SetInt(UnlockableObjectData.unlockableObjectLevelKey + "Wall" + i, levels[i]);
