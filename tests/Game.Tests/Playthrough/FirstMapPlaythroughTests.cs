@@ -20,8 +20,11 @@ public sealed class FirstMapPlaythroughTests
     /// <summary>Where the finger goes down: low in the middle of the screen, clear of the HUD.</summary>
     private static readonly Vector2 s_finger = new(540f, 1500f);
 
-    /// <summary>Where the playthrough keeps its save; emptied when the test starts.</summary>
-    public static readonly string SaveDirectory = Path.Combine(Path.GetTempPath(), "tolvane-playthrough-save");
+    /// <summary>
+    /// Where the playthrough keeps its save; emptied when the test starts. Beside the test build, so
+    /// runs from two checkouts at once never share (and clobber) one save.
+    /// </summary>
+    public static readonly string SaveDirectory = Path.Combine(AppContext.BaseDirectory, "tolvane-playthrough-save");
 
     private GameHost _game;
 
