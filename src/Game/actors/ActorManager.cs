@@ -572,11 +572,13 @@ public sealed class ActorManager : Behaviour
         }
     }
 
-    // The sawmill's own class arrives with the factories; until then it is known by its type name.
-    private static bool IsSawmill(UnlockableObjectBase unlockable) => unlockable != null && unlockable.GetType().Name == "TimberFactory";
+    private static bool IsSawmill(UnlockableObjectBase unlockable) => unlockable is TimberFactory;
 
+    /// <summary>The wall-rebuild step: the prompt counts the destroyed walls, each shows its pay spot and an arrow.</summary>
     private void ShowWallRebuild()
     {
+        var tutorial = TutorialManager.Instance;
+        tutorial?.SetManualUI(RebuildWallText, DestroyedWallList.Count, 0);
         foreach (var wall in DestroyedWallList)
         {
             if (wall == null)
@@ -598,6 +600,8 @@ public sealed class ActorManager : Behaviour
                 spot.Initialize(wall);
                 spot.GroundLabel?.SetActive(true);
             }
+
+            tutorial?.SetTutoArrow(wall.Transform.Position - (10f * Vector3.UnitZ) + (0.2f * Vector3.UnitY), new Vector3(90f, 0f, 0f));
         }
     }
 

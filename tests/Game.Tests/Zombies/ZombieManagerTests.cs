@@ -169,3 +169,33 @@ public sealed class ZombieManagerTests
         }
     }
 }
+
+public sealed class WallRebuildStepTests
+{
+    [Fact]
+    public void The_first_zones_last_zombie_before_the_sawmill_points_at_every_destroyed_wall_and_starts_no_countdown()
+    {
+        var scene = new ZombieScene().Load();
+        var tutorial = new Engine.Core.SceneObject("TutorialManager").AddComponent<Tolvane.Game.Screens.TutorialManager>();
+        tutorial.ArrowTemplate = Tolvane.Content.Game.GameScene.TutorialArrowTemplate;
+        var wallObject = new Engine.Core.SceneObject("Wall");
+        wallObject.Transform.Position = new Vector3(5f, 0f, 20f);
+        var wall = wallObject.AddComponent<Tolvane.Game.Base.Wall>();
+        wall.ObjectData = Base.PayScene.Prices("RebuildTestWall", false, [(CollectableObjectType.Log, 3)]);
+        scene.Manager.DestroyedWallList.Add(wall);
+
+        var zombie = scene.SpawnBorn(1)[0];
+        zombie.TakeDamage(1000, zombie.Transform.Position);
+        scene.Game.Host.StepSeconds(0.25f + ActorManager.ReturnToPoolSeconds + 0.1f);
+        Assert.Null(tutorial.tutoArrowObj);
+        scene.Game.Host.StepSeconds(0.5f);
+
+        Assert.Equal("", string.Join("|", scene.Game.Errors));
+        Assert.NotNull(tutorial.tutoArrowObj);
+        // The arrow bobs along its own axis, which the (90, 0, 0) turn lays along world Z.
+        var arrow = tutorial.tutoArrowObj!.Transform.Position;
+        Assert.Equal((5f, 0.2f), (arrow.X, arrow.Y));
+        Assert.InRange(arrow.Z, 9f, 11.5f);
+        Assert.False(scene.Manager.SpawnAreaList[0].CountDownTimer!.isCountingDown);
+    }
+}
