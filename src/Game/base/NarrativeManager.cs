@@ -90,16 +90,12 @@ public sealed class NarrativeManager : Behaviour
     public void PlayerCome()
     {
         OnPlayerCome?.Invoke();
-        OnNarrativeDialogOpen?.Invoke();
         UIManager.Instance?.OpenNarrativeUI();
         if (talkCameraTrans != null)
         {
             CameraController.Instance?.SetTweenCamera(talkCameraTrans, 0.5f, true);
         }
     }
-
-    /// <summary>Raised when the recruit dialog should open (the screen that shows it listens).</summary>
-    public event Action? OnNarrativeDialogOpen;
 
     /// <summary>The dialog's accept: pay spots back above zone 0, then the worker walks to its building.</summary>
     public void OnAccept()
