@@ -22,7 +22,8 @@ public class Wall : UnlockableObjectBase
 
     /// <summary>
     /// Pays the level. Order: the base payment; on map index 1 the wall-upgrade pads follow; the safe-zone bar; the gate
-    /// beside it follows its walls; then the group's worker when the group is complete.
+    /// beside it follows its walls; unless the group's worker exists: after a tutorial rebuild, or
+    /// above zone 0 once no wall of the group is locked, the group's worker is recruited.
     /// </summary>
     public override void CompletePayment()
     {
@@ -58,8 +59,14 @@ public class Wall : UnlockableObjectBase
         if (DataManager.MapLevel == 0 && DataManager.ZoneLevel == 0 && destroyed is { Count: > 0 })
         {
             destroyed.RemoveAt(0);
+            NarrativeManager.Instance?.SpawnNarrative(bunch.NarrativeType);
             DeactivateAllUnlockControllerBase();
             TutorialManager.Instance?.DestroyArrowObj();
+        }
+
+        if (DataManager.ZoneLevel > 0 && !bunch.WallList.Exists(w => w != null && w.ObjectData is { IsUnlock: false }))
+        {
+            NarrativeManager.Instance?.SpawnNarrative(bunch.NarrativeType);
         }
     }
 
@@ -176,6 +183,10 @@ public class Gate : UnlockableObjectBase
         if (destroyed is { Count: > 0 })
         {
             destroyed.RemoveAt(0);
+            if (destroyed.Count == 0 && bunch != null)
+            {
+                NarrativeManager.Instance?.SpawnNarrative(bunch.NarrativeType);
+            }
         }
     }
 

@@ -421,6 +421,7 @@ public sealed class ZoneUnlockable : UnlockableObjectBase
         ZoneManager.Instance?.OpenNewZone();
         var actors = ActorManager.Instance;
         actors?.SetSpawnAreas();
+        actors?.Player?.GetComponentInChildren<PlayerAttackController>(includeInactive: true)?.CheckAIList();
         actors?.SpawnAllAreas(OpenSpawnAmount);
     }
 }

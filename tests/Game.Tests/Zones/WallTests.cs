@@ -236,6 +236,26 @@ public sealed class WallTests
         Assert.False(control.isDoorOpen);
     }
 
+    /// <summary>The scene has no worker buildings, so a recruit shows as the manager's warning that it has none to make.</summary>
+    [Theory]
+    [InlineData(1, 0, true)]
+    [InlineData(1, -1, false)]
+    [InlineData(0, 0, false)]
+    public void Above_zone_zero_the_last_wall_of_a_group_recruits_its_worker(int zone, int left, bool recruits)
+    {
+        var scene = new ZoneScene(mapLevel: 1, zoneLevel: zone)
+        {
+            Extra = _ => new SceneObject("NarrativeManager").AddComponent<NarrativeManager>(),
+        };
+        scene.Data("WallLeft").Level = left;
+        scene.Data("Gate").Level = 0;
+        scene.Load();
+
+        scene.Right.CompletePayment();
+
+        Assert.Equal(recruits, scene.Game.Warnings.Any(w => w.Contains(nameof(NarrativeType.Lumberjack), StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData("isZombieDetectedKey", true)]
     [InlineData("isCollapseTutoCompletedKey", false)]
