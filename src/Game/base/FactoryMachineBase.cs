@@ -31,6 +31,7 @@ public class FactoryMachineBase : Behaviour
 
     public const string PlayerTag = "Player";
 
+    private readonly HashSet<Collider> _playerColliders = [];
     private UnlockableObjectData? _subscribedData;
     private bool _speedSubscribed;
     private float _lastTakeTime;
@@ -119,6 +120,7 @@ public class FactoryMachineBase : Behaviour
     public virtual void Initialize()
     {
         isPlayerInArea = false;
+        _playerColliders.Clear();
         ThrowAreaObj?.SetActive(true);
         CanvasObj?.SetActive(true);
         if (coll != null)
@@ -383,9 +385,13 @@ public class FactoryMachineBase : Behaviour
 
     protected override void Update() => StepJobCycle();
 
+    /// <summary>
+    /// The player's body and its interaction trigger may both be inside: the area counts as
+    /// entered with the first and left with the last, so one feeding routine runs at a time.
+    /// </summary>
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!IsPlayer(other) || isPlayerInArea)
+        if (!IsPlayer(other) || !_playerColliders.Add(other) || _playerColliders.Count > 1)
         {
             return;
         }
@@ -397,7 +403,7 @@ public class FactoryMachineBase : Behaviour
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!IsPlayer(other))
+        if (!IsPlayer(other) || !_playerColliders.Remove(other) || _playerColliders.Count > 0)
         {
             return;
         }
@@ -420,6 +426,13 @@ public class FactoryMachineBase : Behaviour
 
             yield return Wait.NextFrame;
         }
+    }
+
+    /// <summary>A hidden machine hears no trigger exits, so it forgets who stood inside.</summary>
+    protected override void OnDisable()
+    {
+        _playerColliders.Clear();
+        isPlayerInArea = false;
     }
 
     protected override void OnDestroy()

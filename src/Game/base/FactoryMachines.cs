@@ -108,7 +108,11 @@ public sealed class TimberFactoryMachine : FactoryMachineBase
         }
     }
 
-    protected override void OnDisable() => EndFastForward();
+    protected override void OnDisable()
+    {
+        EndFastForward();
+        base.OnDisable();
+    }
 
     protected override void OnDestroy()
     {

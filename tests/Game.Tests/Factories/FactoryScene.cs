@@ -121,6 +121,7 @@ internal sealed class FactoryScene
         var player = new SceneObject("Player");
         player.Transform.Position = Away;
         var actor = PlayerBuilder.AddParts(player);
+        ZombiePrefabs.AddPlayerBody(player);
         new SceneObject("ActorManager").AddComponent<ActorManager>().Player = actor;
     }
 }
