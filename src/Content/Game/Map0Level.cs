@@ -130,6 +130,7 @@ public static class Map0Level
         CottonField(root, tuning.Cuttables.Cotton);
         ScrapYard(root, tuning.Cuttables.Scrap);
         TrashPit(root, "TrashArea", TrashAreaPosition);
+        GroundDecor.Scatter(root);
 
         var reserved = Child(root, "Reserved Spots", Vector3.Zero);
         foreach (var (purpose, position, size) in ReservedSpots.Where(s => !FactoryPrefabs.Factories.Any(f => f.Spot == s.Purpose)))

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
+using static Tolvane.Content.Game.WorldPrefabs;
+
+namespace Tolvane.Content.Game;
+
+/// <summary>
+/// Looks only: grass tufts, flowers and stones strewn over the open grass of map 0 so the ground
+/// between the areas does not read as one flat sheet. No colliders or obstacles: the survivor walks
+/// through them. Placement comes from a fixed hash of the index, not the game's random numbers,
+/// so the map is the same every time and seeded play is unaffected.
+/// </summary>
+public static class GroundDecor
+{
+    private static readonly Color s_tuft = new(0.34f, 0.6f, 0.27f);
+    private static readonly Color s_lightTuft = new(0.52f, 0.76f, 0.36f);
+    private static readonly Color s_stone = new(0.62f, 0.62f, 0.6f);
+    private static readonly Color[] s_petals = [new(1f, 0.95f, 0.55f), new(1f, 1f, 1f), new(0.95f, 0.6f, 0.7f)];
+
+    // Areas left bare (min x, min z, max x, max z), world units: the base and its wall line, the
+    // road, the cotton field, the scrap yard and the next-map pad.
+    private static readonly (float X0, float Z0, float X1, float Z1)[] s_bare =
+    [
+        (-18f, -18f, 18f, 18f),
+        (-4.5f, 16f, 4.5f, 56f),
+        (20f, -6f, 36f, 12f),
+        (18f, -27f, 36f, -9f),
+        (-5f, 47f, 5f, 57f),
+    ];
+
+    /// <summary>Adds the decoration under <paramref name="root"/> within x -48..48 and z -40..56.</summary>
+    public static SceneObject Scatter(SceneObject root)
+    {
+        var decor = Child(root, "Ground Decor", Vector3.Zero);
+        var placed = 0;
+        for (var n = 0; placed < 420 && n < 3000; n++)
+        {
+            var x = -48f + (96f * Unit((n * 7919) + 17));
+            var z = -40f + (96f * Unit((n * 104729) + 31));
+            if (IsBare(x, z))
+            {
+                continue;
+            }
+
+            var kind = Unit((n * 15485863) + 5);
+            var at = new Vector3(x, 0f, z);
+            if (kind < 0.62f)
+            {
+                Tuft(decor, "Tuft " + placed, at, kind < 0.3f ? s_tuft : s_lightTuft);
+            }
+            else if (kind < 0.84f)
+            {
+                var petal = s_petals[placed % s_petals.Length];
+                Shape(decor, "Flower " + placed, PrimitiveShape.Sphere, petal, new Vector3(0.55f, 0.32f, 0.55f), at + new Vector3(0f, 0.55f, 0f));
+                Shape(decor, "Stalk " + placed, PrimitiveShape.Cylinder, s_tuft, new Vector3(0.1f, 0.5f, 0.1f), at + new Vector3(0f, 0.25f, 0f));
+            }
+            else
+            {
+                var size = 0.5f + (0.7f * Unit((n * 31) + 500));
+                var stone = Shape(decor, "Stone " + placed, PrimitiveShape.Sphere, s_stone, new Vector3(size, size * 0.55f, size * 0.8f), at + new Vector3(0f, size * 0.15f, 0f));
+                stone.Transform.LocalRotation = Engine.Mathematics.Rotation.Euler(0f, 360f * Unit(n + 900), 0f);
+            }
+
+            placed++;
+        }
+
+        return decor;
+    }
+
+    /// <summary>Three blades leaning apart, the middle one tallest.</summary>
+    private static void Tuft(SceneObject parent, string name, Vector3 at, Color color)
+    {
+        var tuft = Child(parent, name, at);
+        Shape(tuft, "Blade", PrimitiveShape.Cone, color, new Vector3(0.4f, 1.1f, 0.4f), new Vector3(0f, 0.55f, 0f));
+        var left = Shape(tuft, "Blade L", PrimitiveShape.Cone, color, new Vector3(0.36f, 0.8f, 0.36f), new Vector3(-0.25f, 0.36f, 0.04f));
+        left.Transform.LocalRotation = Engine.Mathematics.Rotation.Euler(0f, 0f, 22f);
+        var right = Shape(tuft, "Blade R", PrimitiveShape.Cone, color, new Vector3(0.36f, 0.8f, 0.36f), new Vector3(0.25f, 0.36f, -0.04f));
+        right.Transform.LocalRotation = Engine.Mathematics.Rotation.Euler(0f, 0f, -22f);
+    }
+
+    private static bool IsBare(float x, float z)
+    {
+        foreach (var (x0, z0, x1, z1) in s_bare)
+        {
+            if (x >= x0 && x <= x1 && z >= z0 && z <= z1)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>A fixed pseudo-random value in [0, 1) for <paramref name="n"/>.</summary>
+    private static float Unit(int n)
+    {
+        var h = (uint)n * 2654435761u;
+        h ^= h >> 15;
+        h *= 2246822519u;
+        h ^= h >> 13;
+        return (h & 0xFFFFFF) / 16777216f;
+    }
+}
