@@ -13,7 +13,7 @@ public sealed class AIDetection : Behaviour
 
     public bool isStartFollowPlayer { get; private set; }
 
-    /// <summary>Set when the player entered; cleared only when the player leaves.</summary>
+    /// <summary>Set when the player entered; cleared when the player leaves and when the pool shows the zombie again.</summary>
     public bool isAttackingToPlayer { get; set; }
 
     public AIMovement? aIMovement { get; private set; }
@@ -35,7 +35,12 @@ public sealed class AIDetection : Behaviour
         aIMovement = GetComponentInParent<AIMovement>(includeInactive: true);
     }
 
-    protected override void OnEnable() => isAttackEnable = true;
+    /// <summary>A reborn zombie starts free of its last life's contact, so the player touching it starts an attack again.</summary>
+    protected override void OnEnable()
+    {
+        isAttackEnable = true;
+        isAttackingToPlayer = false;
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -139,7 +139,10 @@ public sealed class ActorManager : Behaviour
         OnWallDetectionChanged?.Invoke(isEnabled);
     }
 
-    /// <summary>Replaces the spawn areas by one per spawn point of the current zone level; the base-attack count restarts.</summary>
+    /// <summary>
+    /// Replaces the spawn areas by one per spawn point of the current zone level, each with a fresh
+    /// zombie list; the base-attack count restarts.
+    /// </summary>
     public void SetSpawnAreas()
     {
         for (var i = SpawnAreaList.Count - 1; i >= 0; i--)
@@ -153,6 +156,9 @@ public sealed class ActorManager : Behaviour
             }
         }
 
+        // One list per new area, by index: zombies of the earlier level stay alive but belong to no
+        // area, so their deaths start no countdown at an area of the new level.
+        SpawnAreaZombieList.Clear();
         var points = CurrentSpawnPoints();
         if (points is not null && SpawnAreaTemplate is not null)
         {

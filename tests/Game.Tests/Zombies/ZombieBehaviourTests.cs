@@ -88,6 +88,25 @@ public sealed class ZombieBehaviourTests
     }
 
     [Fact]
+    public void A_zombie_reborn_while_it_touched_the_player_attacks_again_on_contact()
+    {
+        var scene = new ZombieScene { BatchSize = 1 }.Load();
+        var zombie = scene.SpawnBorn(1)[0];
+        scene.MovePlayer(zombie.Transform.Position + new Vector3(0f, 0f, 0.5f));
+        scene.Game.Host.StepSeconds(0.1f);
+        Assert.True(zombie.aiDetection!.isAttackingToPlayer);
+        zombie.TakeDamage(10_000, zombie.Transform.Position);
+        scene.Game.Host.StepSeconds(2.5f);
+
+        scene.MovePlayer(new Vector3(0f, 0f, -80f));
+        var again = scene.SpawnBorn(1)[0];
+        Assert.Same(zombie, again);
+        scene.MovePlayer(again.Transform.Position + new Vector3(0f, 0f, 0.5f));
+        scene.Game.Host.StepSeconds(0.1f);
+        Assert.True(again.GetComponent<AIMovement>()!.isAttackinToPlayer);
+    }
+
+    [Fact]
     public void After_the_players_death_zombies_stand_idle_with_colliders_off()
     {
         var scene = new ZombieScene().Load();

@@ -141,6 +141,23 @@ public sealed class ZombieManagerTests
     }
 
     [Fact]
+    public void New_spawn_areas_get_fresh_lists_and_an_earlier_levels_zombie_starts_no_countdown_there()
+    {
+        var scene = new ZombieScene { MapLevel = 1, ZoneLevel = 1 }.Load();
+        scene.Game.Host.StepSeconds(0.2f);
+        var old = scene.Manager.CurrentZombieList.Single();
+        scene.Manager.SetSpawnAreas();
+        Assert.Single(scene.Manager.SpawnAreaZombieList);
+        Assert.Empty(scene.Manager.SpawnAreaZombieList[0].Zombies);
+        Assert.Contains(old, scene.Manager.CurrentZombieList);
+
+        old.TakeDamage(1000, old.Transform.Position);
+        scene.Game.Host.StepSeconds(2.5f);
+        Assert.False(scene.Manager.SpawnAreaList[0].CountDownTimer!.isCountingDown);
+        Assert.Contains(old, scene.Manager.aIActorsInPool);
+    }
+
+    [Fact]
     public void A_countdown_that_runs_out_brings_the_full_enemy_rows_again()
     {
         var scene = new ZombieScene { MapLevel = 1, ZoneLevel = 1, Rows = [new EnemySpawnInfo { Count = 3 }] }.Load();
