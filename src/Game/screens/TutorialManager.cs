@@ -252,6 +252,12 @@ public sealed class TutorialManager : Behaviour
 
     public void SetActiveGate(bool isActive) => TutorialAreaGate?.SetActive(isActive);
 
+    /// <summary>The second wave: 15 zombies from spawn point 0 with the camera watching, then a kill counter to 15.</summary>
+    public void SetSecondZombieTuto() => StartRoutine(SecondZombieRoutine());
+
+    /// <summary>The camera swings to the next area (point 5) and comes back.</summary>
+    public void SetNewAreaTuto() => StartRoutine(NewAreaRoutine());
+
     protected override void Awake()
     {
         if (Instance != null)
@@ -456,6 +462,36 @@ public sealed class TutorialManager : Behaviour
                 capsule.Radius = 1.5f;
             }
         }
+    }
+
+    /// <summary>
+    /// Order: camera to point 4 (zoom 2); 1.5 s; every spawn area emptied and 15 zombies (not base
+    /// attackers) from spawn point 0; 1.5 s; camera home (0.25 s, all actors resume); the panel
+    /// "杀死僵尸" 15 with icon 2 and its counter subscribed.
+    /// </summary>
+    private IEnumerator<Wait> SecondZombieRoutine()
+    {
+        SetTutorialCamera(4, 2f);
+        yield return Wait.Seconds(1.5f);
+        var actors = ActorManager.Instance;
+        actors?.CloseSpawnAreas();
+        actors?.SpawnAIsSpecificPoint(0, TutorialController.SecondWaveCount, false, false);
+        yield return Wait.Seconds(1.5f);
+        CameraController.Instance?.BackToPlayer(0.25f, true);
+        SetManualUI(TutorialController.SecondWaveText, TutorialController.SecondWaveCount, 2);
+        if (Panel is { } panel)
+        {
+            UITutorial.currentAmount = 0;
+            DataManager.OnKilledZombieAmount -= panel.SetSecondZombieTuto;
+            DataManager.OnKilledZombieAmount += panel.SetSecondZombieTuto;
+        }
+    }
+
+    private IEnumerator<Wait> NewAreaRoutine()
+    {
+        SetTutorialCamera(5, 1f);
+        yield return Wait.Seconds(1.5f);
+        CameraController.Instance?.BackToPlayer(0.25f, true);
     }
 
     /// <summary>The walls of group 0 not built yet, in list order.</summary>

@@ -153,6 +153,11 @@ public sealed class UIManager : Behaviour
             player.OnCheckWhetherPlayerInZone += OnPlayerInZone;
         }
 
+        foreach (var zone in FindObjectsOfType<Base.Zone>(includeInactive: true))
+        {
+            zone.OnZoneTransitionCounter += StartZoneTransitionCounter;
+        }
+
         if (DataManager.ZoneLevel > 0)
         {
             ActivateRewardedUI();
@@ -182,6 +187,8 @@ public sealed class UIManager : Behaviour
             player.OnCheckWhetherPlayerInZone -= OnPlayerInZone;
         }
     }
+
+    private void StartZoneTransitionCounter() => TutorialUI?.SetZoneTransitionTuto();
 
     private void OnLevelEnd(bool isWin) => StartRoutine(ShowGameOverRoutine());
 

@@ -181,6 +181,55 @@ public sealed class UITutorial : Behaviour
         }
     }
 
+    /// <summary>Second-wave counter: at 15 kills, 2 s later the next zone's pay spot and the new-area swing.</summary>
+    public void SetSecondZombieTuto()
+    {
+        if (IsStale())
+        {
+            return;
+        }
+
+        currentAmount += 1;
+        WriteCounter(currentAmount);
+        if (currentAmount == maxAmount)
+        {
+            currentAmount = 0;
+            DataManager.OnKilledZombieAmount -= SetSecondZombieTuto;
+            RoutineOwner.StartRoutine(SecondWaveDoneRoutine());
+        }
+    }
+
+    /// <summary>The zone-transition wave's panel: "杀死僵尸" with this panel's icon 1, target 15, kills counted from 0.</summary>
+    public void SetZoneTransitionTuto()
+    {
+        _runtime ??= Runtime.CurrentOrNull;
+        SetTutorialUI(TutorialController.SecondWaveText, IconList.Count > 1 ? IconList[1] : IconKind.None, TutorialController.SecondWaveCount);
+        currentAmount = 0;
+        DataManager.OnKilledZombieAmount -= CountZombieKill;
+        DataManager.OnKilledZombieAmount += CountZombieKill;
+    }
+
+    /// <summary>Zone-transition counter: on reaching or passing the target, 2 s later the next pay spot (only while the panel is up).</summary>
+    public void CountZombieKill()
+    {
+        if (IsStale())
+        {
+            return;
+        }
+
+        currentAmount += 1;
+        WriteCounter(currentAmount);
+        if (currentAmount >= maxAmount)
+        {
+            currentAmount = 0;
+            DataManager.OnKilledZombieAmount -= CountZombieKill;
+            if (SceneObject.ActiveInHierarchy)
+            {
+                StartRoutine(ZoneTransitionDoneRoutine());
+            }
+        }
+    }
+
     protected override void Awake() => _runtime ??= Runtime.CurrentOrNull;
 
     protected override void Start()
@@ -226,6 +275,8 @@ public sealed class UITutorial : Behaviour
         DataManager.OnObjectUnlocked -= UpdateUnlockWall;
         DataManager.OnObjectUnlocked -= SetRebuildAmount;
         DataManager.OnKilledZombieAmount -= UpdateAmount;
+        DataManager.OnKilledZombieAmount -= SetSecondZombieTuto;
+        DataManager.OnKilledZombieAmount -= CountZombieKill;
     }
 
     private IEnumerator<Wait> StartRoutineBody()
@@ -277,6 +328,22 @@ public sealed class UITutorial : Behaviour
         }
 
         manager?.CompleteCurrentTutorial(type);
+    }
+
+    private IEnumerator<Wait> SecondWaveDoneRoutine()
+    {
+        yield return Wait.Seconds(2f);
+        ZoneManager.Instance?.ActivateZoneTransitionArea();
+        Manager?.SetNewAreaTuto();
+        TutorialController.isSecondZombie = true;
+        UIManager.Instance?.ActivateTutorialUI(false);
+    }
+
+    private IEnumerator<Wait> ZoneTransitionDoneRoutine()
+    {
+        yield return Wait.Seconds(2f);
+        ZoneManager.Instance?.ActivateZoneTransitionArea();
+        UIManager.Instance?.ActivateTutorialUI(false);
     }
 
     private IEnumerator<Wait> RebuildDoneRoutine()
