@@ -19,6 +19,7 @@ public sealed class ConsentServiceTests : IDisposable
         Core.ResetForTests();
         ScriptedView.Reset();
         ThreadUtility.Reset();
+        NativeProxyUtility.RemoveNativeProxy<PrivacyPolicyViewController>(PrivacyPolicyView.ProxyObjectName);
     }
 
     private EngineLogRecorder Recorder => _recorder!;
@@ -350,6 +351,52 @@ public sealed class ConsentServiceTests : IDisposable
     }
 
     [Fact]
+    public async Task The_platforms_advertising_report_is_raised_as_that_type_and_waited_for_first()
+    {
+        var source = new ReportingSource<int>();
+        var store = new PreferenceStoreConsentStatusData();
+        var controller = new ConsentStatusController(store, source);
+        var raised = new List<(ConsentType, ConsentStatus)>();
+        controller.ConsentStatusChanged += (t, s) => raised.Add((t, s));
+
+        var waiting = controller.WaitForInitialization();
+        Assert.False(waiting.IsCompleted);
+        source.Report(ConsentStatus.Denied);
+        await waiting;
+
+        Assert.Equal([(ConsentType.AdvertisingIdentifier, ConsentStatus.Denied)], raised);
+        Assert.Equal(ConsentStatus.Denied, controller.GetConsentStatus(ConsentType.AdvertisingIdentifier));
+        controller.SetConsentStatus(ConsentType.AdvertisingIdentifier, ConsentStatus.Granted);
+        Assert.Equal(ConsentStatus.Denied, controller.GetConsentStatus(ConsentType.AdvertisingIdentifier));
+    }
+
+    [Fact]
+    public void The_data_service_store_reports_the_missing_module_and_keeps_nothing()
+    {
+        using var recorder = new EngineLogRecorder();
+        var diagnostics = new Tolvane.Framework.Configuration.PropertyTree();
+        diagnostics.AddProperty("throwExceptions", "false");
+        Exceptions.Initialize(diagnostics);
+        Exception? reported = null;
+        void OnWouldThrow(Exception e) => reported = e;
+        Exceptions.WouldThrow += OnWouldThrow;
+        DataServiceConsentStatusData store;
+        try
+        {
+            store = new DataServiceConsentStatusData();
+        }
+        finally
+        {
+            Exceptions.WouldThrow -= OnWouldThrow;
+        }
+
+        Assert.Equal("DataServiceConsentStatusData requires Data module that is not installed. Either install Data module or change '$consentStatusDataTypeName' in '$ConsentConfigNode'.", reported?.Message);
+        store.SetConsentStatus(ConsentType.Analytics, ConsentStatus.Granted);
+        Assert.Equal(ConsentStatus.Unknown, store.GetConsentStatus(ConsentType.Analytics));
+        Assert.Contains("IDataService not found. Make sure Data module is installed when using 'DataServiceConsentStatusData'.", recorder.Errors);
+    }
+
+    [Fact]
     public async Task The_advertising_identifier_view_answers_the_given_states()
     {
         ConsentState[] given = [new(ConsentType.AdvertisingIdentifier, ConsentStatus.Denied)];
@@ -379,5 +426,32 @@ public sealed class ConsentServiceTests : IDisposable
         Core.Initialize(result => outcome = result);
         Assert.True(outcome);
         return Assert.IsType<ConsentService>(Core.GetService<IConsentService>());
+    }
+
+    /// <summary>
+    /// A platform source whose report the test gives. Generic, so the platform search (which makes only
+    /// types it can construct) never installs it in the other tests.
+    /// </summary>
+    private sealed class ReportingSource<TTag> : IAdvertisingIdentifierStatusData
+    {
+        private readonly TaskCompletionSource _ready = new();
+        private ConsentStatus _status;
+
+        public event Action<ConsentStatus>? ConsentStatusChanged;
+
+        public Task WaitForInitialization() => _ready.Task;
+
+        public ConsentStatus GetConsentStatus() => _status;
+
+        public void SetConsentStatus(ConsentStatus consentStatus)
+        {
+        }
+
+        public void Report(ConsentStatus status)
+        {
+            _status = status;
+            ConsentStatusChanged?.Invoke(status);
+            _ready.TrySetResult();
+        }
     }
 }

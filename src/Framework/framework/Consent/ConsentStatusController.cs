@@ -93,10 +93,14 @@ public sealed class ConsentStatusController
 
     private static IAdvertisingIdentifierStatusData? CreateAdvertisingSource()
     {
-        var type = ReflectionUtility.GetInheritingTypes(typeof(IAdvertisingIdentifierStatusData)).FirstOrDefault();
-        if (type is not null && ReflectionUtility.CreateInstance(type) is IAdvertisingIdentifierStatusData source)
+        // The first that can be made: an open generic or a type without a plain constructor is passed over.
+        foreach (var type in ReflectionUtility.GetInheritingTypes(typeof(IAdvertisingIdentifierStatusData)))
         {
-            return source;
+            if (!type.ContainsGenericParameters && type.GetConstructor(Type.EmptyTypes) is not null
+                && ReflectionUtility.CreateInstance(type) is IAdvertisingIdentifierStatusData source)
+            {
+                return source;
+            }
         }
 
         Log.WarningFormat("{0} could not find implementation of '{1}' for current platform. Status of AdvertisingIdentifier consent will stay Unknown.",
