@@ -285,3 +285,43 @@ public sealed class SafeZoneBarTests
         Assert.Equal(1f, bar.currentFillAmount);
     }
 }
+
+/// <summary>The fill ring of the stand-still pads.</summary>
+public sealed class FillRingTests
+{
+    [Fact]
+    public void Standing_still_the_ring_fills_in_three_quarters_of_a_second_then_calls_back_once_and_hides()
+    {
+        var scene = new ScreensScene().Load();
+        var ring = UIManager.Instance!.CircleUI!;
+        UIManager.Instance.ActivateCircleUI(true);
+        var calls = 0;
+        ring.Initialize(() => calls++);
+        scene.Game.Host.StepSeconds(0.7f);
+        Assert.Equal(0, calls);
+        Assert.True(ring.SceneObject.ActiveSelf);
+        scene.Game.Host.StepSeconds(0.1f);
+        Assert.Equal(1, calls);
+        Assert.Equal(1f, ring.FillImage!.FillAmount);
+        Assert.False(ring.SceneObject.ActiveSelf);
+        scene.Game.Host.StepSeconds(1f);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void A_restarted_ring_starts_again_from_empty_and_calls_only_the_new_callback()
+    {
+        var scene = new ScreensScene().Load();
+        var ring = UIManager.Instance!.CircleUI!;
+        UIManager.Instance.ActivateCircleUI(true);
+        var first = 0;
+        var second = 0;
+        ring.Initialize(() => first++);
+        scene.Game.Host.StepSeconds(0.5f);
+        ring.Initialize(() => second++);
+        Assert.Equal(0f, ring.FillImage!.FillAmount);
+        scene.Game.Host.StepSeconds(0.8f);
+        Assert.Equal(0, first);
+        Assert.Equal(1, second);
+    }
+}
