@@ -38,7 +38,7 @@ public static class Map0Level
     public static readonly (string Name, Vector3 Position)[] Buildables =
     [
         ("Bed", new Vector3(-12f, 0f, -5f)),
-        ("LumberjackHome", new Vector3(-10f, 0f, 4f)),
+        ("LumberjackHome", new Vector3(-12f, 0f, 0f)),
         ("TurretTower", new Vector3(4f, 0f, -12f)),
     ];
 
