@@ -101,9 +101,15 @@ public sealed class Runtime
 
         var system = (T)(Activator.CreateInstance(typeof(T), this) ?? throw new InvalidOperationException($"Cannot create {typeof(T).Name}."));
         _systemsByType[typeof(T)] = system;
+        AddInOrder(system);
+        return system;
+    }
+
+    // Kept out of GetSystem: a capturing lambda there would allocate on every lookup.
+    private void AddInOrder(EngineSystem system)
+    {
         var index = _systems.FindIndex(s => s.Order > system.Order);
         _systems.Insert(index < 0 ? _systems.Count : index, system);
-        return system;
     }
 
     public bool TryGetSystem<T>(out T system) where T : EngineSystem

@@ -47,6 +47,8 @@ public abstract class LayoutGroup : Component
 
     public bool ChildForceExpandHeight { get; set; }
 
+    private Vector2[] _sizes = [];
+
     public bool Enabled { get; set; } = true;
 
     internal abstract bool IsVertical { get; }
@@ -63,9 +65,10 @@ public abstract class LayoutGroup : Component
     internal void Participants(List<RectTransform> into)
     {
         into.Clear();
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var so = child.SceneObject;
+            var so = children[i].SceneObject;
             if (!so.ActiveSelf || so.IsDestroyed || so.GetComponent<LayoutElement>() is { IgnoreLayout: true })
             {
                 continue;
@@ -83,7 +86,12 @@ public abstract class LayoutGroup : Component
     {
         var innerWidth = rect.Width - Padding.Left - Padding.Right;
         var innerHeight = rect.Height - Padding.Top - Padding.Bottom;
-        var sizes = new Vector2[children.Count];
+        if (_sizes.Length < children.Count)
+        {
+            _sizes = new Vector2[children.Count];
+        }
+
+        var sizes = _sizes;
         var total = 0f;
         for (var i = 0; i < children.Count; i++)
         {

@@ -53,6 +53,10 @@ public sealed class Text : Graphic
     private float _outlineWidth;
     private float _lineSpacing = 1f;
 
+    // Layouts run every frame; the lines stay until the text, font, size or width changes.
+    private LineCache _unwrapped;
+    private LineCache _wrapped;
+
     public Text() => RaycastTarget = false;
 
     public string Content
@@ -124,9 +128,10 @@ public sealed class Text : Graphic
         get
         {
             var widest = 0f;
-            foreach (var line in TextLayout.Lines(_content, EffectiveFont, _fontSize, float.PositiveInfinity))
+            var lines = CachedLines(float.PositiveInfinity);
+            for (var i = 0; i < lines.Count; i++)
             {
-                widest = MathF.Max(widest, line.Width);
+                widest = MathF.Max(widest, lines[i].Width);
             }
 
             return widest;
@@ -134,14 +139,28 @@ public sealed class Text : Graphic
     }
 
     /// <summary>Height of all lines at the current width (wrapping when set), in canvas units.</summary>
-    public float PreferredHeight => TextLayout.Lines(_content, EffectiveFont, _fontSize, WrapWidth(RectTransform.Rect.Width)).Count * LineHeight;
+    public float PreferredHeight => CachedLines(WrapWidth(RectTransform.Rect.Width)).Count * LineHeight;
 
     public float LineHeight => EffectiveFont.LineHeight * _fontSize * _lineSpacing;
 
     /// <summary>The lines as they are drawn in a rectangle of the given width (canvas units).</summary>
-    public IReadOnlyList<TextLine> LayoutLines(float width) => TextLayout.Lines(_content, EffectiveFont, _fontSize, WrapWidth(width));
+    public IReadOnlyList<TextLine> LayoutLines(float width) => CachedLines(WrapWidth(width));
 
     private float WrapWidth(float width) => HorizontalOverflow == HorizontalOverflow.Wrap && width > 0f ? width : float.PositiveInfinity;
+
+    private List<TextLine> CachedLines(float maxWidth)
+    {
+        ref var cache = ref float.IsPositiveInfinity(maxWidth) ? ref _unwrapped : ref _wrapped;
+        var font = EffectiveFont;
+        if (cache.Lines is null || !string.Equals(cache.Content, _content, StringComparison.Ordinal) || cache.Font != font || cache.FontSize != _fontSize || cache.MaxWidth != maxWidth)
+        {
+            cache = new LineCache(TextLayout.Lines(_content, font, _fontSize, maxWidth), _content, font, _fontSize, maxWidth);
+        }
+
+        return cache.Lines;
+    }
+
+    private readonly record struct LineCache(List<TextLine> Lines, string Content, FontFace Font, float FontSize, float MaxWidth);
 }
 
 /// <summary>Line breaking by font metrics.</summary>

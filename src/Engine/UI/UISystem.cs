@@ -16,6 +16,9 @@ public sealed class UISystem : EngineSystem
 {
     private readonly List<Node> _nodes = [];
     private readonly List<UIDrawItem> _draw = [];
+
+    // Items are reused frame to frame so a still screen allocates nothing.
+    private readonly List<UIDrawItem> _pool = [];
     private readonly Dictionary<int, Press> _presses = [];
     private readonly List<Canvas> _ordered = [];
     private readonly List<RectTransform> _scratch = [];
@@ -44,9 +47,9 @@ public sealed class UISystem : EngineSystem
             LayoutCanvas(canvas);
         }
 
-        foreach (var node in _nodes)
+        for (var i = 0; i < _nodes.Count; i++)
         {
-            if (node.Rt.SceneObject.GetComponent<Button>() is { } button)
+            if (_nodes[i].Rt.SceneObject.GetComponent<Button>() is { } button)
             {
                 button.ApplyTint();
             }
@@ -71,9 +74,10 @@ public sealed class UISystem : EngineSystem
                 continue;
             }
 
-            foreach (var component in node.Rt.SceneObject.Components)
+            var components = node.Rt.SceneObject.Components;
+            for (var c = 0; c < components.Count; c++)
             {
-                if (component is Graphic { RaycastTarget: true, Enabled: true } graphic && !graphic.IsDestroyed)
+                if (components[c] is Graphic { RaycastTarget: true, Enabled: true } graphic && !graphic.IsDestroyed)
                 {
                     return graphic;
                 }
@@ -87,11 +91,13 @@ public sealed class UISystem : EngineSystem
     public void BuildDrawList()
     {
         _draw.Clear();
-        foreach (var node in _nodes)
+        for (var n = 0; n < _nodes.Count; n++)
         {
-            foreach (var component in node.Rt.SceneObject.Components)
+            var node = _nodes[n];
+            var components = node.Rt.SceneObject.Components;
+            for (var c = 0; c < components.Count; c++)
             {
-                if (component is Graphic { Enabled: true } graphic && !graphic.IsDestroyed)
+                if (components[c] is Graphic { Enabled: true } graphic && !graphic.IsDestroyed)
                 {
                     AddGraphic(node, graphic);
                 }
@@ -103,14 +109,49 @@ public sealed class UISystem : EngineSystem
             var r = joystick.RadiusPixels;
             var c = joystick.Center;
             var k = joystick.KnobPosition;
-            _draw.Add(new UIDrawItem { Kind = UIDrawKind.Circle, Rect = new UIRect(c.X - r, c.Y - r, r * 2f, r * 2f), Color = new Color(0f, 0f, 0f, 0.25f) });
-            _draw.Add(new UIDrawItem { Kind = UIDrawKind.Ring, Rect = new UIRect(c.X - r, c.Y - r, r * 2f, r * 2f), Thickness = r * 0.06f, Color = new Color(1f, 1f, 1f, 0.7f) });
+            {
+                var item = Rent();
+                item._kind = UIDrawKind.Circle;
+                item._rect = new UIRect(c.X - r, c.Y - r, r * 2f, r * 2f);
+                item._color = new Color(0f, 0f, 0f, 0.25f);
+            }
+            {
+                var item = Rent();
+                item._kind = UIDrawKind.Ring;
+                item._rect = new UIRect(c.X - r, c.Y - r, r * 2f, r * 2f);
+                item._thickness = r * 0.06f;
+                item._color = new Color(1f, 1f, 1f, 0.7f);
+            }
             var knob = r * 0.45f;
-            _draw.Add(new UIDrawItem { Kind = UIDrawKind.Circle, Rect = new UIRect(k.X - knob, k.Y - knob, knob * 2f, knob * 2f), Color = new Color(1f, 1f, 1f, 0.85f) });
+            {
+                var item = Rent();
+                item._kind = UIDrawKind.Circle;
+                item._rect = new UIRect(k.X - knob, k.Y - knob, knob * 2f, knob * 2f);
+                item._color = new Color(1f, 1f, 1f, 0.85f);
+            }
         }
     }
 
     internal long NextCreationIndex() => ++_creation;
+
+    /// <summary>A cleared item from the pool, already appended to the draw list.</summary>
+    private UIDrawItem Rent()
+    {
+        UIDrawItem item;
+        if (_draw.Count < _pool.Count)
+        {
+            item = _pool[_draw.Count];
+            item.Reset();
+        }
+        else
+        {
+            item = new UIDrawItem();
+            _pool.Add(item);
+        }
+
+        _draw.Add(item);
+        return item;
+    }
 
     protected internal override void AfterLateUpdate()
     {
@@ -134,8 +175,9 @@ public sealed class UISystem : EngineSystem
 
     private void MoveFollowers()
     {
-        foreach (var follower in Followers)
+        for (var i = 0; i < Followers.Count; i++)
         {
+            var follower = Followers[i];
             if (!follower.Enabled || follower.Target is null || follower.Target.IsDestroyed || !follower.SceneObject.ActiveInHierarchy)
             {
                 continue;
@@ -162,8 +204,9 @@ public sealed class UISystem : EngineSystem
     {
         _ordered.Clear();
         var camera = Runtime.GetSystem<RenderWorld>().MainCamera;
-        foreach (var canvas in Canvases)
+        for (var i = 0; i < Canvases.Count; i++)
         {
+            var canvas = Canvases[i];
             if (canvas.IsDestroyed || !canvas.SceneObject.ActiveInHierarchy || HasCanvasAbove(canvas))
             {
                 continue;
@@ -186,7 +229,7 @@ public sealed class UISystem : EngineSystem
             _ordered.Add(canvas);
         }
 
-        _ordered.Sort((a, b) =>
+        _ordered.Sort(static (a, b) =>
         {
             var worldA = a.RenderMode == CanvasRenderMode.WorldSpace;
             var worldB = b.RenderMode == CanvasRenderMode.WorldSpace;
@@ -279,9 +322,10 @@ public sealed class UISystem : EngineSystem
             childClip = clip is { } c ? c.Intersect(rt.ScreenRect) : rt.ScreenRect;
         }
 
-        foreach (var childTransform in rt.Transform.Children)
+        var children = rt.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var child = childTransform.SceneObject;
+            var child = children[i].SceneObject;
             if (!child.ActiveInHierarchy || child.IsDestroyed || child.GetComponent<RectTransform>() is not { } childRt)
             {
                 continue;
@@ -387,24 +431,24 @@ public sealed class UISystem : EngineSystem
             return;
         }
 
-        _draw.Add(new UIDrawItem
         {
-            Kind = kind,
-            Rect = rect,
-            Color = color,
-            CornerRadius = Math.Min(image.CornerRadius * pixels, Math.Min(rect.Width, rect.Height) * 0.5f),
-            Thickness = image.RingThickness * pixels,
-            Sprite = image.Sprite,
-            Fill = image.FillMethod,
-            FillAmount = image.FillAmount,
-            FilledRect = filled,
-            SectorStart = sector.Start,
-            SectorEnd = sector.End,
-            Clip = node.Clip,
-            Source = graphic.SceneObject,
-            WorldSpace = world,
-            Depth = depth,
-        });
+            var item = Rent();
+            item._kind = kind;
+            item._rect = rect;
+            item._color = color;
+            item._cornerRadius = Math.Min(image.CornerRadius * pixels, Math.Min(rect.Width, rect.Height) * 0.5f);
+            item._thickness = image.RingThickness * pixels;
+            item._sprite = image.Sprite;
+            item._fill = image.FillMethod;
+            item._fillAmount = image.FillAmount;
+            item._filledRect = filled;
+            item._sectorStart = sector.Start;
+            item._sectorEnd = sector.End;
+            item._clip = node.Clip;
+            item._source = graphic.SceneObject;
+            item._worldSpace = world;
+            item._depth = depth;
+        }
     }
 
     private void AddIcon(Node node, Image image, UIRect rect, Color tint, UIRect filled, bool world, float depth)
@@ -416,14 +460,28 @@ public sealed class UISystem : EngineSystem
             clip = clip is { } c ? c.Intersect(filled) : filled;
         }
 
-        foreach (var part in Icons.PartsOf(image.Icon))
+        var parts = Icons.PartsOf(image.Icon);
+        for (var i = 0; i < parts.Count; i++)
         {
+            var part = parts[i];
             var color = part.Color * tint;
             Vector2 P(Vector2 unit) => new(box.X + (unit.X * box.Width), box.Y + (unit.Y * box.Height));
             if (part.Shape == IconPartShape.Triangle)
             {
                 var (a, b, c2) = CounterClockwise(P(part.A), P(part.B), P(part.C));
-                _draw.Add(new UIDrawItem { Kind = UIDrawKind.Triangle, A = a, B = b, C = c2, Rect = Bounds(a, b, c2), Color = color, Clip = clip, Source = image.SceneObject, WorldSpace = world, Depth = depth });
+                {
+                    var item = Rent();
+                    item._kind = UIDrawKind.Triangle;
+                    item._a = a;
+                    item._b = b;
+                    item._c = c2;
+                    item._rect = Bounds(a, b, c2);
+                    item._color = color;
+                    item._clip = clip;
+                    item._source = image.SceneObject;
+                    item._worldSpace = world;
+                    item._depth = depth;
+                }
                 continue;
             }
 
@@ -435,19 +493,19 @@ public sealed class UISystem : EngineSystem
                 IconPartShape.Ring => UIDrawKind.Ring,
                 _ => UIDrawKind.Rectangle,
             };
-            _draw.Add(new UIDrawItem
             {
-                Kind = kind,
-                Rect = r,
-                Color = color,
-                CornerRadius = part.Radius * box.Width,
-                Thickness = part.Radius * box.Width,
-                FilledRect = r,
-                Clip = clip,
-                Source = image.SceneObject,
-                WorldSpace = world,
-                Depth = depth,
-            });
+                var item = Rent();
+                item._kind = kind;
+                item._rect = r;
+                item._color = color;
+                item._cornerRadius = part.Radius * box.Width;
+                item._thickness = part.Radius * box.Width;
+                item._filledRect = r;
+                item._clip = clip;
+                item._source = image.SceneObject;
+                item._worldSpace = world;
+                item._depth = depth;
+            }
         }
     }
 
@@ -471,7 +529,9 @@ public sealed class UISystem : EngineSystem
         var total = count * lineHeight;
         var align = TextLayout.Fractions(text.Alignment);
         var top = local.YMax - ((local.Height - total) * (1f - align.Y));
-        var drawn = new DrawnTextLine[count];
+        var item = Rent();
+        var drawn = item.PooledLines ??= [];
+        drawn.Clear();
         for (var i = 0; i < count; i++)
         {
             var line = lines[i];
@@ -479,24 +539,23 @@ public sealed class UISystem : EngineSystem
             var y = top - (i * lineHeight);
             var canvasPoint = rt.FrameOrigin + (rt.FrameScale * new Vector2(x, y));
             var screen = node.Space.PointToScreen(canvasPoint);
-            drawn[i] = new DrawnTextLine(line.Text, screen, line.Width * pixels);
+            drawn.Add(new DrawnTextLine(line.Text, screen, line.Width * pixels));
         }
 
-        _draw.Add(new UIDrawItem
         {
-            Kind = UIDrawKind.Text,
-            Rect = rt.ScreenRect,
-            Color = color,
-            Lines = drawn,
-            FontSize = text.FontSize * pixels,
-            Font = text.EffectiveFont,
-            OutlineColor = text.OutlineColor.WithAlpha(text.OutlineColor.A * color.A),
-            OutlineThickness = text.OutlineWidth * 0.2f * text.FontSize * pixels,
-            Clip = node.Clip,
-            Source = text.SceneObject,
-            WorldSpace = world,
-            Depth = depth,
-        });
+            item._kind = UIDrawKind.Text;
+            item._rect = rt.ScreenRect;
+            item._color = color;
+            item._lines = drawn;
+            item._fontSize = text.FontSize * pixels;
+            item._font = text.EffectiveFont;
+            item._outlineColor = text.OutlineColor.WithAlpha(text.OutlineColor.A * color.A);
+            item._outlineThickness = text.OutlineWidth * 0.2f * text.FontSize * pixels;
+            item._clip = node.Clip;
+            item._source = text.SceneObject;
+            item._worldSpace = world;
+            item._depth = depth;
+        }
     }
 
     private static UIRect ScreenLinearPart(UIRect rect, Image image)
@@ -653,7 +712,7 @@ public sealed class UISystem : EngineSystem
 
     private sealed record Press(SceneObject? Target, Vector2 Position);
 
-    private sealed record Node(RectTransform Rt, Canvas Canvas, CanvasSpace Space, UIRect? Clip, float Alpha, bool Blocks);
+    private readonly record struct Node(RectTransform Rt, Canvas Canvas, CanvasSpace Space, UIRect? Clip, float Alpha, bool Blocks);
 
     private sealed class Router(UISystem ui) : IPointerRouter
     {
@@ -665,7 +724,7 @@ public sealed class UISystem : EngineSystem
     }
 
     /// <summary>Maps a canvas's 2D space (canvas units, y up) to screen pixels.</summary>
-    private sealed class CanvasSpace
+    private readonly struct CanvasSpace
     {
         private readonly Canvas _canvas;
         private readonly Camera? _camera;
