@@ -84,7 +84,9 @@ public static class GameScene
         cameraController.TargetTransform = player.Transform;
 
         ZombiePrefabs.AddPlayerBody(player);
-        AttackBuilder.AddParts(player);
+        var attack = AttackBuilder.AddParts(player);
+        GunPrefabs.Equip(player, attack.GetComponent<PlayerShooting>()!);
+        GunPrefabs.AddPool();
 
         // Built hidden so the pools are made from the templates when it wakes.
         var actorsObject = new SceneObject("ActorManager");
