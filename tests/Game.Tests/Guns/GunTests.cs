@@ -141,6 +141,23 @@ public sealed class GunShootingTests
         Assert.Equal(pooled, scene.Pool.bulletsInPool.Count);
     }
 
+    [Theory]
+    [InlineData(1, 1f)]
+    [InlineData(3, 0f)]
+    public void A_surviving_zombie_is_pushed_away_from_the_player_by_the_guns_knockback(int gunId, float push)
+    {
+        var scene = new GunScene { GunId = gunId, ZombieHealth = 100 }.Load();
+        var target = scene.Zombies(Ahead)[0];
+        var before = target.Transform.Position;
+        scene.Shooting.Attack(target);
+
+        scene.Game.Host.StepSeconds(0.8f);
+
+        Assert.True(target.health < 100f);
+        Assert.Equal(before.Z + push, target.Transform.Position.Z, 2);
+        Assert.Equal(before.X, target.Transform.Position.X, 2);
+    }
+
     [Fact]
     public void A_killing_bullet_flies_on_into_the_zombie_behind_and_returns_four_seconds_after_firing()
     {
