@@ -109,30 +109,29 @@ public sealed class UISystem : EngineSystem
             var r = joystick.RadiusPixels;
             var c = joystick.Center;
             var k = joystick.KnobPosition;
-            {
-                var item = Rent();
-                item._kind = UIDrawKind.Circle;
-                item._rect = new UIRect(c.X - r, c.Y - r, r * 2f, r * 2f);
-                item._color = new Color(0f, 0f, 0f, 0.25f);
-            }
-            {
-                var item = Rent();
-                item._kind = UIDrawKind.Ring;
-                item._rect = new UIRect(c.X - r, c.Y - r, r * 2f, r * 2f);
-                item._thickness = r * 0.06f;
-                item._color = new Color(1f, 1f, 1f, 0.7f);
-            }
+            var pad = new UIRect(c.X - r, c.Y - r, r * 2f, r * 2f);
+            Rent(UIDrawKind.Circle, pad, new Color(0f, 0f, 0f, 0.25f));
+            Rent(UIDrawKind.Ring, pad, new Color(1f, 1f, 1f, 0.7f))._thickness = r * 0.06f;
             var knob = r * 0.45f;
-            {
-                var item = Rent();
-                item._kind = UIDrawKind.Circle;
-                item._rect = new UIRect(k.X - knob, k.Y - knob, knob * 2f, knob * 2f);
-                item._color = new Color(1f, 1f, 1f, 0.85f);
-            }
+            Rent(UIDrawKind.Circle, new UIRect(k.X - knob, k.Y - knob, knob * 2f, knob * 2f), new Color(1f, 1f, 1f, 0.85f));
         }
     }
 
     internal long NextCreationIndex() => ++_creation;
+
+    /// <summary>A cleared item from the pool, appended to the draw list, with the members every item has.</summary>
+    private UIDrawItem Rent(UIDrawKind kind, UIRect rect, Color color, UIRect? clip = null, SceneObject? source = null, bool world = false, float depth = 0f)
+    {
+        var item = Rent();
+        item._kind = kind;
+        item._rect = rect;
+        item._color = color;
+        item._clip = clip;
+        item._source = source;
+        item._worldSpace = world;
+        item._depth = depth;
+        return item;
+    }
 
     /// <summary>A cleared item from the pool, already appended to the draw list.</summary>
     private UIDrawItem Rent()
@@ -431,24 +430,15 @@ public sealed class UISystem : EngineSystem
             return;
         }
 
-        {
-            var item = Rent();
-            item._kind = kind;
-            item._rect = rect;
-            item._color = color;
-            item._cornerRadius = Math.Min(image.CornerRadius * pixels, Math.Min(rect.Width, rect.Height) * 0.5f);
-            item._thickness = image.RingThickness * pixels;
-            item._sprite = image.Sprite;
-            item._fill = image.FillMethod;
-            item._fillAmount = image.FillAmount;
-            item._filledRect = filled;
-            item._sectorStart = sector.Start;
-            item._sectorEnd = sector.End;
-            item._clip = node.Clip;
-            item._source = graphic.SceneObject;
-            item._worldSpace = world;
-            item._depth = depth;
-        }
+        var item = Rent(kind, rect, color, node.Clip, graphic.SceneObject, world, depth);
+        item._cornerRadius = Math.Min(image.CornerRadius * pixels, Math.Min(rect.Width, rect.Height) * 0.5f);
+        item._thickness = image.RingThickness * pixels;
+        item._sprite = image.Sprite;
+        item._fill = image.FillMethod;
+        item._fillAmount = image.FillAmount;
+        item._filledRect = filled;
+        item._sectorStart = sector.Start;
+        item._sectorEnd = sector.End;
     }
 
     private void AddIcon(Node node, Image image, UIRect rect, Color tint, UIRect filled, bool world, float depth)
@@ -469,19 +459,10 @@ public sealed class UISystem : EngineSystem
             if (part.Shape == IconPartShape.Triangle)
             {
                 var (a, b, c2) = CounterClockwise(P(part.A), P(part.B), P(part.C));
-                {
-                    var item = Rent();
-                    item._kind = UIDrawKind.Triangle;
-                    item._a = a;
-                    item._b = b;
-                    item._c = c2;
-                    item._rect = Bounds(a, b, c2);
-                    item._color = color;
-                    item._clip = clip;
-                    item._source = image.SceneObject;
-                    item._worldSpace = world;
-                    item._depth = depth;
-                }
+                var triangle = Rent(UIDrawKind.Triangle, Bounds(a, b, c2), color, clip, image.SceneObject, world, depth);
+                triangle._a = a;
+                triangle._b = b;
+                triangle._c = c2;
                 continue;
             }
 
@@ -493,19 +474,10 @@ public sealed class UISystem : EngineSystem
                 IconPartShape.Ring => UIDrawKind.Ring,
                 _ => UIDrawKind.Rectangle,
             };
-            {
-                var item = Rent();
-                item._kind = kind;
-                item._rect = r;
-                item._color = color;
-                item._cornerRadius = part.Radius * box.Width;
-                item._thickness = part.Radius * box.Width;
-                item._filledRect = r;
-                item._clip = clip;
-                item._source = image.SceneObject;
-                item._worldSpace = world;
-                item._depth = depth;
-            }
+            var shape = Rent(kind, r, color, clip, image.SceneObject, world, depth);
+            shape._cornerRadius = part.Radius * box.Width;
+            shape._thickness = part.Radius * box.Width;
+            shape._filledRect = r;
         }
     }
 
@@ -529,7 +501,7 @@ public sealed class UISystem : EngineSystem
         var total = count * lineHeight;
         var align = TextLayout.Fractions(text.Alignment);
         var top = local.YMax - ((local.Height - total) * (1f - align.Y));
-        var item = Rent();
+        var item = Rent(UIDrawKind.Text, rt.ScreenRect, color, node.Clip, text.SceneObject, world, depth);
         var drawn = item.PooledLines ??= [];
         drawn.Clear();
         for (var i = 0; i < count; i++)
@@ -542,20 +514,11 @@ public sealed class UISystem : EngineSystem
             drawn.Add(new DrawnTextLine(line.Text, screen, line.Width * pixels));
         }
 
-        {
-            item._kind = UIDrawKind.Text;
-            item._rect = rt.ScreenRect;
-            item._color = color;
-            item._lines = drawn;
-            item._fontSize = text.FontSize * pixels;
-            item._font = text.EffectiveFont;
-            item._outlineColor = text.OutlineColor.WithAlpha(text.OutlineColor.A * color.A);
-            item._outlineThickness = text.OutlineWidth * 0.2f * text.FontSize * pixels;
-            item._clip = node.Clip;
-            item._source = text.SceneObject;
-            item._worldSpace = world;
-            item._depth = depth;
-        }
+        item._lines = drawn;
+        item._fontSize = text.FontSize * pixels;
+        item._font = text.EffectiveFont;
+        item._outlineColor = text.OutlineColor.WithAlpha(text.OutlineColor.A * color.A);
+        item._outlineThickness = text.OutlineWidth * 0.2f * text.FontSize * pixels;
     }
 
     private static UIRect ScreenLinearPart(UIRect rect, Image image)
