@@ -87,6 +87,9 @@ public static class GameScene
         player.Transform.Position = PlayerStart;
         SurvivorLook(player);
         var playerActor = PlayerBuilder.AddParts(player);
+        player.GetComponentInChildren<PlayerResourceHolder>(includeInactive: true)!.UpgradePlusCapacity = UpgradePrefabs.BedCapacity;
+        player.GetComponentInChildren<PlayerDetectionNPayment>(includeInactive: true)!.SceneObject.Layer = ZonePrefabs.ZoneSensorLayer;
+        ZonePrefabs.SetZoneLayers(runtime.GetSystem<Engine.Physics.PhysicsWorld>());
         cameraController.PlayerTransform = player.Transform;
         cameraController.TargetTransform = player.Transform;
 

@@ -110,8 +110,8 @@ public static class ZombiePrefabs
         {
             EnemySpawnInfoList =
             [
-                new EnemySpawnInfo { Count = 10, Damage = 2, Health = 40 },
-                new EnemySpawnInfo { Count = 1, IsBoss = true, Damage = 6, Health = 200 },
+                new EnemySpawnInfo { Count = 5, Damage = 2, Health = 40 },
+                new EnemySpawnInfo { Count = 1, IsBoss = true, Damage = 5, Health = 150 },
             ],
         });
     }
@@ -149,6 +149,7 @@ public static class ZombiePrefabs
         var rightHit = WorldPrefabs.Child(right, "Hit", new Vector3(0f, 0f, 0.4f));
 
         var detector = WorldPrefabs.Child(root, "AIDetection", Vector3.Zero);
+        detector.Layer = ZonePrefabs.ZoneSensorLayer;
         var trigger = detector.AddComponent<SphereCollider>();
         trigger.IsTrigger = true;
         trigger.Radius = DetectionRadius * scale;
