@@ -36,6 +36,7 @@ public class AppLovinProvider : Behaviour, IAdsProvider
     private float retryInterstitialAttempt;
     private AdImpressionTracker? impressionTracker;
     private IMediationSdk? _sdk;
+    private bool _bannerWanted;
 
     public event Action? AdFailEvent;
 
@@ -165,8 +166,10 @@ public class AppLovinProvider : Behaviour, IAdsProvider
         _sdk!.ShowRewardedAd(videoId, placement);
     }
 
+    /// <summary>Shows the banner; asked before the SDK is up, it shows once the SDK has made its banner (the request is not dropped).</summary>
     public void ShowBanner()
     {
+        _bannerWanted = true;
         if (SdkReady)
         {
             BannerShowEvent?.Invoke();
@@ -176,6 +179,7 @@ public class AppLovinProvider : Behaviour, IAdsProvider
 
     public void HideBanner()
     {
+        _bannerWanted = false;
         if (SdkReady)
         {
             _sdk!.HideBanner(bannerId);
@@ -242,7 +246,7 @@ public class AppLovinProvider : Behaviour, IAdsProvider
         sdk.SetDoNotSell(!hasConsent);
     }
 
-    /// <summary>Once: revenue callbacks; rewarded callbacks and the first video; interstitial callbacks (and the first one with automatic caching); the banner.</summary>
+    /// <summary>Once: revenue callbacks; rewarded callbacks and the first video; interstitial callbacks (and the first one with automatic caching); the banner, shown when it was asked for already.</summary>
     private void OnSdkInitialized()
     {
         var sdk = _sdk!;
@@ -275,6 +279,10 @@ public class AppLovinProvider : Behaviour, IAdsProvider
         sdk.BannerClicked += OnBannerClicked;
         sdk.BannerLoadFailed += OnBannerLoadFailed;
         sdk.CreateBanner(bannerId, BannerPosition.BottomCenter);
+        if (_bannerWanted)
+        {
+            ShowBanner();
+        }
     }
 
     private void LoadRewardedAd()
