@@ -109,6 +109,11 @@ public sealed class SceneObject : EngineObject
 
         component.Attach(this);
         _components.Add(component);
+        if (component is Behaviour added)
+        {
+            ContactHandlers |= added.Handlers & HandlerMask.Contacts;
+        }
+
         component.OnAttached();
         if (component is Behaviour behaviour)
         {
@@ -221,7 +226,24 @@ public sealed class SceneObject : EngineObject
         }
     }
 
-    internal void RemoveComponentRecord(Component component) => _components.Remove(component);
+    /// <summary>The contact handlers the object's behaviours override, disabled ones included (the physics pairs only objects that can hear).</summary>
+    internal HandlerMask ContactHandlers { get; private set; }
+
+    internal void RemoveComponentRecord(Component component)
+    {
+        _components.Remove(component);
+        if (component is Behaviour)
+        {
+            ContactHandlers = HandlerMask.None;
+            foreach (var c in _components)
+            {
+                if (c is Behaviour b)
+                {
+                    ContactHandlers |= b.Handlers & HandlerMask.Contacts;
+                }
+            }
+        }
+    }
 
     /// <summary>Re-evaluates active-in-hierarchy for this subtree after a flag or parent change.</summary>
     internal void HierarchyChanged(bool wasActive)
