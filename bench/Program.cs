@@ -22,6 +22,8 @@ internal static class Program
     /// </summary>
     private static void Quick(int frames, string[] only)
     {
+        var allocs = only.Contains("--allocs");
+        only = [.. only.Where(o => o != "--allocs")];
         var times = new double[frames];
 
         // Warm the code up first, so the first case is not measured on unoptimised code.
@@ -39,6 +41,8 @@ internal static class Program
             }
 
             var scene = Map0Scene.Start(load);
+            using var types = allocs ? new AllocationTypes() : null;
+            types?.Start();
             var allocating = 0;
             long bytes = 0;
             var gen0 = GC.CollectionCount(0);
@@ -51,6 +55,11 @@ internal static class Program
                 var made = GC.GetAllocatedBytesForCurrentThread() - before;
                 bytes += made;
                 allocating += made > 0 ? 1 : 0;
+            }
+
+            foreach (var (type, samples) in types?.Stop() ?? [])
+            {
+                Console.WriteLine($"    {samples,5} samples of {type}");
             }
 
             Array.Sort(times);
