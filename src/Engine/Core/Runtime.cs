@@ -602,7 +602,7 @@ public sealed class Runtime
             return so;
         }
 
-        foreach (var child in so.Transform.Children)
+        foreach (var child in so.Transform.ChildList)
         {
             var found = FindIn(child.SceneObject, name);
             if (found is not null)
@@ -780,12 +780,12 @@ public sealed class Runtime
         target.IsDestroyed = true;
         if (target is SceneObject so)
         {
-            foreach (var component in so.Components)
+            foreach (var component in so.ComponentList)
             {
                 component.IsDestroyed = true;
             }
 
-            foreach (var child in so.Transform.Children)
+            foreach (var child in so.Transform.ChildList)
             {
                 MarkDestroyed(child.SceneObject);
             }

@@ -55,6 +55,9 @@ public sealed class Transform : Component
 
     public IReadOnlyList<Transform> Children => _children;
 
+    /// <summary>The children as a list, so engine loops enumerate without boxing.</summary>
+    internal List<Transform> ChildList => _children;
+
     public Transform Root
     {
         get

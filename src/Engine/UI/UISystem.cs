@@ -644,7 +644,7 @@ public sealed class UISystem : EngineSystem
     {
         for (var t = hit.Transform; t is not null; t = t.Parent)
         {
-            foreach (var component in t.SceneObject.Components)
+            foreach (var component in t.SceneObject.ComponentList)
             {
                 if (component is IPointerDownHandler or IPointerUpHandler or IPointerClickHandler && !component.IsDestroyed)
                 {

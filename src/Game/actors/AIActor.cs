@@ -122,14 +122,7 @@ public sealed class AIActor : Actor
         health -= damage;
         SpawnBlood(hitPoint);
         var share = maxHealth > 0 ? health / maxHealth : 0f;
-        Tweens.To(() => HealthBarValue, SetBarValue, share, HealthBarSeconds, this)
-            .OnComplete(() =>
-            {
-                if (health <= 0f && !IsDead)
-                {
-                    Die();
-                }
-            });
+        TweenBar(share);
         if (WhiteHealthBarFill != null)
         {
             WhiteHealthBarFill.FillTo(share, HealthBarSeconds).SetDelay(HealthBarSeconds);

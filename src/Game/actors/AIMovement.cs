@@ -224,16 +224,18 @@ public sealed partial class AIMovement : Movement
         away.Y = 0f;
         var direction = away.LengthSquared() > 0f ? Vector3.Normalize(away) : Vector3.Zero;
         Transform.MoveTo(Transform.Position + (direction * knockbackValue), KnockbackSeconds)
-            .OnComplete(() =>
-            {
-                if (agent != null && agent.Enabled)
-                {
-                    agent.IsStopped = false;
-                }
+            .OnComplete(static m => ((AIMovement)m).WalkOnAfterPush(), this);
+    }
 
-                animator?.SetTrigger("Walk");
-                isRepulsing = false;
-            });
+    private void WalkOnAfterPush()
+    {
+        if (agent != null && agent.Enabled)
+        {
+            agent.IsStopped = false;
+        }
+
+        animator?.SetTrigger("Walk");
+        isRepulsing = false;
     }
 
     /// <summary>The player died: the zombie stands idle with its colliders off and no longer acts.</summary>
