@@ -196,11 +196,7 @@ public sealed partial class AIMovement : Movement
         var direction = away.LengthSquared() > 0f ? Vector3.Normalize(away) : Transform.Forward;
         Transform.MoveTo(Transform.Position + (direction * MeleeKnockbackDistance), KnockbackSeconds)
             .SetEase(Ease.OutCubic)
-            .OnComplete(() =>
-            {
-                isRepulsing = false;
-                FollowThePlayer();
-            });
+            .OnComplete(static m => ((AIMovement)m).ChaseAfterPush(), this);
     }
 
     /// <summary>A bullet's push: <paramref name="knockbackValue"/> units away from the bullet, level, in 0.3 s, then walking on.</summary>
@@ -225,6 +221,12 @@ public sealed partial class AIMovement : Movement
         var direction = away.LengthSquared() > 0f ? Vector3.Normalize(away) : Vector3.Zero;
         Transform.MoveTo(Transform.Position + (direction * knockbackValue), KnockbackSeconds)
             .OnComplete(static m => ((AIMovement)m).WalkOnAfterPush(), this);
+    }
+
+    private void ChaseAfterPush()
+    {
+        isRepulsing = false;
+        FollowThePlayer();
     }
 
     private void WalkOnAfterPush()
