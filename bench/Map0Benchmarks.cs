@@ -8,6 +8,7 @@ namespace Tolvane.Bench;
 /// reads off one run. Run: dotnet run -c Release --project bench -- --filter *Map0*
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 8)]
 public class Map0Benchmarks
 {
     private Map0Scene _scene = null!;
