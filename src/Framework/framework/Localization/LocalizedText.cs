@@ -130,6 +130,9 @@ public class LocalizedText
     private bool isDirty = true;
     private string value = string.Empty;
 
+    // The language the value was computed in: a value of another language is stale.
+    private ILanguage? _computedIn;
+
     public LocalizedText()
         : this(new LocalizedEntry(string.Empty))
     {
@@ -164,12 +167,12 @@ public class LocalizedText
 
     public bool IsDirty => isDirty;
 
-    /// <summary>The translated, formatted text; recomputed first when dirty.</summary>
+    /// <summary>The translated, formatted text; recomputed first when dirty or computed in another language than the active one.</summary>
     public string Value
     {
         get
         {
-            if (isDirty)
+            if (isDirty || !ReferenceEquals(_computedIn, Service?.ActiveLanguage))
             {
                 UpdateValue();
             }
@@ -291,6 +294,7 @@ public class LocalizedText
             }
         }
 
+        _computedIn = Service?.ActiveLanguage;
         isDirty = false;
         ValueUpdated?.Invoke();
     }
