@@ -74,7 +74,7 @@ internal static class DesktopApp
 
         // The desktop stand-ins of every native plug-in, then the publisher's framework: both must
         // be in place before the first scene's creation handlers run.
-        DesktopPlatform.Install(runtime);
+        DesktopPlatform.Install(runtime, options.AsksForPrivacy);
         FrameworkStartup.Attach(runtime);
         var scenes = SceneCatalog.Register(runtime);
 
@@ -143,6 +143,11 @@ internal static class DesktopApp
 
             runtime.GetSystem<ScreenSurface>().SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             runtime.LoadSceneNow(options.Crowd ? scenes.Crowd : options.Demo ? scenes.Demo : 0);
+            if (options.FullPools && !options.Crowd && !options.Demo)
+            {
+                Content.Game.FullPools.Add();
+            }
+
             if (!options.Crowd && !options.Demo)
             {
                 // Until the game's ad wrapper starts the SDK at its creation, the window starts it

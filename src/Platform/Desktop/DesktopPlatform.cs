@@ -14,7 +14,7 @@ namespace Tolvane.Platform.Desktop;
 /// </summary>
 public sealed class DesktopPlatform
 {
-    private DesktopPlatform(Runtime runtime)
+    private DesktopPlatform(Runtime runtime, bool askForPrivacy)
     {
         var directory = runtime.Application.DataDirectory;
         var log = runtime.Log;
@@ -22,7 +22,7 @@ public sealed class DesktopPlatform
         Analytics = new DesktopAnalyticsPlugin(directory, log, Scheduler);
         GameAnalytics = new DesktopGameAnalytics(directory, log);
         Haptics = new DesktopHaptics(log);
-        PrivacyPopup = new DesktopPrivacyPopup();
+        PrivacyPopup = new DesktopPrivacyPopup(acceptAtOnce: !askForPrivacy);
         AdvertisingId = new DesktopAdvertisingIdProvider();
         AdvertisingIdStatus = new DesktopAdvertisingIdStatusData();
         RemoteConfig = new DesktopRemoteConfig(directory, Scheduler, log);
@@ -68,12 +68,14 @@ public sealed class DesktopPlatform
 
     /// <summary>
     /// Binds every desktop stand-in for <paramref name="runtime"/>, writing their logs to its data
-    /// directory. Call once after making the runtime and before loading the first scene.
+    /// directory. Call once after making the runtime and before loading the first scene. The privacy
+    /// popup waits for a person's click only when <paramref name="askForPrivacy"/>; otherwise
+    /// (automated runs, tests) it accepts at once.
     /// </summary>
-    public static DesktopPlatform Install(Runtime runtime)
+    public static DesktopPlatform Install(Runtime runtime, bool askForPrivacy = false)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var platform = new DesktopPlatform(runtime);
+        var platform = new DesktopPlatform(runtime, askForPrivacy);
         PlatformPlugins.Install<IHapticLibrary>(runtime, platform.Haptics);
         PlatformPlugins.Install<IPrivacyPopupPlugin>(runtime, platform.PrivacyPopup);
         PlatformPlugins.Install<AdvertisingIdentifierStatusProvider>(runtime, platform.AdvertisingId);

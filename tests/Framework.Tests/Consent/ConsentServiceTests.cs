@@ -1,4 +1,5 @@
 using Tolvane.Framework.Consent;
+using Tolvane.Framework.Localization;
 using Tolvane.Framework.Privacy;
 using Tolvane.Framework.Services;
 using Tolvane.Framework.Tests.Configuration;
@@ -318,9 +319,12 @@ public sealed class ConsentServiceTests : IDisposable
     public async Task The_popup_texts_come_from_localization_only_when_asked(bool useLocalization, string title, string cancel)
     {
         var popup = new ManualPopup();
-        Start(Config(Entry(1, "Tolvane.Framework.Privacy.PrivacyPolicyView", false)).Replace("}}", $"}},\"core.default_pp_screen\":{{\"useLocalizationModule\":{(useLocalization ? "true" : "false")},\"pauseEngineWhenDisplayingPopup\":false}}}}", StringComparison.Ordinal));
+        const string Localization = ",\"localization\":{\"languages\":[{\"name\":\"English\"}],\"languageTranslationsCollection\":{\"english\":{\"pp_popup_title\":\"[pp_popup_title]\",\"pp_cancel_label\":\"[pp_cancel_label]\"}}}";
+        Start(Config(Entry(1, "Tolvane.Framework.Privacy.PrivacyPolicyView", false)).Replace("}}", $"}},\"core.default_pp_screen\":{{\"useLocalizationModule\":{(useLocalization ? "true" : "false")},\"pauseEngineWhenDisplayingPopup\":false}}{Localization}}}", StringComparison.Ordinal));
         PrivacyPopupPlugin.Current = popup;
-        Core.Localization = new BracketLocalization();
+        var localization = new LocalizationService();
+        ((ICoreServiceBase)localization).Initialize();
+        Core.Localization = localization;
 
         var showing = new PrivacyPolicyView().Show([new(ConsentType.PrivacyPolicy, ConsentStatus.Unknown)]);
         ManualPopup.Accept();
