@@ -193,7 +193,17 @@ internal sealed class CrossPromoHarness : IDisposable
         {
             if (Core.IsInitialized)
             {
+                var downloads = Core.GetService<CrossPromoService>()?.AssetsDownloadManager;
                 Core.Deinitialize();
+
+                // The stop cancels the running downloads; their ends arrive on the main-thread queue
+                // (no longer drained by the stopped host service) and must land here, not in the next
+                // test's frames.
+                RunUntil(() =>
+                {
+                    ThreadUtility.InvokeAwaitingCallbacks();
+                    return downloads is null || downloads.ActiveDownloads == 0;
+                }, 3);
             }
 
             if (Host.Runtime.Find(NativeProxyUtility.ParentName) is { } parent)
@@ -242,7 +252,7 @@ internal sealed class CrossPromoHarness : IDisposable
             },
             "diagnostics": { "throwExceptions": true },
             "CrossPromo": { {{options.CrossPromo}} },
-            "CrossPromo.Plimm": { "serviceUrl": "{{serverUrl}}"{{(options.Plimm.Length > 0 ? ", " + options.Plimm : string.Empty)}} },
+            "CrossPromo.Plimm": { "serviceUrl": "{{serverUrl}}", "bannerHtmlContainer": "{{serverUrl}}creatives/com.veltrix.harborhaul-host.html"{{(options.Plimm.Length > 0 ? ", " + options.Plimm : string.Empty)}} },
             "CoreAssets": { {{options.Assets}} }
         }
         """;

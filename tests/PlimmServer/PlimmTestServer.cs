@@ -41,6 +41,9 @@ public abstract record Reply
     /// <summary>Closes the connection without a word.</summary>
     public static Reply Drop { get; } = new Dropped();
 
+    /// <summary>Waits for <paramref name="gate"/>, then answers as usual (or with <paramref name="then"/>).</summary>
+    public static Reply After(Task gate, Reply? then = null) => new Held(gate, then);
+
     internal sealed record Answer(int Code, byte[] Body, string ContentType) : Reply;
 
     internal sealed record Redirection(int Code, string Location) : Reply;
@@ -54,6 +57,8 @@ public abstract record Reply
     internal sealed record Dripping(byte[] Body, TimeSpan Interval, string ContentType) : Reply;
 
     internal sealed record Dropped : Reply;
+
+    internal sealed record Held(Task Gate, Reply? Then) : Reply;
 }
 
 /// <summary>
@@ -171,7 +176,14 @@ public sealed class PlimmTestServer : IDisposable
                 }
 
                 RequestReceived?.Invoke(request);
-                await Send(stream, ReplyFor(request));
+                var reply = ReplyFor(request);
+                if (reply is Reply.Held held)
+                {
+                    await held.Gate.WaitAsync(_stop.Token);
+                    reply = held.Then ?? Catalog.Answer(request, BaseUrl);
+                }
+
+                await Send(stream, reply);
             }
             catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or ObjectDisposedException)
             {

@@ -269,7 +269,7 @@ public sealed class PlimmQueueTests
 
             var banners = (AdUnitControllerBase)harness.Service.GetController(AdUnit.Banner);
             Assert.All(banners.PlacementQueues["default"].Elements, e => Assert.EndsWith(suffix, e.remoteContentAssetUrl, StringComparison.Ordinal));
-            Assert.All(banners.PlacementQueues["default"].Elements, e => Assert.Equal("https://content.veltrix.games/crosspromo/banner-container.html", e.remoteHostAssetUrl));
+            Assert.All(banners.PlacementQueues["default"].Elements, e => Assert.Equal(harness.Server.Url("creatives/com.veltrix.harborhaul-host.html"), e.remoteHostAssetUrl));
         }
         finally
         {
