@@ -62,7 +62,7 @@ public sealed class EmbeddedSquareTests
         Assert.Same(player, host.GetComponent<VideoPlayer>());
         Assert.Equal(2, harness.Video.Played.Count);
         harness.AwaitRequests("/impression/b", 1);
-        Assert.Single(harness.Server.RequestsTo("/impression/a"));
+        Assert.Single(harness.AwaitRequests("/impression/a", 1));
         Assert.False(square.IsDestroyed);
     }
 
