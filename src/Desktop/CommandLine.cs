@@ -22,6 +22,9 @@ internal sealed record DesktopOptions
     /// <summary>Loads the demonstration scene crowded to 500 primitives (frame-rate checks).</summary>
     public bool Crowd { get; init; }
 
+    /// <summary>The game scene with its pools full once the survivor lands (a stress load for frame-rate checks).</summary>
+    public bool FullPools { get; init; }
+
     /// <summary>Prints the measured frames per second when the window closes.</summary>
     public bool ReportFps { get; init; }
 
@@ -30,6 +33,12 @@ internal sealed record DesktopOptions
 
     /// <summary>A developer's joystick replay ("frames dx dy" lines); frames then run at a fixed 1/60 s.</summary>
     public string? ScriptPath { get; init; }
+
+    /// <summary>The privacy popup accepts at once instead of waiting for a click (automated runs; a script implies it).</summary>
+    public bool AcceptPrivacy { get; init; }
+
+    /// <summary>Whether the privacy popup waits for a person's click.</summary>
+    public bool AsksForPrivacy => !AcceptPrivacy && ScriptPath is null;
 
     /// <summary>Window size in pixels (width, height).</summary>
     public int Width { get; init; } = 540;
@@ -46,7 +55,7 @@ internal sealed record DesktopOptions
 internal static class CommandLine
 {
     public const string Usage =
-        "usage: Tolvane [--data-dir DIR] [--screenshot FILE.png] [--frames N] [--seed N] [--demo] [--crowd] [--fps] [--uncapped] [--size WxH] [--script FILE]";
+        "usage: Tolvane [--data-dir DIR] [--screenshot FILE.png] [--frames N] [--seed N] [--demo] [--crowd] [--full-pools] [--fps] [--uncapped] [--size WxH] [--script FILE] [--accept-privacy]";
 
     /// <summary>The options, or null with <paramref name="error"/> saying what was wrong.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -64,11 +73,17 @@ internal static class CommandLine
                 case "--crowd":
                     options = options with { Crowd = true };
                     continue;
+                case "--full-pools":
+                    options = options with { FullPools = true };
+                    continue;
                 case "--fps":
                     options = options with { ReportFps = true };
                     continue;
                 case "--uncapped":
                     options = options with { Uncapped = true };
+                    continue;
+                case "--accept-privacy":
+                    options = options with { AcceptPrivacy = true };
                     continue;
                 case "--data-dir" or "--screenshot" or "--frames" or "--seed" or "--size" or "--script":
                     break;

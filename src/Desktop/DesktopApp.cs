@@ -73,7 +73,7 @@ internal static class DesktopApp
 
         // Stand-ins for the phone's analytics, game analytics and haptics, then the publisher's
         // framework: both must be in place before the first scene's creation handlers run.
-        DesktopPlatform.Install(runtime);
+        DesktopPlatform.Install(runtime, options.AsksForPrivacy);
         FrameworkStartup.Attach(runtime);
         var scenes = SceneCatalog.Register(runtime);
 
@@ -142,6 +142,10 @@ internal static class DesktopApp
 
             runtime.GetSystem<ScreenSurface>().SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             runtime.LoadSceneNow(options.Crowd ? scenes.Crowd : options.Demo ? scenes.Demo : 0);
+            if (options.FullPools && !options.Crowd && !options.Demo)
+            {
+                Content.Game.FullPools.Add();
+            }
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
             {
                 frame++;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tolvane.Engine.Animation;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Mathematics;
+using Tolvane.Engine.Physics;
 using Tolvane.Engine.Rendering;
 using Tolvane.Game.Actors;
 using Tolvane.Game.Base;
@@ -33,8 +34,16 @@ public static class GameScene
     /// </summary>
     public static Vector3 PlayerStart => Map0Level.LandingSpot - (5f * Vector3.UnitX) - (15f * Vector3.UnitZ);
 
+    /// <summary>
+    /// Squared reach of the axe in the game (3 units): a zombie stops to hit when the survivor's body
+    /// touches its 1.4-unit contact trigger, about 1.9 units off, and must still be within the swing.
+    /// </summary>
+    public const float AxeRangeSquared = 9f;
+
     public static void Build(Runtime runtime)
     {
+        ArgumentNullException.ThrowIfNull(runtime);
+        GameLayers.Apply(runtime.GetSystem<PhysicsWorld>());
         new SceneObject("GameManager").AddComponent<GameManager>();
 
         var tuning = GameData.Tuning;
@@ -72,6 +81,7 @@ public static class GameScene
         new SceneObject("MapManager").AddComponent<MapManager>();
         new SceneObject("UnlockableObjectManager").AddComponent<UnlockableObjectManager>();
         new SceneObject("FactoryManager").AddComponent<FactoryManager>();
+        UpgradePrefabs.AddManager();
         WorkerPrefabs.AddSpawnPoints(new SceneObject("NarrativeManager").AddComponent<NarrativeManager>());
         ScreenPrefabs.Tutorial(TutorialArrowTemplate);
         ScreenPrefabs.Build(GameHud.Build());
@@ -85,6 +95,7 @@ public static class GameScene
 
         ZombiePrefabs.AddPlayerBody(player);
         var attack = AttackBuilder.AddParts(player);
+        attack.GetComponent<PlayerAxeAttack>()!.AttackRange = AxeRangeSquared;
         GunPrefabs.Equip(player, attack.GetComponent<PlayerShooting>()!);
         GunPrefabs.AddPool();
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tolvane.Engine.Animation;
 using Tolvane.Engine.Core;
+using Tolvane.Engine.Effects;
 using Tolvane.Engine.Tweens;
 using Tolvane.Engine.UI;
 using Tolvane.Game.Foundation;
@@ -17,7 +18,6 @@ public abstract class Actor : Behaviour
     public const float HealthBarSeconds = 0.25f;
 
     private int _maxHealth = 100;
-    private Tween _barTween;
     private float _health = 100f;
 
     /// <summary>The actor's animator; at creation the first one among the children when the scene set none.</summary>
@@ -78,9 +78,9 @@ public abstract class Actor : Behaviour
     public float HealthBarValue { get; private set; } = 1f;
 
     /// <summary>
-    /// Lowers health by <paramref name="damage"/> and tweens the bar to the new share in 0.25 s;
-    /// the actor dies when that tween completes with health at 0 and it is not dead yet, so hits
-    /// during the tween never kill twice.
+    /// Lowers health by <paramref name="damage"/> and tweens the bar to the new share in 0.25 s.
+    /// Every hit's tween runs to its end and the first to end with health at 0 kills, so the actor
+    /// dies 0.25 s after the killing hit whatever hits follow, and never twice.
     /// </summary>
     public virtual void TakeDamage(int damage, Vector3 hitPoint)
     {
@@ -91,17 +91,14 @@ public abstract class Actor : Behaviour
 
         health -= damage;
         SpawnBlood(hitPoint);
+        TweenBarToHealth();
+    }
 
+    /// <summary>The bar's tween to the current share; its end kills the actor when health is at 0.</summary>
+    private void TweenBarToHealth()
+    {
         var share = maxHealth > 0 ? health / maxHealth : 0f;
-        _barTween.Kill();
-        _barTween = Tweens.To(() => HealthBarValue, SetBarValue, share, HealthBarSeconds, this)
-            .OnComplete(() =>
-            {
-                if (health <= 0f && !IsDead)
-                {
-                    Die();
-                }
-            });
+        TweenBar(share);
     }
 
     /// <summary>Dead flag, trigger "Death", movement stopped.</summary>
@@ -113,13 +110,28 @@ public abstract class Actor : Behaviour
         DeactivateMovement(false);
     }
 
-    /// <summary>The hit effect at <paramref name="hitPoint"/> under the particle manager, gone after 3 s.</summary>
+    /// <summary>The hit effect at <paramref name="hitPoint"/> under the particle manager, gone after 3 s (its copy goes back to the effect pool).</summary>
     protected void SpawnBlood(Vector3 hitPoint)
     {
         if (BloodParticleTemplate is not null)
         {
-            var blood = Instantiate(BloodParticleTemplate, hitPoint, Quaternion.Identity, ParticleManager.Instance?.Transform);
-            Destroy(blood, BloodSeconds);
+            EffectPool.Current.Play(BloodParticleTemplate, hitPoint, Quaternion.Identity, ParticleManager.Instance?.Transform, BloodSeconds);
+        }
+    }
+
+    /// <summary>
+    /// The bar to <paramref name="share"/> in 0.25 s; when it gets there with health at 0 and the actor
+    /// not dead yet, the actor dies. Static accessors, so a hit makes no closures.
+    /// </summary>
+    protected Tween TweenBar(float share) =>
+        Tweens.To(this, static a => ((Actor)a).HealthBarValue, static (a, v) => ((Actor)a).SetBarValue(v), share, HealthBarSeconds)
+            .OnComplete(static a => ((Actor)a).DieIfSpent(), this);
+
+    private void DieIfSpent()
+    {
+        if (health <= 0f && !IsDead)
+        {
+            Die();
         }
     }
 
