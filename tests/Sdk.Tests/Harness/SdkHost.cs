@@ -47,7 +47,8 @@ internal sealed class SdkHost : IDisposable
     /// <param name="local">Local keys over <see cref="DefaultLocal"/>; a null value removes the key.</param>
     /// <param name="seed">Preference values stored before anything starts (consent statuses, the first-session flag).</param>
     /// <param name="coreStartsItself">"servicesFacade/initializeCoreAutomatically": off, the framework starts only when the test calls <see cref="Core.Initialize()"/>.</param>
-    public SdkHost(IReadOnlyDictionary<string, string?>? local = null, Action<PreferenceStore>? seed = null, bool coreStartsItself = true)
+    /// <param name="identifier">The application identifier (one ending ".huawei" is a build for the alternative store).</param>
+    public SdkHost(IReadOnlyDictionary<string, string?>? local = null, Action<PreferenceStore>? seed = null, bool coreStartsItself = true, string identifier = "com.tolvane.game")
     {
         // Like the game's main thread, the test's has no synchronization context: continuations run where tasks complete.
         SynchronizationContext.SetSynchronizationContext(null);
@@ -67,6 +68,7 @@ internal sealed class SdkHost : IDisposable
             Preferences = PreferenceStore.InMemory(log),
             UrlOpener = new RecordingUrlOpener(),
             Log = log,
+            Identifier = identifier,
         });
         seed?.Invoke(Runtime.Prefs);
 
