@@ -192,9 +192,9 @@ public sealed class MechanismTests
 
     [Theory]
     [InlineData(Kind.Rewarded, false, 10f, "VideoFail")]
-    [InlineData(Kind.Rewarded, true, 120f, "VideoDisplay,VideoFail")]
+    [InlineData(Kind.Rewarded, true, 60f, "VideoDisplay,VideoFail")]
     [InlineData(Kind.Interstitial, false, 10f, "InterstitialFail")]
-    [InlineData(Kind.Interstitial, true, 120f, "InterstitialDisplay,InterstitialFail")]
+    [InlineData(Kind.Interstitial, true, 60f, "InterstitialDisplay,InterstitialFail")]
     public void A_show_whose_outcome_never_arrives_fails_after_its_time_out_and_its_late_outcome_is_dropped(Kind kind, bool displayed, float timeout, string expected)
     {
         var (sdk, _, outcomes) = Start(null);

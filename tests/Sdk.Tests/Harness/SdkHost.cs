@@ -41,7 +41,7 @@ internal sealed class SdkHost : IDisposable
         ["applovin_banner_id"] = "banner",
     };
 
-    private static readonly string s_packedConfig = ConfigTools.PackedResourceLoader("Core/config")!;
+    private static readonly string s_packedConfig = PackedConfiguration();
     private readonly Func<string, string?> _previousLoader = ConfigTools.PackedResourceLoader;
 
     /// <param name="local">Local keys over <see cref="DefaultLocal"/>; a null value removes the key.</param>
@@ -140,6 +140,12 @@ internal sealed class SdkHost : IDisposable
             prefs.SetInt("Ostrun_FIRST_SESSION", 0);
         }
     };
+
+    private static string PackedConfiguration()
+    {
+        using var stream = typeof(Core).Assembly.GetManifestResourceStream("Core/config")!;
+        return new StreamReader(stream).ReadToEnd();
+    }
 
     public static string Plist(IReadOnlyDictionary<string, string?> keys)
     {
