@@ -247,6 +247,12 @@ public sealed class PreferenceStore
                 _dirty = true;
             }
 
+            // A half-written copy only takes the space a full disk lacks.
+            if (File.Exists(FilePath + ".tmp"))
+            {
+                ClearTemporary(FilePath + ".tmp");
+            }
+
             if (!_saveFailing)
             {
                 _saveFailing = true;
