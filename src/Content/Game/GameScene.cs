@@ -33,6 +33,12 @@ public static class GameScene
     /// </summary>
     public static Vector3 PlayerStart => Map0Level.LandingSpot - (5f * Vector3.UnitX) - (15f * Vector3.UnitZ);
 
+    /// <summary>
+    /// Squared reach of the axe in the game (3 units): a zombie stops to hit when the survivor's body
+    /// touches its 1.4-unit contact trigger, about 1.9 units off, and must still be within the swing.
+    /// </summary>
+    public const float AxeRangeSquared = 9f;
+
     public static void Build(Runtime runtime)
     {
         new SceneObject("GameManager").AddComponent<GameManager>();
@@ -72,6 +78,7 @@ public static class GameScene
         new SceneObject("MapManager").AddComponent<MapManager>();
         new SceneObject("UnlockableObjectManager").AddComponent<UnlockableObjectManager>();
         new SceneObject("FactoryManager").AddComponent<FactoryManager>();
+        UpgradePrefabs.AddManager();
         WorkerPrefabs.AddSpawnPoints(new SceneObject("NarrativeManager").AddComponent<NarrativeManager>());
         ScreenPrefabs.Tutorial(TutorialArrowTemplate);
         ScreenPrefabs.Build(GameHud.Build());
@@ -85,6 +92,7 @@ public static class GameScene
 
         ZombiePrefabs.AddPlayerBody(player);
         var attack = AttackBuilder.AddParts(player);
+        attack.GetComponent<PlayerAxeAttack>()!.AttackRange = AxeRangeSquared;
         GunPrefabs.Equip(player, attack.GetComponent<PlayerShooting>()!);
         GunPrefabs.AddPool();
 

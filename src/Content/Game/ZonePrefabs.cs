@@ -54,14 +54,13 @@ public static class ZonePrefabs
         ArgumentNullException.ThrowIfNull(manager);
         var groups = zones.AddComponent<WallGroups>();
 
-        var opener0 = Opener(zones, "Zone0Opener", Vector3.Zero, isDefault: true);
-        var zone0 = Marker(opener0.SceneObject, 0);
         var h = Map0Level.BaseHalf;
+        var opener0 = Opener(zones, "Zone0Opener", Vector3.Zero, isDefault: true);
+        var zone0 = Marker(opener0.SceneObject, 0, new Vector3(-h, 0f, -h), new Vector3(h, 0f, h));
         AddGroup(groups, zone0, "Wall0", h, h, h, NarrativeType.Lumberjack, "木墙");
 
         var opener1 = Opener(zones, "Zone1Opener", Zone1OpenerPosition, isDefault: false);
-        var zone1 = Marker(opener1.SceneObject, 1);
-        zone1.SceneObject.Transform.Position = Vector3.Zero;
+        var zone1 = Marker(opener1.SceneObject, 1, new Vector3(-42f, 0f, -32f), new Vector3(42f, 0f, 46f));
         AddGroup(groups, zone1, "Wall1", 42f, 46f, 32f, NarrativeType.JunkMan, "外墙");
 
         manager.ZoneList.AddRange([zone0, zone1]);
@@ -85,13 +84,34 @@ public static class ZonePrefabs
         return opener;
     }
 
-    private static Zone Marker(SceneObject parent, int index)
+    /// <summary>Height (units) of a zone's area trigger, enough for the player's and the zombies' triggers.</summary>
+    public const float ZoneAreaHeight = 4f;
+
+    /// <summary>
+    /// A zone marker at the world origin with its area: a trigger tagged "Zone" over the fenced
+    /// ground from <paramref name="min"/> to <paramref name="max"/> (the wall lines), shown only while
+    /// the zone is the current one. Inside it the player swings the axe at the zombies that got in.
+    /// </summary>
+    private static Zone Marker(SceneObject parent, int index, Vector3 min, Vector3 max)
     {
         var marker = Child(parent, "Zone" + index, Vector3.Zero);
+        marker.Transform.Position = Vector3.Zero;
         var zone = marker.AddComponent<Zone>();
         zone.Index = index;
+        var area = Child(marker, "ZoneArea", Vector3.Zero);
+        area.Transform.Position = (min + max) / 2f;
+        area.Tag = AreaTag;
+        var trigger = area.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector3(max.X - min.X, ZoneAreaHeight, max.Z - min.Z);
+        trigger.Center = new Vector3(0f, ZoneAreaHeight / 2f, 0f);
+        area.SetActive(index == 0);
+        zone.ZoneColliderObj = area;
         return zone;
     }
+
+    /// <summary>The tag of a zone's area trigger, as the player's and the zombies' triggers read it.</summary>
+    public const string AreaTag = "Zone";
 
     /// <summary>Walls from x -west..east and z -south..north, the gate in the middle of the north side.</summary>
     private static void AddGroup(WallGroups groups, Zone zone, string prefix, float halfX, float north, float south, NarrativeType worker, string displayName)

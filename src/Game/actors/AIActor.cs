@@ -107,11 +107,7 @@ public sealed class AIActor : Actor
         }
     }
 
-    /// <summary>
-    /// Health drops at once and the bar follows in 0.25 s, the white strip 0.25 s after it. Each
-    /// hit's bar tween runs to its end and the first to end with health at 0 kills, so the zombie
-    /// dies 0.25 s after the killing hit and later hits neither delay nor repeat the death.
-    /// </summary>
+    /// <summary>The base hit (bar in 0.25 s, death at its end), then the white strip follows 0.25 s later.</summary>
     public override void TakeDamage(int damage, Vector3 hitPoint)
     {
         if (IsDead)
@@ -119,20 +115,10 @@ public sealed class AIActor : Actor
             return;
         }
 
-        health -= damage;
-        SpawnBlood(hitPoint);
-        var share = maxHealth > 0 ? health / maxHealth : 0f;
-        Tweens.To(() => HealthBarValue, SetBarValue, share, HealthBarSeconds, this)
-            .OnComplete(() =>
-            {
-                if (health <= 0f && !IsDead)
-                {
-                    Die();
-                }
-            });
+        base.TakeDamage(damage, hitPoint);
         if (WhiteHealthBarFill != null)
         {
-            WhiteHealthBarFill.FillTo(share, HealthBarSeconds).SetDelay(HealthBarSeconds);
+            WhiteHealthBarFill.FillTo(maxHealth > 0 ? health / maxHealth : 0f, HealthBarSeconds).SetDelay(HealthBarSeconds);
         }
     }
 

@@ -35,11 +35,16 @@ public sealed class AIDetection : Behaviour
         aIMovement = GetComponentInParent<AIMovement>(includeInactive: true);
     }
 
-    /// <summary>A reborn zombie starts free of its last life's contact, so the player touching it starts an attack again.</summary>
+    /// <summary>
+    /// A reborn zombie starts free of its last life's contact, so the player touching it starts an
+    /// attack again, and outside every zone: hiding ends no pairing, and a zone it stands in when
+    /// shown sends its enter again.
+    /// </summary>
     protected override void OnEnable()
     {
         isAttackEnable = true;
         isAttackingToPlayer = false;
+        IsZombieInZone = false;
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -36,6 +36,7 @@ public sealed partial class AIMovement : Movement
 
     private PlayerActor? _diedPlayer;
     private float _rotSpeed = 30f;
+    private float _runAcceleration;
 
     public AIActor? aIActor { get; private set; }
 
@@ -91,7 +92,7 @@ public sealed partial class AIMovement : Movement
         }
 
         agent.Enabled = true;
-        agent.IsStopped = false;
+        Resume();
         isAttackinToPlayer = false;
         isWandering = false;
         isFollowingPlayer = true;
@@ -122,7 +123,7 @@ public sealed partial class AIMovement : Movement
         }
 
         isAttackingToBase = false;
-        agent.IsStopped = false;
+        Resume();
         isWandering = true;
         isFollowingPlayer = false;
         isAttackinToPlayer = false;
@@ -164,7 +165,10 @@ public sealed partial class AIMovement : Movement
     /// <summary>Runs to the nearest mesh point of <paramref name="desiredPos"/> at 1.1 × the chase speed.</summary>
     public void AttackToBase(Vector3 desiredPos) => StartRoutine(AttackToBaseRoutine(desiredPos));
 
-    /// <summary>Stands and hits a wall; the wall's own routine applies the damage.</summary>
+    /// <summary>
+    /// Stands and hits a wall; the wall's own routine applies the damage. The player is not being
+    /// attacked, so the hits of the attack animation do not reach the player wherever it stands.
+    /// </summary>
     public void AttackToWall()
     {
         SetAgentSpeed(followSpeed);
@@ -173,7 +177,7 @@ public sealed partial class AIMovement : Movement
             agent.IsStopped = true;
         }
 
-        isAttackinToPlayer = true;
+        isAttackinToPlayer = false;
         isWandering = false;
         isFollowingPlayer = false;
         animator?.SetTrigger("Attack");
@@ -228,7 +232,7 @@ public sealed partial class AIMovement : Movement
             {
                 if (agent != null && agent.Enabled)
                 {
-                    agent.IsStopped = false;
+                    Resume();
                 }
 
                 animator?.SetTrigger("Walk");
@@ -291,6 +295,7 @@ public sealed partial class AIMovement : Movement
         capsuleColl = GetComponent<CapsuleCollider>();
         aIDetection = GetComponentInChildren<AIDetection>(includeInactive: true);
         followSpeed = 3f * defaultSpeed;
+        _runAcceleration = agent?.Acceleration ?? 0f;
     }
 
     protected override void OnDisable()
@@ -347,6 +352,23 @@ public sealed partial class AIMovement : Movement
             var toSteer = agent.SteeringTarget - Transform.Position;
             agent.Acceleration = AngleDegrees(Transform.Forward, toSteer) * agent.Speed;
         }
+    }
+
+    /// <summary>
+    /// The agent walks again with the acceleration it was made with. While stopped the braking rule
+    /// sets it from the turn still to make, which is about 0 for a zombie facing its target; kept,
+    /// that would leave the zombie creeping at almost no speed for the rest of its life (and the
+    /// pool's next life).
+    /// </summary>
+    private void Resume()
+    {
+        if (agent == null)
+        {
+            return;
+        }
+
+        agent.IsStopped = false;
+        agent.Acceleration = _runAcceleration;
     }
 
     private static float AngleDegrees(Vector3 a, Vector3 b)
@@ -429,6 +451,7 @@ public sealed partial class AIMovement : Movement
         if (agent != null)
         {
             agent.Enabled = true;
+            agent.Acceleration = _runAcceleration;
         }
 
         SetAgentSpeed(defaultSpeed);

@@ -17,7 +17,6 @@ public abstract class Actor : Behaviour
     public const float HealthBarSeconds = 0.25f;
 
     private int _maxHealth = 100;
-    private Tween _barTween;
     private float _health = 100f;
 
     /// <summary>The actor's animator; at creation the first one among the children when the scene set none.</summary>
@@ -78,9 +77,9 @@ public abstract class Actor : Behaviour
     public float HealthBarValue { get; private set; } = 1f;
 
     /// <summary>
-    /// Lowers health by <paramref name="damage"/> and tweens the bar to the new share in 0.25 s;
-    /// the actor dies when that tween completes with health at 0 and it is not dead yet, so hits
-    /// during the tween never kill twice.
+    /// Lowers health by <paramref name="damage"/> and tweens the bar to the new share in 0.25 s.
+    /// Every hit's tween runs to its end and the first to end with health at 0 kills, so the actor
+    /// dies 0.25 s after the killing hit whatever hits follow, and never twice.
     /// </summary>
     public virtual void TakeDamage(int damage, Vector3 hitPoint)
     {
@@ -91,10 +90,14 @@ public abstract class Actor : Behaviour
 
         health -= damage;
         SpawnBlood(hitPoint);
+        TweenBarToHealth();
+    }
 
+    /// <summary>The bar's tween to the current share; its end kills the actor when health is at 0.</summary>
+    private void TweenBarToHealth()
+    {
         var share = maxHealth > 0 ? health / maxHealth : 0f;
-        _barTween.Kill();
-        _barTween = Tweens.To(() => HealthBarValue, SetBarValue, share, HealthBarSeconds, this)
+        Tweens.To(() => HealthBarValue, SetBarValue, share, HealthBarSeconds, this)
             .OnComplete(() =>
             {
                 if (health <= 0f && !IsDead)

@@ -1,7 +1,9 @@
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Routines;
 using Tolvane.Engine.Timing;
+using Tolvane.Game.Base;
 using Tolvane.Game.Foundation;
+using Tolvane.Game.Screens;
 
 namespace Tolvane.Game.Actors;
 
@@ -11,6 +13,8 @@ namespace Tolvane.Game.Actors;
 /// </summary>
 public sealed class PlayerActor : Actor
 {
+    private UpgradeManager? _upgrades;
+
     /// <summary>Health regained per second is this factor times <see cref="regenValue"/>.</summary>
     public const float RegenerationFactor = 5f;
 
@@ -29,6 +33,12 @@ public sealed class PlayerActor : Actor
     /// <summary>The interaction trigger among the children, found at creation.</summary>
     public PlayerDetectionNPayment? playerDetectionNPayment { get; private set; }
 
+    /// <summary>The axe attack among the children, found at start.</summary>
+    public PlayerAxeAttack? playerAttacking { get; private set; }
+
+    /// <summary>The automatic attack among the children, found at start; its <c>IsShootingEnable</c> switches it.</summary>
+    public PlayerAttackController? playerAttackController { get; private set; }
+
     /// <summary>Raised when the player enters (true) or leaves (false) a zone trigger.</summary>
     public event Action<bool>? OnCheckWhetherPlayerInZone;
 
@@ -36,6 +46,8 @@ public sealed class PlayerActor : Actor
     public event Action? OnPlayerDie;
 
     public override bool IsActorInZone => playerDetectionNPayment == null || playerDetectionNPayment.IsPlayerInZone;
+
+    private PlayerAttackController? AttackController => playerAttackController ??= GetComponentInChildren<PlayerAttackController>(includeInactive: true);
 
     /// <summary>The camera point of the building-activation view, set in the scene.</summary>
     public Transform? ActivationBuildingCamera { get; set; }
@@ -47,15 +59,65 @@ public sealed class PlayerActor : Actor
 
     public void CheckWhetherPlayerInZone(bool isPlayerInZone) => OnCheckWhetherPlayerInZone?.Invoke(isPlayerInZone);
 
+    /// <summary>Switches the automatic attack (windows and the mini-gun switch it off while open).</summary>
+    public void ActivateShooting(bool willActivate)
+    {
+        if (AttackController is { } controller)
+        {
+            controller.IsShootingEnable = willActivate;
+        }
+    }
+
+    /// <summary>Drops zombies that are no longer shown from the attack's targets (a new zone opens).</summary>
+    public void CheckAIList() => AttackController?.CheckAIList();
+
+    /// <summary>
+    /// Maximum health and regeneration from the health upgrades; health itself is left as it is, so
+    /// regeneration fills up to a raised maximum. Without an upgrade registry the values stay.
+    /// </summary>
+    public void SetHealthValues()
+    {
+        if (UpgradeManager.Instance is not { } upgrades)
+        {
+            return;
+        }
+
+        maxHealth = upgrades.GetHealthUpgradeDataValue(HealthUpgradeType.MaxHealth);
+        regenValue = upgrades.GetHealthUpgradeDataValue(HealthUpgradeType.Regen);
+    }
+
+    /// <summary>Whether the zombie nearest to the player stands ahead of it (more than 90 degrees between the facing and the way back from it).</summary>
+    public bool IsKillerAIInFrontOfMe()
+    {
+        var closest = ActorManager.Instance?.GetClosestAI(Transform.Position);
+        if (closest == null)
+        {
+            return false;
+        }
+
+        var back = Transform.Position - closest.Transform.Position;
+        var forward = Transform.Forward;
+        var denominator = MathF.Sqrt(back.LengthSquared() * forward.LengthSquared());
+        if (denominator < 1e-15f)
+        {
+            return false;
+        }
+
+        var angle = MathF.Acos(Math.Clamp(System.Numerics.Vector3.Dot(forward, back) / denominator, -1f, 1f)) * (180f / MathF.PI);
+        return angle > 90f;
+    }
+
     /// <summary>
     /// Death. Order: the base step (flag, "Death", movement stopped); <see cref="OnPlayerDie"/>; every
-    /// resource count to 0 (the carried stack empties with them); the play ends as lost.
+    /// resource count to 0 (the carried stack empties with them); the automatic attack off; the
+    /// play ends as lost.
     /// </summary>
     public override void Die()
     {
         base.Die();
         OnPlayerDie?.Invoke();
         ResourceManager.Instance?.SetAllResourcesToDefaultAmount();
+        ActivateShooting(false);
         GamePlayManager.Instance?.LevelFailed();
     }
 
@@ -71,21 +133,52 @@ public sealed class PlayerActor : Actor
         CharacterGFX?.SetActive(false);
     }
 
+    /// <summary>
+    /// Start. Order: the attack parts; health values from the upgrades (again on every health
+    /// upgrade); full health; the HUD's health bar becomes this actor's bar, full and shown; one
+    /// frame later the body shows.
+    /// </summary>
     protected override void Start()
     {
+        playerAttacking = GetComponentInChildren<PlayerAxeAttack>(includeInactive: true);
+        playerAttackController = GetComponentInChildren<PlayerAttackController>(includeInactive: true);
+        SetHealthValues();
+        _upgrades = UpgradeManager.Instance;
+        if (_upgrades != null)
+        {
+            _upgrades.OnHealthDataUpgrade += SetHealthValues;
+        }
+
         health = maxHealth;
+        if (UIManager.Instance?.UIHealthBar is { } bar)
+        {
+            HealthBar = bar.SceneObject;
+            HealthBarFill = bar.FillImage;
+        }
+
         SetBarValue(1f);
         HealthBar?.SetActive(true);
         StartRoutine(ShowBodyRoutine());
     }
 
-    /// <summary>Regeneration: only while hurt and alive, 5 × <see cref="regenValue"/> per second of game time.</summary>
+    protected override void OnDestroy()
+    {
+        if (_upgrades != null)
+        {
+            _upgrades.OnHealthDataUpgrade -= SetHealthValues;
+            _upgrades = null;
+        }
+    }
+
+    /// <summary>Regeneration: only while hurt and alive, 5 × <see cref="regenValue"/> per second of game time; the HUD bar follows.</summary>
     protected override void Update()
     {
         if (health != maxHealth && health > 0f)
         {
             health += regenValue * Time.DeltaTime * RegenerationFactor;
-            SetBarValue(maxHealth > 0 ? health / maxHealth : 0f);
+            var share = maxHealth > 0 ? health / maxHealth : 0f;
+            SetBarValue(share);
+            UIManager.Instance?.UIHealthBar?.SetHealthBarFill(share);
         }
     }
 

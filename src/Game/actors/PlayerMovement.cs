@@ -132,11 +132,19 @@ public sealed class PlayerMovement : Movement
         }
     }
 
-    /// <summary>The base step, then "IsWalking" false on the animator.</summary>
+    /// <summary>The base step, then "IsWalking" false on the animator, then the automatic attack off.</summary>
     public override void DisableMovement()
     {
         base.DisableMovement();
         animator?.SetBool("IsWalking", false);
+        ActorManager.Instance?.Player?.ActivateShooting(false);
+    }
+
+    /// <summary>The base step, then the automatic attack on again.</summary>
+    public override void EnableMovement()
+    {
+        base.EnableMovement();
+        ActorManager.Instance?.Player?.ActivateShooting(true);
     }
 
     /// <summary>Agent off, movement off, every collider of the player off (the trigger included).</summary>

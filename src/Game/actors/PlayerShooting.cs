@@ -5,6 +5,7 @@ using Tolvane.Engine.Effects;
 using Tolvane.Engine.Mathematics;
 using Tolvane.Engine.Timing;
 using Tolvane.Engine.Tweens;
+using Tolvane.Game.Base;
 using Tolvane.Game.Foundation;
 using Tolvane.Game.Screens;
 
@@ -26,6 +27,7 @@ public class PlayerShooting : Behaviour
     private static readonly int[] s_angles = [0, -15, 15, 30, -30, 45, -45];
 
     private float _attackRange = 144f;
+    private float _shotRate = float.NaN;
 
     /// <summary>Squared reach of the gun (a zombie is in range when its squared distance is below it).</summary>
     public float AttackRange
@@ -58,6 +60,9 @@ public class PlayerShooting : Behaviour
 
     public Animator? playerAnimator { get; private set; }
 
+    /// <summary>The player's controller with the selected gun's shot clip in place of "wH_Shoot"; made on start.</summary>
+    public AnimatorOverrideController? animatorOverrideController { get; private set; }
+
     /// <summary>Muzzle flash, moved to the muzzle and played on every volley.</summary>
     public ParticleSystem? ShootParticle { get; set; }
 
@@ -70,15 +75,16 @@ public class PlayerShooting : Behaviour
     public void SetGun()
     {
         var id = DataManager.GunId;
-        if (id < 0 || id >= GunDatas.Count)
+        if (id < 0 || id >= Guns.Count)
         {
             return;
         }
 
-        currentGunData = GunDatas[id];
+        currentGunData = Guns[id];
         currentGunInfo = id < Gun3Ds.Count ? Gun3Ds[id] : null;
         currentGun3d = currentGunInfo?.SceneObject;
-        playerAnimator?.SetFloat(ShootMultiplierParameter, currentGunData.GetCurrentFireRateAmount());
+        _shotRate = float.NaN;
+        ApplyFireRate();
     }
 
     /// <summary>One volley at <paramref name="target"/> (the shot animation's event).</summary>
@@ -89,7 +95,7 @@ public class PlayerShooting : Behaviour
             return;
         }
 
-        playerAnimator?.SetFloat(ShootMultiplierParameter, currentGunData.GetCurrentFireRateAmount());
+        ApplyFireRate();
         isAttacking = true;
         currentGun3d?.SetActive(true);
         Fire(target);
@@ -169,10 +175,48 @@ public class PlayerShooting : Behaviour
         HapticManager.Instance?.GenerateHapticWithInterval(HapticManager.HapticType.LightImpact, HapticInterval);
     }
 
+    /// <summary>The guns in play: the upgrade registry's when there is one, else this component's own list.</summary>
+    private List<GunData> Guns => UpgradeManager.Instance is { GunDatas.Count: > 0 } upgrades ? upgrades.GunDatas : GunDatas;
+
+    /// <summary>
+    /// "ShootMultiplyer" follows the gun's fire rate, and the shot clip in place of "wH_Shoot" is the
+    /// gun's own (or the player's) clip played that many times faster, its events kept in step.
+    /// </summary>
+    private void ApplyFireRate()
+    {
+        if (currentGunData is not { } gun)
+        {
+            return;
+        }
+
+        var rate = gun.GetCurrentFireRateAmount();
+        playerAnimator?.SetFloat(ShootMultiplierParameter, rate);
+        if (animatorOverrideController is null || rate == _shotRate || !(rate > 0f) || !float.IsFinite(rate))
+        {
+            return;
+        }
+
+        _shotRate = rate;
+        var clip = gun.GunShootAnimClip ?? PlayerAnimator.ShotClip;
+        var scaled = new AnimationClip(clip.Name, clip.Length / rate, clip.Loop);
+        foreach (var e in clip.Events)
+        {
+            scaled.AddEvent(new AnimationEvent(e.Time / rate, e.FunctionName, e.Int, e.Float, e.String));
+        }
+
+        animatorOverrideController[PlayerAnimator.ShotClipName] = scaled;
+    }
+
     protected override void Start()
     {
         ammoResourceData = ResourceManager.Instance?.GetResource(CollectableObjectType.Ammo);
         playerAnimator = GetComponentInParent<PlayerActor>(includeInactive: true)?.animator ?? GetComponentInParent<Animator>(includeInactive: true);
+        if (playerAnimator?.Controller is { } controller)
+        {
+            animatorOverrideController = new AnimatorOverrideController(controller);
+            playerAnimator.Controller = animatorOverrideController;
+        }
+
         foreach (var model in Gun3Ds)
         {
             model?.SceneObject.SetActive(false);

@@ -81,6 +81,33 @@ public sealed class Map0LevelTests
         }
     }
 
+    [Fact]
+    public void Each_zone_has_an_area_tagged_zone_over_its_fenced_ground_and_only_the_first_shows_at_start()
+    {
+        var root = Built();
+        var zones = root.GetComponentsInChildren<Zone>(includeInactive: true).OrderBy(z => z.Index).ToList();
+        Assert.Equal([0, 1], zones.Select(z => z.Index));
+        foreach (var zone in zones)
+        {
+            var area = zone.ZoneColliderObj;
+            Assert.NotNull(area);
+            Assert.Equal("Zone", area.Tag);
+            var trigger = Assert.IsType<Tolvane.Engine.Physics.BoxCollider>(area.GetComponent<Tolvane.Engine.Physics.Collider>());
+            Assert.True(trigger.IsTrigger);
+            Assert.Equal(zone.Index == 0, area.ActiveSelf);
+
+            // Every wall of the zone's group stands on the area's edge or inside it.
+            var centre = area.Transform.Position;
+            foreach (var wall in zone.GetComponentsInChildren<Wall>(includeInactive: true))
+            {
+                var p = wall.Transform.Position - centre;
+                Assert.True(MathF.Abs(p.X) <= (trigger.Size.X / 2f) + 0.01f && MathF.Abs(p.Z) <= (trigger.Size.Z / 2f) + 0.01f, $"{wall.SceneObject.Name} at {wall.Transform.Position}");
+            }
+        }
+
+        Assert.True(zones[1].ZoneColliderObj!.GetComponent<Tolvane.Engine.Physics.BoxCollider>()!.Size.X > zones[0].ZoneColliderObj!.GetComponent<Tolvane.Engine.Physics.BoxCollider>()!.Size.X);
+    }
+
     /// <summary>The shapes, colours and sizes of a look, so two looks that draw the same compare equal.</summary>
     private static string Signature(SceneObject look) => string.Join(";", look.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
         .Select(r => $"{r.Shape}{r.Color}{r.Size}"));

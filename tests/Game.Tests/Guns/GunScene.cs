@@ -24,6 +24,9 @@ internal sealed class GunScene
 
     public int ZombieHealth { get; init; } = 30;
 
+    /// <summary>Give the player the game's own animator states (the shot's events fire the volleys) instead of a bare controller.</summary>
+    public bool PlayerStates { get; init; }
+
     public GameHost Game { get; } = new();
 
     public ActorManager Manager => ActorManager.Instance!;
@@ -68,6 +71,16 @@ internal sealed class GunScene
     {
         new SceneObject("ParticleManager").AddComponent<ParticleManager>();
         new SceneObject("Ground").AddComponent<NavSurface>().Size = new Vector3(300f, 0f, 300f);
+        if (PlayerStates)
+        {
+            // One zone over all the ground: the player (who counts as in a zone) targets the zombies in it.
+            var area = new SceneObject("ZoneArea") { Tag = "Zone" };
+            var box = area.AddComponent<Tolvane.Engine.Physics.BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(300f, 4f, 300f);
+            box.Center = new Vector3(0f, 2f, 0f);
+        }
+
         new SceneObject("GamePlayManager").AddComponent<GamePlayManager>();
         new SceneObject("ResourceManager").AddComponent<ResourceManager>().resources.AddRange(GameResourceAssets.Resources);
         GunPrefabs.AddPool();
@@ -83,7 +96,7 @@ internal sealed class GunScene
         var player = new SceneObject("Player");
         player.Transform.Position = PlayerAt;
         ZombiePrefabs.AddPlayerBody(player);
-        player.AddComponent<Animator>().Controller = new AnimatorController("Shots").AddFloat(PlayerShooting.ShootMultiplierParameter, 0f);
+        player.AddComponent<Animator>().Controller = PlayerStates ? PlayerAnimator.Controller : new AnimatorController("Shots").AddFloat(PlayerShooting.ShootMultiplierParameter, 0f);
         var actor = player.AddComponent<PlayerActor>();
         player.AddComponent<PlayerTool>();
         var attack = AttackBuilder.AddParts(player);

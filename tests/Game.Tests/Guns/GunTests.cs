@@ -225,4 +225,24 @@ public sealed class GunShootingTests
         Assert.Same(shooting.GunDatas[1], shooting.currentGunData);
         Assert.Equal(expected * 1.2f, animator.GetFloat(PlayerShooting.ShootMultiplierParameter), 3);
     }
+
+    [Theory]
+    [InlineData(3, 1.5f)]
+    [InlineData(0, 1f)]
+    public void An_owned_gun_fires_through_the_shot_animation_at_a_zombie_beyond_the_axe_at_its_fire_rate(int gunId, float shotsPerSecond)
+    {
+        var scene = new GunScene { GunId = gunId, Ammo = 20, ZombieHealth = 1000, PlayerStates = true }.Load();
+        var zombie = scene.Zombies(new Vector3(0f, 0f, 9f))[0];
+        var animator = scene.Shooting.playerAnimator!;
+
+        scene.Game.Host.StepSeconds(0.2f);
+        Assert.Equal("Shoot", animator.GetCurrentStateInfo().Name);
+        Assert.True(scene.Manager.Player!.GetComponentInChildren<PlayerAttackController>()!.IsShootAnimActive);
+        scene.Game.Host.StepSeconds(4.8f);
+
+        // One volley per pass of the shot, which the gun's fire rate speeds up.
+        var volleys = gunId == 0 ? (int)Math.Round((1000f - zombie.health) / scene.Shooting.currentGunData!.GetCurrentDamageAmount()) : 20 - scene.AmmoData.ResourceAmount;
+        Assert.InRange(volleys, (int)(5f * shotsPerSecond) - 1, (int)(5f * shotsPerSecond) + 1);
+        Assert.True(zombie.health < 1000f);
+    }
 }

@@ -176,4 +176,36 @@ public sealed class ZombieBehaviourTests
         Assert.False(movement.isWandering);
         Assert.Equal(followFactor * movement.defaultSpeed, movement.agent!.Speed, 3);
     }
+
+    [Fact]
+    public void A_zombie_hitting_a_wall_never_hurts_the_player_far_away()
+    {
+        var scene = new ZombieScene { PlayerPosition = new Vector3(0f, 0f, -78f) }.Load();
+        var zombie = scene.SpawnBorn(1)[0];
+        var movement = zombie.GetComponent<AIMovement>()!;
+        movement.AttackToWall();
+        Assert.False(movement.isAttackinToPlayer);
+
+        // The attack loop's hand events fire while it hits the wall.
+        scene.Game.Host.StepSeconds(3f);
+        Assert.Equal(scene.Player.maxHealth, scene.Player.health);
+    }
+
+    [Fact]
+    public void A_zombie_that_stood_facing_the_player_runs_again_at_full_pace_when_the_chase_resumes()
+    {
+        var scene = new ZombieScene().Load();
+        var zombie = scene.SpawnBorn(1)[0];
+        var movement = zombie.GetComponent<AIMovement>()!;
+        scene.MovePlayer(zombie.Transform.Position + new Vector3(0f, 0f, 0.5f));
+        scene.Game.Host.StepSeconds(0.5f);
+        Assert.True(movement.isAttackinToPlayer);
+
+        // The player steps away: the zombie chases and covers ground at its chase speed.
+        scene.MovePlayer(zombie.Transform.Position + new Vector3(0f, 0f, 8f));
+        var from = zombie.Transform.Position;
+        scene.Game.Host.StepSeconds(1f);
+        Assert.True(movement.isFollowingPlayer);
+        Assert.True(Vector3.Distance(zombie.Transform.Position, from) > 3f, $"moved {Vector3.Distance(zombie.Transform.Position, from)} units");
+    }
 }

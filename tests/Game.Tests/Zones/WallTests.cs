@@ -200,7 +200,7 @@ public sealed class WallTests
 
         scene.Game.Host.StepSeconds(0.1f);
         Assert.False(WallControl.isDetectionEnabled);
-        Assert.True(zombie.isAttackinToPlayer);
+        Assert.False(zombie.isAttackinToPlayer);
         Assert.False(gate.ActiveSelf);
         scene.Game.Host.StepSeconds(WallControl.TutorialStaggerSeconds + WallControl.CollapseSeconds + 0.1f);
 

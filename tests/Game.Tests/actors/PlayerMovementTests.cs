@@ -76,7 +76,7 @@ public sealed class PlayerMovementTests
     }
 
     [Fact]
-    public void Death_waits_for_the_health_bar_and_empties_every_count_before_the_play_ends_as_lost()
+    public void Death_comes_a_quarter_second_after_the_killing_hit_whatever_hits_follow_and_empties_every_count_first()
     {
         var scene = Scene().Carrying((Log, 4)).Load();
         var play = new SceneObject("GamePlayManager").AddComponent<GamePlayManager>();
@@ -86,16 +86,18 @@ public sealed class PlayerMovementTests
         scene.Player.OnPlayerDie += () => deaths++;
         scene.Player.TakeDamage(1000, Vector3.Zero);
         scene.Game.Host.StepSeconds(0.2f);
-        scene.Player.TakeDamage(1000, Vector3.Zero);
-        scene.Game.Host.StepSeconds(0.2f);
         Assert.False(scene.Player.IsDead);
         Assert.Null(logsAtEnd);
-        scene.Game.Host.StepSeconds(0.1f);
+
+        // A zombie hitting every 0.2 s does not hold the death back: it comes 0.25 s after the killing hit.
+        scene.Player.TakeDamage(1000, Vector3.Zero);
+        scene.Game.Host.StepSeconds(0.07f);
         Assert.True(scene.Player.IsDead);
         scene.Game.Host.StepSeconds(0.5f);
         Assert.Equal(1, deaths);
         Assert.Equal(0, logsAtEnd);
         Assert.False(scene.Player.GetComponentInChildren<Engine.Physics.Collider>(includeInactive: true)!.Enabled);
+        Assert.False(scene.Player.GetComponentInChildren<PlayerAttackController>(includeInactive: true)?.IsShootingEnable ?? false);
     }
 
     [Theory]
