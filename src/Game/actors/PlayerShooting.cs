@@ -223,9 +223,9 @@ public class PlayerShooting : Behaviour
         }
 
         // A stored gun id past the guns of this scene then reads as no gun (a scene without guns sets no bound).
-        if (GunDatas.Count > 0)
+        if (Guns.Count > 0)
         {
-            DataManager.GunCount = GunDatas.Count;
+            DataManager.GunCount = Guns.Count;
         }
 
         SetGun();

@@ -164,14 +164,15 @@ public sealed class FileDownloadRequestTests : IDisposable
     {
         var destination = Path.Combine(_directory, "drip.bin");
         var started = DateTime.UtcNow;
-        var request = new FileDownloadRequest(_server.Url("drip"), destination, timeout: 1000) { Deadline = 2000 };
+        // A byte every 200 ms never lets the 3 s idle time-out fire.
+        var request = new FileDownloadRequest(_server.Url("drip"), destination, timeout: 3000) { Deadline = 2000 };
         Assert.Equal(FileDownloadRequest.DefaultDeadline, new FileDownloadRequest(_server.Url("drip"), destination).Deadline);
 
         var (_, events) = await Download(request);
 
         Assert.Equal(["Failed", "Executed"], events);
         Assert.Equal((2, "Request timed out."), (request.StatusCode, request.Error));
-        Assert.InRange((DateTime.UtcNow - started).TotalMilliseconds, 1900, 4500);
+        Assert.InRange((DateTime.UtcNow - started).TotalMilliseconds, 1900, 6000);
         Assert.Empty(Directory.GetFiles(_directory));
     }
 

@@ -121,7 +121,7 @@ internal sealed class LoopbackHttpServer : IDisposable
                         {
                             await stream.WriteAsync(new byte[1], _stop.Token);
                             await stream.FlushAsync(_stop.Token);
-                            await Task.Delay(400, _stop.Token);
+                            await Task.Delay(200, _stop.Token);
                         }
 
                         break;
