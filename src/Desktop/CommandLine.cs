@@ -34,6 +34,12 @@ internal sealed record DesktopOptions
     /// <summary>Developer option: a folder whose data files (resources.json, buildables.json, tuning.json) replace the packed ones.</summary>
     public string? GameDataDirectory { get; init; }
 
+    /// <summary>The privacy popup accepts at once instead of waiting for a click (automated runs; a script implies it).</summary>
+    public bool AcceptPrivacy { get; init; }
+
+    /// <summary>Whether the privacy popup waits for a person's click.</summary>
+    public bool AsksForPrivacy => !AcceptPrivacy && ScriptPath is null;
+
     /// <summary>Window size in pixels (width, height).</summary>
     public int Width { get; init; } = 540;
 
@@ -49,7 +55,7 @@ internal sealed record DesktopOptions
 internal static class CommandLine
 {
     public const string Usage =
-        "usage: Tolvane [--data-dir DIR] [--screenshot FILE.png] [--frames N] [--seed N] [--demo] [--crowd] [--fps] [--uncapped] [--size WxH] [--script FILE] [--game-data DIR]";
+        "usage: Tolvane [--data-dir DIR] [--screenshot FILE.png] [--frames N] [--seed N] [--demo] [--crowd] [--fps] [--uncapped] [--size WxH] [--script FILE] [--accept-privacy] [--game-data DIR]";
 
     /// <summary>The options, or null with <paramref name="error"/> saying what was wrong.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -72,6 +78,9 @@ internal static class CommandLine
                     continue;
                 case "--uncapped":
                     options = options with { Uncapped = true };
+                    continue;
+                case "--accept-privacy":
+                    options = options with { AcceptPrivacy = true };
                     continue;
                 case "--data-dir" or "--screenshot" or "--frames" or "--seed" or "--size" or "--script" or "--game-data":
                     break;

@@ -113,7 +113,7 @@ internal static class DesktopApp
 
         // Stand-ins for the phone's analytics, game analytics and haptics, then the publisher's
         // framework: both must be in place before the first scene's creation handlers run.
-        DesktopPlatform.Install(runtime);
+        DesktopPlatform.Install(runtime, options.AsksForPrivacy);
         FrameworkStartup.Attach(runtime);
         var scenes = SceneCatalog.Register(runtime);
 

@@ -21,6 +21,7 @@ public sealed class RectTransform : Component
     private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector2 _anchoredPosition;
     private Vector2 _sizeDelta = new(100f, 100f);
+    private UIRect _rect;
 
     public Vector2 AnchorMin
     {
@@ -54,8 +55,23 @@ public sealed class RectTransform : Component
         set => _sizeDelta = CheckFinite(value, nameof(SizeDelta));
     }
 
+    /// <summary>Raised during layout when the laid-out size of <see cref="Rect"/> changes (labels refit their text then).</summary>
+    public event Action<RectTransform>? SizeChanged;
+
     /// <summary>The element's rectangle in its own units, relative to its pivot (as laid out last).</summary>
-    public UIRect Rect { get; internal set; }
+    public UIRect Rect
+    {
+        get => _rect;
+        internal set
+        {
+            var resized = value.Width != _rect.Width || value.Height != _rect.Height;
+            _rect = value;
+            if (resized)
+            {
+                SizeChanged?.Invoke(this);
+            }
+        }
+    }
 
     /// <summary>The element's rectangle in its canvas's space (canvas units, y up; as laid out last).</summary>
     public UIRect CanvasRect { get; internal set; }

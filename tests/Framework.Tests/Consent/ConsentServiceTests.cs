@@ -1,4 +1,5 @@
 using Tolvane.Framework.Consent;
+using Tolvane.Framework.Localization;
 using Tolvane.Framework.Privacy;
 using Tolvane.Framework.Services;
 using Tolvane.Framework.Tests.Configuration;
@@ -319,8 +320,11 @@ public sealed class ConsentServiceTests : IDisposable
     {
         var popup = new ManualPopup();
         PrivacyPopupPlugin.Current = popup;
-        Start(Config(Entry(1, "Tolvane.Framework.Privacy.PrivacyPolicyView", false)).Replace("}}", $"}},\"core.default_pp_screen\":{{\"useLocalizationModule\":{(useLocalization ? "true" : "false")},\"pauseEngineWhenDisplayingPopup\":false}}}}", StringComparison.Ordinal));
-        Core.Localization = new BracketLocalization();
+        const string Localization = ",\"localization\":{\"languages\":[{\"name\":\"English\"}],\"languageTranslationsCollection\":{\"english\":{\"pp_popup_title\":\"[pp_popup_title]\",\"pp_cancel_label\":\"[pp_cancel_label]\"}}}";
+        Start(Config(Entry(1, "Tolvane.Framework.Privacy.PrivacyPolicyView", false)).Replace("}}", $"}},\"core.default_pp_screen\":{{\"useLocalizationModule\":{(useLocalization ? "true" : "false")},\"pauseEngineWhenDisplayingPopup\":false}}{Localization}}}", StringComparison.Ordinal));
+        var localization = new LocalizationService();
+        ((ICoreServiceBase)localization).Initialize();
+        Core.Localization = localization;
 
         var showing = new PrivacyPolicyView().Show([new(ConsentType.PrivacyPolicy, ConsentStatus.Unknown)]);
         ManualPopup.Accept();

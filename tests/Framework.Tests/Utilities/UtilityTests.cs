@@ -10,6 +10,12 @@ public sealed class Gadget
     public int size;
 }
 
+[FormerlyKnownAs("Veltrix.Tests.OldCrate")]
+public sealed class Crate<T>
+{
+    public T? content;
+}
+
 public abstract class GadgetBase;
 
 public sealed class SmallGadget : GadgetBase;
@@ -29,6 +35,9 @@ public sealed class ReflectionUtilityTests
     [InlineData("Veltrix.Tests.OldGadget[]", typeof(Gadget[]))]
     [InlineData("System.Int32", typeof(int))]
     [InlineData("System.Collections.Generic.List`1[[Tolvane.Framework.Tests.Utilities.Gadget, Tolvane.Framework.Tests]], System.Private.CoreLib", typeof(List<Gadget>))]
+    [InlineData("Veltrix.Tests.OldCrate`1[[Tolvane.Framework.Tests.Utilities.Gadget, Tolvane.Framework.Tests]], Tolvane.Framework.Tests", typeof(Crate<Gadget>))]
+    [InlineData("Veltrix.Tests.OldCrate`1[[Veltrix.Tests.OldGadget, Tolvane.Framework.Tests]], Tolvane.Framework.Tests", typeof(Crate<Gadget>))]
+    [InlineData("Veltrix.Tests.OldCrate`1[[System.Int32]][], Tolvane.Framework.Tests", typeof(Crate<int>[]))]
     [InlineData("System.Diagnostics.Process, System.Diagnostics.Process", null)]
     [InlineData("System.IO.File", null)]
     [InlineData("", null)]

@@ -22,13 +22,6 @@ public interface IPrivacyPopupPlugin
         string termsUrl, string privacyUrl, string cancelMessage);
 }
 
-/// <summary>Where the popup's texts come from when the localization module is used.</summary>
-public interface ILocalizedStrings
-{
-    /// <summary>The text of <paramref name="key"/>; the key itself when missing.</summary>
-    string GetString(string key);
-}
-
 /// <summary>The platform's popup: set by the host, else the first known type implementing <see cref="IPrivacyPopupPlugin"/>.</summary>
 public static class PrivacyPopupPlugin
 {
@@ -173,10 +166,10 @@ public sealed class PrivacyPolicyView : IConsentView
                     Log.Error("There is no Localization module in the project. Check your Privacy Policy View Config Node.");
                 }
             }
-            else if (node.useLocalizationModule && localization is ILocalizedStrings strings)
+            else if (node.useLocalizationModule)
             {
                 texts = [.. new[] { node.popupTitleKey, node.popupContentKey, node.termsOfServiceButtonLabelKey, node.privacyPolicyButtonLabelKey, node.acknowledgeButtonLabelKey, node.cancelMessageKey }
-                    .Select(strings.GetString)];
+                    .Select(localization.GetString)];
             }
 
             plugin.ShowTosAndPrivacyPolicyPopup(texts[0], texts[1], texts[2], texts[3], texts[4], termsUrl, privacyUrl, texts[5]);

@@ -1,5 +1,6 @@
 using Tolvane.Engine.Core;
 using Tolvane.Framework.Configuration;
+using Tolvane.Framework.Localization;
 using Tolvane.Framework.Logging;
 using ConfigTree = Tolvane.Framework.Configuration.Config;
 

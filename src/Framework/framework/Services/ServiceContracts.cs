@@ -61,11 +61,6 @@ public interface IUIService : ICoreService
     Action? BackRequestHandler { get; }
 }
 
-/// <summary>Localization service slot (its members come with the localization service).</summary>
-[ServiceTypeKey("servicesFacade/servicesConfig/localizationServiceType", "Veltrix.Localization.LocalizationService")]
-[ServiceInitializationConfiguration(false)]
-public interface ILocalizationService : ICoreService;
-
 /// <summary>Input service slot.</summary>
 [ServiceTypeKey("servicesFacade/servicesConfig/inputServiceType", "Veltrix.Input.InputService")]
 [ServiceInitializationConfiguration(false)]
