@@ -22,6 +22,9 @@ internal sealed record DesktopOptions
     /// <summary>Loads the demonstration scene crowded to 500 primitives (frame-rate checks).</summary>
     public bool Crowd { get; init; }
 
+    /// <summary>The game scene with its pools full once the survivor lands (a stress load for frame-rate checks).</summary>
+    public bool FullPools { get; init; }
+
     /// <summary>Prints the measured frames per second when the window closes.</summary>
     public bool ReportFps { get; init; }
 
@@ -55,7 +58,7 @@ internal sealed record DesktopOptions
 internal static class CommandLine
 {
     public const string Usage =
-        "usage: Tolvane [--data-dir DIR] [--screenshot FILE.png] [--frames N] [--seed N] [--demo] [--crowd] [--fps] [--uncapped] [--size WxH] [--script FILE] [--accept-privacy] [--game-data DIR]";
+        "usage: Tolvane [--data-dir DIR] [--screenshot FILE.png] [--frames N] [--seed N] [--demo] [--crowd] [--full-pools] [--fps] [--uncapped] [--size WxH] [--script FILE] [--accept-privacy] [--game-data DIR]";
 
     /// <summary>The options, or null with <paramref name="error"/> saying what was wrong.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -72,6 +75,9 @@ internal static class CommandLine
                     continue;
                 case "--crowd":
                     options = options with { Crowd = true };
+                    continue;
+                case "--full-pools":
+                    options = options with { FullPools = true };
                     continue;
                 case "--fps":
                     options = options with { ReportFps = true };

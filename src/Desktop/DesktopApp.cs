@@ -184,6 +184,10 @@ internal static class DesktopApp
 
             runtime.GetSystem<ScreenSurface>().SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             runtime.LoadSceneNow(options.Crowd ? scenes.Crowd : options.Demo ? scenes.Demo : 0);
+            if (options.FullPools && !options.Crowd && !options.Demo)
+            {
+                Content.Game.FullPools.Add();
+            }
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
             {
                 frame++;

@@ -60,6 +60,9 @@ public sealed class SceneObject : EngineObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The components as a list, so engine loops enumerate without boxing.</summary>
+    internal List<Component> ComponentList => _components;
+
     public bool CompareTag(string tag) => Tag == tag;
 
     public void SetActive(bool value)
@@ -109,6 +112,11 @@ public sealed class SceneObject : EngineObject
 
         component.Attach(this);
         _components.Add(component);
+        if (component is Behaviour added)
+        {
+            ContactHandlers |= added.Handlers & HandlerMask.Contacts;
+        }
+
         component.OnAttached();
         if (component is Behaviour behaviour)
         {
@@ -169,7 +177,7 @@ public sealed class SceneObject : EngineObject
             return own;
         }
 
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
@@ -215,13 +223,30 @@ public sealed class SceneObject : EngineObject
         }
 
         GetComponents(results);
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             child.SceneObject.GetComponentsInChildren(results, includeInactive);
         }
     }
 
-    internal void RemoveComponentRecord(Component component) => _components.Remove(component);
+    /// <summary>The contact handlers the object's behaviours override, disabled ones included (the physics pairs only objects that can hear).</summary>
+    internal HandlerMask ContactHandlers { get; private set; }
+
+    internal void RemoveComponentRecord(Component component)
+    {
+        _components.Remove(component);
+        if (component is Behaviour)
+        {
+            ContactHandlers = HandlerMask.None;
+            foreach (var c in _components)
+            {
+                if (c is Behaviour b)
+                {
+                    ContactHandlers |= b.Handlers & HandlerMask.Contacts;
+                }
+            }
+        }
+    }
 
     /// <summary>Re-evaluates active-in-hierarchy for this subtree after a flag or parent change.</summary>
     internal void HierarchyChanged(bool wasActive)
@@ -262,7 +287,7 @@ public sealed class SceneObject : EngineObject
             changed.Add(this);
         }
 
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             var so = child.SceneObject;
             so.Collect(active && so._activeSelf, changed);

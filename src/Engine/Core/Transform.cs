@@ -25,11 +25,38 @@ public sealed class Transform : Component
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
 
+    // Stamps of pose changes, one counter for every transform, so a later change anywhere in a
+    // parent chain always shows as a larger stamp (see WorldStamp).
+    private static long s_stamps;
+
+    /// <summary>The stamp of this transform's last local change (pose or parent).</summary>
+    private long _stamp = NextStamp();
+
     public Transform? Parent => _parent;
+
+    /// <summary>Largest change stamp along the parent chain: it differs whenever the world pose may have changed.</summary>
+    internal long WorldStamp
+    {
+        get
+        {
+            var stamp = _stamp;
+            for (var t = _parent; t is not null; t = t._parent)
+            {
+                stamp = Math.Max(stamp, t._stamp);
+            }
+
+            return stamp;
+        }
+    }
+
+    internal static long NextStamp() => Interlocked.Increment(ref s_stamps);
 
     public int ChildCount => _children.Count;
 
     public IReadOnlyList<Transform> Children => _children;
+
+    /// <summary>The children as a list, so engine loops enumerate without boxing.</summary>
+    internal List<Transform> ChildList => _children;
 
     public Transform Root
     {
@@ -51,7 +78,11 @@ public sealed class Transform : Component
         set
         {
             CheckFinite(value, nameof(LocalPosition));
-            _localPosition = value;
+            if (_localPosition != value)
+            {
+                _localPosition = value;
+                _stamp = NextStamp();
+            }
         }
     }
 
@@ -66,7 +97,12 @@ public sealed class Transform : Component
                 throw new ArgumentException($"`LocalRotation` must be a finite, non-zero quaternion, but is {value}.", nameof(value));
             }
 
-            _localRotation = Quaternion.Normalize(value);
+            var rotation = Quaternion.Normalize(value);
+            if (_localRotation != rotation)
+            {
+                _localRotation = rotation;
+                _stamp = NextStamp();
+            }
         }
     }
 
@@ -76,7 +112,11 @@ public sealed class Transform : Component
         set
         {
             CheckFinite(value, nameof(LocalScale));
-            _localScale = value;
+            if (_localScale != value)
+            {
+                _localScale = value;
+                _stamp = NextStamp();
+            }
         }
     }
 
@@ -280,6 +320,7 @@ public sealed class Transform : Component
         }
 
         _parent = parent;
+        _stamp = NextStamp();
         if (parent is not null)
         {
             parent._children.Add(this);
@@ -298,6 +339,7 @@ public sealed class Transform : Component
                 parentScale.X == 0f ? 0f : worldScale.X / parentScale.X,
                 parentScale.Y == 0f ? 0f : worldScale.Y / parentScale.Y,
                 parentScale.Z == 0f ? 0f : worldScale.Z / parentScale.Z);
+            _stamp = NextStamp();
         }
 
         SceneObject.HierarchyChanged(wasActive);
@@ -305,7 +347,11 @@ public sealed class Transform : Component
 
     internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
 
-    internal void ClearParentForDestroy() => _parent = null;
+    internal void ClearParentForDestroy()
+    {
+        _parent = null;
+        _stamp = NextStamp();
+    }
 
     private static void CheckFinite(Vector3 value, string name)
     {

@@ -28,6 +28,24 @@ public static class Tweens
         return new Tween(t);
     }
 
+    /// <summary>
+    /// A float of <paramref name="context"/> through accessors that take it, so static lambdas do and
+    /// nothing is allocated per call; <paramref name="context"/> is also the tween's target.
+    /// </summary>
+    public static Tween To(object context, Func<object, float> getter, Action<object, float> setter, float end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        CheckFinite(end, nameof(end));
+        var t = Current.Create(TweenKind.Float, context, duration);
+        t.Context = context;
+        t.GetFloatOf = getter;
+        t.SetFloatOf = setter;
+        t.SetEnd(new Vector4(end, 0f, 0f, 0f));
+        return new Tween(t);
+    }
+
     /// <summary>A colour through a getter and a setter (a renderer, an image, a text).</summary>
     public static Tween To(Func<Color> getter, Action<Color> setter, Color end, float duration, object? target = null)
     {
@@ -299,7 +317,7 @@ public static class TweenExtensions
     public static Tween FillTo(this UI.Image image, float amount, float duration)
     {
         ArgumentNullException.ThrowIfNull(image);
-        return Tweens.To(() => image.FillAmount, f => image.FillAmount = f, amount, duration, image);
+        return Tweens.To(image, static i => ((UI.Image)i).FillAmount, static (i, f) => ((UI.Image)i).FillAmount = f, amount, duration);
     }
 
     private static void CheckPoint(Vector3 point) => Tweens.CheckFinite(point, "worldPoint");

@@ -218,8 +218,9 @@ public sealed class UISystem : EngineSystem
                     continue;
                 }
 
-                canvas.ViewDepth = camera.WorldToCamera(canvas.Transform.Position).Z;
-                if (canvas.ViewDepth <= camera.NearClip || canvas.ViewDepth > camera.FarClip)
+                var view = camera.WorldToCamera(canvas.Transform.Position);
+                canvas.ViewDepth = view.Z;
+                if (canvas.ViewDepth <= camera.NearClip || canvas.ViewDepth > camera.FarClip || OutsideView(canvas, camera, view))
                 {
                     continue;
                 }
@@ -246,6 +247,22 @@ public sealed class UISystem : EngineSystem
             var bySort = a.SortOrder.CompareTo(b.SortOrder);
             return bySort != 0 ? bySort : a.CreationIndex.CompareTo(b.CreationIndex);
         });
+    }
+
+    /// <summary>
+    /// Whether a world-space canvas lies wholly off the screen: its reach (twice the half diagonal
+    /// of its root, children drawn a little outside it included) projected at its depth misses the view.
+    /// </summary>
+    private bool OutsideView(Canvas canvas, Camera camera, Vector3 view)
+    {
+        var surface = Runtime.GetSystem<ScreenSurface>();
+        var scale = Vector3.Abs(canvas.Transform.LossyScale);
+        var reach = canvas.RectTransform.SizeDelta.Length() * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        var focal = CameraProjectionExtensions.FocalLengthPixels(camera, surface.Height) / view.Z;
+        var x = (surface.Width * 0.5f) + (view.X * focal);
+        var y = (surface.Height * 0.5f) - (view.Y * focal);
+        var pixels = reach * focal;
+        return x + pixels < 0f || x - pixels > surface.Width || y + pixels < 0f || y - pixels > surface.Height;
     }
 
     private static bool HasCanvasAbove(Canvas canvas)
@@ -644,7 +661,7 @@ public sealed class UISystem : EngineSystem
     {
         for (var t = hit.Transform; t is not null; t = t.Parent)
         {
-            foreach (var component in t.SceneObject.Components)
+            foreach (var component in t.SceneObject.ComponentList)
             {
                 if (component is IPointerDownHandler or IPointerUpHandler or IPointerClickHandler && !component.IsDestroyed)
                 {
