@@ -22,6 +22,7 @@ public sealed class CoreWebClient
     private CancellationTokenSource? _cancel;
     private volatile bool _busy;
     private volatile int _statusCode = 400;
+    private volatile string? _contentType;
 
     /// <summary>Percentage 0..100 of the body received (0 while the length is unknown).</summary>
     public event Action<int>? DownloadProgressChanged;
@@ -47,6 +48,9 @@ public sealed class CoreWebClient
 
     /// <summary>HTTP status of the last response; 400 when no response arrived.</summary>
     public int StatusCode => _statusCode;
+
+    /// <summary>Media type of the last response's body (its Content-Type without parameters), or none.</summary>
+    public string? ContentType => _contentType;
 
     public bool IsBusy => _busy;
 
@@ -78,6 +82,7 @@ public sealed class CoreWebClient
             using var request = new HttpRequestMessage(HttpMethod.Get, address);
             using var response = await WithTimeout(t => s_http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, t), cancel).ConfigureAwait(false);
             _statusCode = (int)response.StatusCode;
+            _contentType = response.Content.Headers.ContentType?.MediaType;
             if (!response.IsSuccessStatusCode)
             {
                 throw new HttpRequestException($"The remote server returned an error: ({(int)response.StatusCode}) {response.ReasonPhrase}.", null, response.StatusCode);

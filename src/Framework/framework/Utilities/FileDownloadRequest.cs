@@ -94,6 +94,9 @@ public sealed class FileDownloadRequest
 
     public bool DispatchEventsInMainThread { get; set; }
 
+    /// <summary>Media type the server gave the body (its Content-Type without parameters); none before the answer or without the header.</summary>
+    public string? ResponseContentType => _request.ContentType;
+
     /// <summary>Milliseconds without progress after which the transfer ends with code 2.</summary>
     public int Timeout => _request.Timeout;
 
