@@ -94,18 +94,10 @@ public sealed class PreferenceStore
     {
         lock (_gate)
         {
-            if (!_entries.TryGetValue(key, out var e))
-            {
-                return defaultValue;
-            }
-
-            if (e.Kind == EntryKind.Int && e.Int >= min && e.Int <= max)
-            {
-                return e.Int;
-            }
-
-            WarnOnce(key, e, string.Create(CultureInfo.InvariantCulture, $"{min}..{max}"), defaultValue.ToString(CultureInfo.InvariantCulture));
-            return defaultValue;
+            var found = _entries.TryGetValue(key, out var e);
+            return !found ? defaultValue
+                : e.Kind == EntryKind.Int && e.Int >= min && e.Int <= max ? e.Int
+                : OutOfBounds(key, e, defaultValue, string.Create(CultureInfo.InvariantCulture, $"{min}..{max}"), defaultValue.ToString(CultureInfo.InvariantCulture));
         }
     }
 
@@ -114,19 +106,11 @@ public sealed class PreferenceStore
     {
         lock (_gate)
         {
-            if (!_entries.TryGetValue(key, out var e))
-            {
-                return defaultValue;
-            }
-
             // NaN fails both comparisons, so it is out of every range.
-            if (e.Kind == EntryKind.Float && e.Float >= min && e.Float <= max)
-            {
-                return e.Float;
-            }
-
-            WarnOnce(key, e, $"{Text(min)}..{Text(max)}", Text(defaultValue));
-            return defaultValue;
+            var found = _entries.TryGetValue(key, out var e);
+            return !found ? defaultValue
+                : e.Kind == EntryKind.Float && e.Float >= min && e.Float <= max ? e.Float
+                : OutOfBounds(key, e, defaultValue, $"{Text(min)}..{Text(max)}", Text(defaultValue));
         }
     }
 
@@ -263,20 +247,21 @@ public sealed class PreferenceStore
 
     private static string Text(float value) => value.ToString("R", CultureInfo.InvariantCulture);
 
-    private void WarnOnce(string key, Entry stored, string range, string defaultText)
+    /// <summary>Logs the first out-of-bounds read of <paramref name="key"/> and answers the default.</summary>
+    private T OutOfBounds<T>(string key, Entry stored, T defaultValue, string range, string defaultText)
     {
-        if (!_warnedKeys.Add(key))
+        if (_warnedKeys.Add(key))
         {
-            return;
+            var value = stored.Kind switch
+            {
+                EntryKind.Int => stored.Int.ToString(CultureInfo.InvariantCulture),
+                EntryKind.Float => Text(stored.Float),
+                _ => "a text",
+            };
+            _log.Warning($"Saved value '{key}' is {value}, not within {range}; playing with the default {defaultText}.");
         }
 
-        var value = stored.Kind switch
-        {
-            EntryKind.Int => stored.Int.ToString(CultureInfo.InvariantCulture),
-            EntryKind.Float => Text(stored.Float),
-            _ => "a text",
-        };
-        _log.Warning($"Saved value '{key}' is {value}, not within {range}; playing with the default {defaultText}.");
+        return defaultValue;
     }
 
     private static void CheckText(string text, string key, string name)
