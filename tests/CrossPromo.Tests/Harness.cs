@@ -44,6 +44,9 @@ internal sealed record HarnessOptions
     /// <summary>Impression and click target types; none: the four of the game.</summary>
     public Type[]? Targets { get; init; }
 
+    /// <summary>The desktop's own plug-ins (the window stand-ins) instead of recording fakes.</summary>
+    public bool DesktopPlugins { get; init; }
+
     /// <summary>Start the framework in the constructor.</summary>
     public bool Start { get; init; } = true;
 }
@@ -94,7 +97,15 @@ internal sealed class CrossPromoHarness : IDisposable
         ScriptedConsent.AdvertisingIdentifier = Options.AdvertisingConsent ?? ConsentStatus.Unknown;
         ScriptedConsent.Analytics = Options.AnalyticsConsent;
         ScriptedAdvertisements.Answer = Options.AdvertisingIdentifier;
-        CrossPromoPlatform.Install(Host.Runtime, WebView, InstalledApps, Video);
+        if (Options.DesktopPlugins)
+        {
+            Tolvane.Platform.Desktop.CrossPromoDesktop.Install(Host.Runtime);
+        }
+        else
+        {
+            CrossPromoPlatform.Install(Host.Runtime, WebView, InstalledApps, Video);
+        }
+
         List<Type> services = [typeof(IBehaviourHostService), typeof(BehaviourHostService), typeof(IAssetsService), typeof(AssetsService), typeof(ApplicationMetadataService), typeof(CrossPromoService)];
         if (Options.AdvertisingConsent is not null)
         {

@@ -44,6 +44,7 @@ public sealed class DesktopPlatform
         Game.Foundation.GameAnalytics.Install(runtime, platform.GameAnalytics);
         HapticLibrary.Install(runtime, platform.Haptics);
         PrivacyPopupPlugin.Current = platform.PrivacyPopup;
+        CrossPromoDesktop.Install(runtime);
         return platform;
     }
 }
