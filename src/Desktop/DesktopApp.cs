@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Quenmar.HyperCasual;
 using Raylib_cs;
 using Tolvane.Desktop.Rendering;
 using Tolvane.Engine.Animation;
@@ -71,8 +72,8 @@ internal static class DesktopApp
         runtime.MakeCurrent(processWide: true);
         using var logFile = LogFile.Open(dataDirectory, log);
 
-        // Stand-ins for the phone's analytics, game analytics and haptics, then the publisher's
-        // framework: both must be in place before the first scene's creation handlers run.
+        // The desktop stand-ins of every native plug-in, then the publisher's framework: both must
+        // be in place before the first scene's creation handlers run.
         DesktopPlatform.Install(runtime, options.AsksForPrivacy);
         FrameworkStartup.Attach(runtime);
         var scenes = SceneCatalog.Register(runtime);
@@ -146,6 +147,15 @@ internal static class DesktopApp
             {
                 Content.Game.FullPools.Add();
             }
+
+            if (!options.Crowd && !options.Demo)
+            {
+                // Until the game's ad wrapper starts the SDK at its creation, the window starts it
+                // once the game scene is built (a second start does nothing).
+                Ostrun.StartOstrun();
+                DesktopAdDemo.Start(Environment.GetEnvironmentVariable(DesktopAdDemo.VariableName));
+            }
+
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
             {
                 frame++;

@@ -97,14 +97,12 @@ internal sealed class CrossPromoHarness : IDisposable
         ScriptedConsent.AdvertisingIdentifier = Options.AdvertisingConsent ?? ConsentStatus.Unknown;
         ScriptedConsent.Analytics = Options.AnalyticsConsent;
         ScriptedAdvertisements.Answer = Options.AdvertisingIdentifier;
-        if (Options.DesktopPlugins)
-        {
-            Tolvane.Platform.Desktop.CrossPromoDesktop.Install(Host.Runtime);
-        }
-        else
-        {
-            CrossPromoPlatform.Install(Host.Runtime, WebView, InstalledApps, Video);
-        }
+        IWebViewAdPlugin webView = Options.DesktopPlugins ? new Tolvane.Platform.Desktop.DesktopWebViewAds() : WebView;
+        IInstalledAppsProbe installed = Options.DesktopPlugins ? new Tolvane.Platform.Desktop.DesktopInstalledApps(Host.Runtime.Application.Identifier) : InstalledApps;
+        IVideoPlaybackPlugin video = Options.DesktopPlugins ? new Tolvane.Platform.Desktop.DesktopVideoPlayback() : Video;
+        PlatformPlugins.Install(Host.Runtime, webView);
+        PlatformPlugins.Install(Host.Runtime, installed);
+        PlatformPlugins.Install(Host.Runtime, video);
 
         List<Type> services = [typeof(IBehaviourHostService), typeof(BehaviourHostService), typeof(IAssetsService), typeof(AssetsService), typeof(ApplicationMetadataService), typeof(CrossPromoService)];
         if (Options.AdvertisingConsent is not null)

@@ -6,16 +6,6 @@ using Tolvane.Engine.UI;
 
 namespace Tolvane.Platform.Desktop;
 
-/// <summary>Installs the desktop's cross-promotion plug-ins: the web-view ads, the installed-app check and the video player.</summary>
-public static class CrossPromoDesktop
-{
-    public static void Install(Runtime runtime)
-    {
-        ArgumentNullException.ThrowIfNull(runtime);
-        CrossPromoPlatform.Install(runtime, new DesktopWebViewAds(), new DesktopInstalledApps(runtime.Application.Identifier), new DesktopVideoPlayback());
-    }
-}
-
 /// <summary>On the desktop only the game itself is installed: every other promoted game may be shown.</summary>
 public sealed class DesktopInstalledApps(string ownIdentifier) : IInstalledAppsProbe
 {

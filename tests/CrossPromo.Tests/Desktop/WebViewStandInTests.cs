@@ -18,7 +18,7 @@ public sealed class WebViewStandInTests
         return harness;
     }
 
-    private static DesktopWebViewAds Plugin => Assert.IsType<DesktopWebViewAds>(CrossPromoPlatform.WebView);
+    private static DesktopWebViewAds Plugin => Assert.IsType<DesktopWebViewAds>(PlatformPlugins.Get<IWebViewAdPlugin>());
 
     private static void Press(CrossPromoHarness harness, Component target)
     {

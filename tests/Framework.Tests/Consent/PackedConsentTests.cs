@@ -1,3 +1,5 @@
+using Tolvane.Engine.Core;
+using Tolvane.Framework.Advertising;
 using Tolvane.Framework.Configuration;
 using Tolvane.Framework.Consent;
 using Tolvane.Framework.Logging;
@@ -36,6 +38,7 @@ public sealed class PackedConsentTests : IDisposable
         Log.Replace(new Logger());
         var popup = new ManualPopup();
         PrivacyPopupPlugin.Current = popup;
+        PlatformPlugins.Install<AdvertisingIdentifierStatusProvider>(recorder.Host.Runtime, new Advertising.ManualAdvertisingProvider());
         Core.ServiceTypeSource = () => ReflectionUtility.GetInheritingTypes(typeof(ICoreService), includeAbstract: true, includeInterfaces: true, customAssembly: typeof(Core).Assembly);
 
         Core.Initialize();

@@ -1,5 +1,7 @@
 using Tolvane.Engine.Hosting;
-using Tolvane.Sdk.Sdk;
+using Quenmar.HyperCasual;
+using Quenmar.HyperCasual.Plugins;
+using Tolvane.Engine.Core;
 
 namespace Tolvane.Sdk.Tests.Sdk;
 
@@ -12,13 +14,29 @@ public sealed class OstrunAnalyticsTests
         public void LogEvent(string name) => Events.Add((name, null));
 
         public void LogEvent(string name, IReadOnlyDictionary<string, object> parameters) => Events.Add((name, parameters));
+
+        public void SetConsent(bool consent)
+        {
+        }
+
+        public void SetUserProperty(string name, string value)
+        {
+        }
+
+        public void RequestAppInstanceId(Action<string> answer)
+        {
+        }
+
+        public void RequestFirebaseInstallationAuthToken(Action<string> answer)
+        {
+        }
     }
 
     private static RecordingPlugin Install()
     {
         var host = new HeadlessHost();
         var plugin = new RecordingPlugin();
-        FirebaseBinding.InstallPlugin(host.Runtime, plugin);
+        PlatformPlugins.Install<INativeAnalyticsPlugin>(host.Runtime, plugin);
         return plugin;
     }
 
