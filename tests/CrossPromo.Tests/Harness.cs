@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tolvane.Assets;
 using Tolvane.CrossPromo.Plimm;
 using Tolvane.Engine.Core;
@@ -159,22 +158,7 @@ internal sealed class CrossPromoHarness : IDisposable
     }
 
     /// <summary>Steps frames (about 2 ms of real time each, so network work can land) until <paramref name="condition"/> holds; false on time-out.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 10)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Host.Step();
-            Thread.Sleep(2);
-        }
-
-        return condition();
-    }
+    public bool RunUntil(Func<bool> condition, double seconds = 10) => Frames.RunUntil(Host, condition, seconds);
 
     /// <summary>Steps frames for <paramref name="seconds"/> of real time (for "nothing more happens").</summary>
     public void RunFor(double seconds) => RunUntil(() => false, seconds);

@@ -151,14 +151,8 @@ public sealed partial class DesktopWebViewAds : IWebViewAdPlugin
 
     private static void Later(Action answer) => AnswerPump.Instance.Enqueue(answer);
 
-    private static RectTransform Element(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var so = new SceneObject(name);
-        so.Transform.SetParent(parent, keepWorldPose: false);
-        var rt = so.AddComponent<RectTransform>();
-        rt.SetAnchored(anchor, new Vector2(0.5f, 0.5f), position, size);
-        return rt;
-    }
+    private static RectTransform Element(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size) =>
+        DesktopPrivacyPopup.Element(name, parent, anchor, position, size);
 
     private static Text Caption(string name, Transform parent, Vector2 position, Vector2 size, string content, float fontSize, Color color)
     {

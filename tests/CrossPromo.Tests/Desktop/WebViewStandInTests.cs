@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tolvane.Engine.Core;
-using Tolvane.Engine.Input;
 using Tolvane.Engine.UI;
 using Tolvane.Platform.Desktop;
 using Tolvane.PlimmServer;
@@ -20,16 +19,7 @@ public sealed class WebViewStandInTests
 
     private static DesktopWebViewAds Plugin => Assert.IsType<DesktopWebViewAds>(PlatformPlugins.Get<IWebViewAdPlugin>());
 
-    private static void Press(CrossPromoHarness harness, Component target)
-    {
-        harness.Host.Step();
-        var point = target.GetComponent<RectTransform>()!.ScreenRect.Center;
-        var input = harness.Host.Runtime.GetSystem<InputSystem>();
-        input.InjectPointerDown(point);
-        harness.Host.Step();
-        input.InjectPointerUp(point);
-        harness.Host.Step();
-    }
+    private static void Press(CrossPromoHarness harness, Component target) => Frames.Press(harness.Host, target);
 
     private static List<string> Journal(IAd ad)
     {

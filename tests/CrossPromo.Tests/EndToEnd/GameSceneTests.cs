@@ -4,7 +4,6 @@ using Tolvane.Content.Game;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Diagnostics;
 using Tolvane.Engine.Hosting;
-using Tolvane.Engine.Input;
 using Tolvane.Engine.Prefs;
 using Tolvane.Engine.UI;
 using Tolvane.Framework.Configuration;
@@ -150,33 +149,9 @@ public sealed class GameSceneTests : IDisposable
     private static string CurrentCrossPromoApp(FullscreenAdView view) =>
         view.SceneObject.GetComponentsInChildren<Text>().First(t => t.SceneObject.Name == "Title").Content;
 
-    private static bool Run(HeadlessHost host, Func<bool> condition, double seconds = 20)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition())
-            {
-                return true;
-            }
+    private static bool Run(HeadlessHost host, Func<bool> condition) => Frames.RunUntil(host, condition, 20);
 
-            host.Step();
-            Thread.Sleep(1);
-        }
-
-        return condition();
-    }
-
-    private static void Press(HeadlessHost host, Component target)
-    {
-        host.Step();
-        var point = target.GetComponent<RectTransform>()!.ScreenRect.Center;
-        var input = host.Runtime.GetSystem<InputSystem>();
-        input.InjectPointerDown(point);
-        host.Step();
-        input.InjectPointerUp(point);
-        host.Step();
-    }
+    private static void Press(HeadlessHost host, Component target) => Frames.Press(host, target);
 
     private IEnumerable<string> Errors()
     {
