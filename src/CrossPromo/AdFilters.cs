@@ -1,3 +1,5 @@
+using Tolvane.Engine.Core;
+
 namespace Tolvane.CrossPromo;
 
 /// <summary>Leaves out promoted apps that are already installed; an error while asking allows the ad.</summary>
@@ -15,7 +17,7 @@ public sealed class LocalAdFilter : IAdFilter
     {
         try
         {
-            return !(CrossPromoPlatform.InstalledApps?.IsInstalled(args.bundleId ?? string.Empty) ?? false);
+            return !(PlatformPlugins.Get<IInstalledAppsProbe>()?.IsInstalled(args.bundleId ?? string.Empty) ?? false);
         }
         catch (Exception)
         {

@@ -42,7 +42,7 @@ public sealed class VideoPlayer : Behaviour
             _url = value ?? string.Empty;
             if (_url.Length > 0)
             {
-                CrossPromoPlatform.VideoPlayback?.Play(this);
+                PlatformPlugins.Get<IVideoPlaybackPlugin>()?.Play(this);
             }
         }
     }
@@ -57,7 +57,7 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>The promoted app's name, for platforms that can only show a labelled panel.</summary>
     public string Caption { get; set; } = string.Empty;
 
-    public void Stop() => CrossPromoPlatform.VideoPlayback?.Stop(this);
+    public void Stop() => PlatformPlugins.Get<IVideoPlaybackPlugin>()?.Stop(this);
 
     /// <summary>Called by the plug-in at the end of the video (any thread).</summary>
     public void ReportEnd()

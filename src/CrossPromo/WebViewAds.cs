@@ -1,3 +1,4 @@
+using Tolvane.Engine.Core;
 using Tolvane.Framework.Configuration;
 using Tolvane.Framework.Json;
 using Tolvane.Framework.Logging;
@@ -91,7 +92,7 @@ public abstract class WebViewAd : IAd
 
         var contents = BuildContentJson(localContentAssetUrl);
         Log.Info("[CP] Show " + KindName + " with id " + identifier + ".\nHost asset " + localHostAssetUrl + "\nContents:" + contents);
-        CallPluginShow(CrossPromoPlatform.WebView, contents);
+        CallPluginShow(PlatformPlugins.Get<IWebViewAdPlugin>(), contents);
     }
 
     public abstract void Hide();
@@ -178,14 +179,14 @@ public sealed class Banner : WebViewAd
     public override void Hide()
     {
         Log.Info("[CP] Hide banner");
-        CrossPromoPlatform.WebView?.HideBanner();
+        PlatformPlugins.Get<IWebViewAdPlugin>()?.HideBanner();
         RaiseHidden();
     }
 
     public override void Destroy()
     {
         isDestroyed = true;
-        CrossPromoPlatform.WebView?.UnloadBanner();
+        PlatformPlugins.Get<IWebViewAdPlugin>()?.UnloadBanner();
     }
 
     protected override void CallPluginShow(IWebViewAdPlugin? plugin, string contentJson) => plugin?.ShowBanner(identifier, localHostAssetUrl, contentJson);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tolvane.Assets;
 using Tolvane.CrossPromo.Plimm;
 using Tolvane.Engine.Core;
@@ -43,6 +42,9 @@ internal sealed record HarnessOptions
 
     /// <summary>Impression and click target types; none: the four of the game.</summary>
     public Type[]? Targets { get; init; }
+
+    /// <summary>The desktop's own plug-ins (the window stand-ins) instead of recording fakes.</summary>
+    public bool DesktopPlugins { get; init; }
 
     /// <summary>Start the framework in the constructor.</summary>
     public bool Start { get; init; } = true;
@@ -94,7 +96,13 @@ internal sealed class CrossPromoHarness : IDisposable
         ScriptedConsent.AdvertisingIdentifier = Options.AdvertisingConsent ?? ConsentStatus.Unknown;
         ScriptedConsent.Analytics = Options.AnalyticsConsent;
         ScriptedAdvertisements.Answer = Options.AdvertisingIdentifier;
-        CrossPromoPlatform.Install(Host.Runtime, WebView, InstalledApps, Video);
+        IWebViewAdPlugin webView = Options.DesktopPlugins ? new Tolvane.Platform.Desktop.DesktopWebViewAds() : WebView;
+        IInstalledAppsProbe installed = Options.DesktopPlugins ? new Tolvane.Platform.Desktop.DesktopInstalledApps(Host.Runtime.Application.Identifier) : InstalledApps;
+        IVideoPlaybackPlugin video = Options.DesktopPlugins ? new Tolvane.Platform.Desktop.DesktopVideoPlayback() : Video;
+        PlatformPlugins.Install(Host.Runtime, webView);
+        PlatformPlugins.Install(Host.Runtime, installed);
+        PlatformPlugins.Install(Host.Runtime, video);
+
         List<Type> services = [typeof(IBehaviourHostService), typeof(BehaviourHostService), typeof(IAssetsService), typeof(AssetsService), typeof(ApplicationMetadataService), typeof(CrossPromoService)];
         if (Options.AdvertisingConsent is not null)
         {
@@ -150,22 +158,7 @@ internal sealed class CrossPromoHarness : IDisposable
     }
 
     /// <summary>Steps frames (about 2 ms of real time each, so network work can land) until <paramref name="condition"/> holds; false on time-out.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 10)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Host.Step();
-            Thread.Sleep(2);
-        }
-
-        return condition();
-    }
+    public bool RunUntil(Func<bool> condition, double seconds = 10) => Frames.RunUntil(Host, condition, seconds);
 
     /// <summary>Steps frames for <paramref name="seconds"/> of real time (for "nothing more happens").</summary>
     public void RunFor(double seconds) => RunUntil(() => false, seconds);

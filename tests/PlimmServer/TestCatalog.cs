@@ -56,6 +56,11 @@ public sealed partial class TestCatalog
             return Reply.Redirect("https://play.google.com/store/apps/details?id=" + id);
         }
 
+        if (request.Path == "/banner-container.html")
+        {
+            return Reply.Bytes(Encoding.UTF8.GetBytes(HostPage(new PromotedApp("banners", "More games", 0))), "text/html; charset=utf-8");
+        }
+
         if (request.Path.StartsWith("/creatives/", StringComparison.Ordinal) && Creative(request.Path["/creatives/".Length..]) is { } creative)
         {
             return Reply.Bytes(creative.Bytes, creative.ContentType);

@@ -1,4 +1,5 @@
 using Quenmar.HyperCasual.Plugins;
+using Tolvane.CrossPromo;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Haptics;
 using Tolvane.Framework.Advertising;
@@ -33,6 +34,9 @@ public sealed class DesktopPlatform
         Crashlytics = new DesktopCrashlytics(directory, log);
         Messaging = new DesktopMessaging(directory, Scheduler, log);
         ConnectivityProbe = new HttpConnectivityProbe();
+        WebViewAds = new DesktopWebViewAds();
+        InstalledApps = new DesktopInstalledApps(runtime.Application.Identifier);
+        VideoPlayback = new DesktopVideoPlayback();
     }
 
     /// <summary>Runs the stand-ins' later answers.</summary>
@@ -66,6 +70,12 @@ public sealed class DesktopPlatform
 
     public HttpConnectivityProbe ConnectivityProbe { get; }
 
+    public DesktopWebViewAds WebViewAds { get; }
+
+    public DesktopInstalledApps InstalledApps { get; }
+
+    public DesktopVideoPlayback VideoPlayback { get; }
+
     /// <summary>
     /// Binds every desktop stand-in for <paramref name="runtime"/>, writing their logs to its data
     /// directory. Call once after making the runtime and before loading the first scene. The privacy
@@ -90,6 +100,9 @@ public sealed class DesktopPlatform
         PlatformPlugins.Install<ICrashlyticsPlugin>(runtime, platform.Crashlytics);
         PlatformPlugins.Install<IMessagingPlugin>(runtime, platform.Messaging);
         PlatformPlugins.Install<IConnectivityProbe>(runtime, platform.ConnectivityProbe);
+        PlatformPlugins.Install<IWebViewAdPlugin>(runtime, platform.WebViewAds);
+        PlatformPlugins.Install<IInstalledAppsProbe>(runtime, platform.InstalledApps);
+        PlatformPlugins.Install<IVideoPlaybackPlugin>(runtime, platform.VideoPlayback);
         return platform;
     }
 }

@@ -45,10 +45,11 @@ public interface ICrossPromoAdSource
 }
 
 /// <summary>
-/// Where the interstitial, rewarded and banner mechanisms ask for cross-promotion ads. The
-/// cross-promotion service plugs in by setting <see cref="Source"/> for the runtime (an adapter
-/// over its service); until then <see cref="GetAd"/> answers none and the mechanisms fall back to
-/// the mediation provider or report failure.
+/// Where the interstitial, rewarded and banner mechanisms ask for cross-promotion ads. Each
+/// runtime starts with <see cref="CrossPromoServiceAdSource"/> over the publisher's cross-promotion
+/// service (tests may set another <see cref="Source"/>); while that service is not running, or has
+/// nothing ready, <see cref="GetAd"/> answers none and the mechanisms fall back to the mediation
+/// provider or report failure.
 /// </summary>
 public static class CrossPromoAds
 {

@@ -17,7 +17,7 @@ public abstract class FullscreenAdMechanism : Behaviour
     public const float DisplayTimeoutSeconds = 10f;
 
     /// <summary>Real seconds a displayed ad may take to end before it counts as failed.</summary>
-    public const float OutcomeTimeoutSeconds = 120f;
+    public const float OutcomeTimeoutSeconds = 60f;
 
     private int normalAdsCounter;
     private int interval = -1;

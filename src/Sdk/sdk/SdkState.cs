@@ -58,7 +58,7 @@ internal sealed class SdkState
     public WhitelistMechanism? Whitelist;
     public bool HmsOnlyCached;
     public bool HmsOnlyValue;
-    public ICrossPromoAdSource? CrossPromoAdSource;
+    public ICrossPromoAdSource? CrossPromoAdSource = new CrossPromoServiceAdSource();
     public Func<string?>? LocalConfigurationSource;
 
     /// <summary>The state of the current runtime (made on first use), else the detached one.</summary>

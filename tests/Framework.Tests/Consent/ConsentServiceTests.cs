@@ -413,10 +413,10 @@ public sealed class ConsentServiceTests : IDisposable
         // The test's own thread is the main thread (xunit may build the class on another one); like the
         // game's main thread it has no synchronization context, so continuations run where tasks complete.
         SynchronizationContext.SetSynchronizationContext(null);
-        ThreadUtility.SetMainThreadId();
         _fixture = new ConfigFixture(config);
         seed?.Invoke(_fixture.Prefs);
         _recorder = new EngineLogRecorder();
+        ThreadUtility.SetMainThreadId();
         Core.ServiceTypeSource = () => [typeof(IConsentService), typeof(ConsentService)];
         bool? outcome = null;
         Core.Initialize(result => outcome = result);

@@ -33,8 +33,8 @@ public sealed class PackedConsentTests : IDisposable
     public async Task The_packed_configuration_asks_for_the_privacy_policy_and_analytics_at_start_and_keeps_the_answer()
     {
         SynchronizationContext.SetSynchronizationContext(null);
-        ThreadUtility.SetMainThreadId();
         using var recorder = new EngineLogRecorder();
+        ThreadUtility.SetMainThreadId();
         Log.Replace(new Logger());
         var popup = new ManualPopup();
         PrivacyPopupPlugin.Current = popup;

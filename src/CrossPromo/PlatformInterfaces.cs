@@ -1,5 +1,3 @@
-using Tolvane.Engine.Core;
-
 namespace Tolvane.CrossPromo;
 
 /// <summary>
@@ -46,30 +44,4 @@ public interface IVideoPlaybackPlugin
     void Play(VideoPlayer player);
 
     void Stop(VideoPlayer player);
-}
-
-/// <summary>
-/// The platform plug-ins of cross-promotion, one set per engine runtime (installed by the platform at
-/// launch). A missing plug-in leaves its feature silent: no web view shows, every app counts as not
-/// installed, videos never start.
-/// </summary>
-public static class CrossPromoPlatform
-{
-    private static readonly RuntimeSlot<IWebViewAdPlugin> s_webViews = new();
-    private static readonly RuntimeSlot<IInstalledAppsProbe> s_installedApps = new();
-    private static readonly RuntimeSlot<IVideoPlaybackPlugin> s_videos = new();
-
-    public static IWebViewAdPlugin? WebView => s_webViews.Current;
-
-    public static IInstalledAppsProbe? InstalledApps => s_installedApps.Current;
-
-    public static IVideoPlaybackPlugin? VideoPlayback => s_videos.Current;
-
-    /// <summary>Installs the plug-ins of <paramref name="runtime"/>; none uninstalls each.</summary>
-    public static void Install(Runtime runtime, IWebViewAdPlugin? webView, IInstalledAppsProbe? installedApps, IVideoPlaybackPlugin? videoPlayback)
-    {
-        s_webViews.Install(runtime, webView);
-        s_installedApps.Install(runtime, installedApps);
-        s_videos.Install(runtime, videoPlayback);
-    }
 }
