@@ -19,6 +19,9 @@ public sealed class CommandLineTests
         { ["--size", "10x10"], "--size must be WIDTHxHEIGHT with each side 64 to 8192 pixels, but is '10x10'" },
         { ["--fullscreen"], "unknown argument '--fullscreen'" },
         { ["out.png"], "unknown argument 'out.png'" },
+        { ["--game-data"], "--game-data needs a value" },
+        { ["\u001b]0;owned\u0007"], "unknown argument '\\u001B]0;owned\\u0007'" },
+        { ["--seed", new string('9', 100)], $"--seed must be a whole number, but is '{new string('9', 80)}...'" },
     };
 
     [Theory]
@@ -35,14 +38,21 @@ public sealed class CommandLineTests
     public void Every_option_is_read()
     {
         var options = CommandLine.Parse(
-            ["--data-dir", "/tmp/d", "--screenshot", "a.PNG", "--frames", "7", "--seed", "-3", "--demo", "--size", "300x400", "--script", "walk.txt"],
+            ["--data-dir", "/tmp/d", "--screenshot", "a.PNG", "--frames", "7", "--seed", "-3", "--demo", "--size", "300x400", "--script", "walk.txt", "--game-data", "data", "--accept-privacy"],
             out var error);
 
         Assert.Null(error);
         Assert.Equal(
-            new DesktopOptions { DataDirectory = "/tmp/d", ScreenshotPath = "a.PNG", Frames = 7, Seed = -3, Demo = true, Width = 300, Height = 400, ScriptPath = "walk.txt" },
+            new DesktopOptions { DataDirectory = "/tmp/d", ScreenshotPath = "a.PNG", Frames = 7, Seed = -3, Demo = true, Width = 300, Height = 400, ScriptPath = "walk.txt", GameDataDirectory = "data", AcceptPrivacy = true },
             options);
     }
+
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--accept-privacy" }, false)]
+    [InlineData(new[] { "--script", "walk.txt" }, false)]
+    public void The_privacy_popup_waits_for_a_click_unless_the_run_is_automated(string[] args, bool asks) =>
+        Assert.Equal(asks, CommandLine.Parse(args, out _)!.AsksForPrivacy);
 
     [Theory]
     [InlineData(new string[0], null)]

@@ -34,7 +34,84 @@ namespace Tolvane.Content.Build
                 all.UnionWith(NonAsciiInLiterals(File.ReadAllText(file)));
             }
 
+            all.UnionWith(DrawnInTextResources(root));
             return all;
+        }
+
+        /// <summary>The packed framework configurations (Resources/Core/*.json): their texts, translations included, are drawn too.</summary>
+        public static IEnumerable<string> TextResourceFiles(string root)
+        {
+            return Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories)
+                .Where(f =>
+                {
+                    var parts = f.Substring(root.Length).Replace('\\', '/').Split('/');
+                    return !parts.Contains("bin") && !parts.Contains("obj") && parts.Length >= 3 && parts[parts.Length - 2] == "Core" && parts[parts.Length - 3] == "Resources";
+                })
+                .OrderBy(f => f, System.StringComparer.Ordinal);
+        }
+
+        /// <summary>Every non-ASCII character of a JSON text (written or escaped); its structure is ASCII, so all of them sit in strings.</summary>
+        public static SortedSet<int> NonAsciiInJson(string json)
+        {
+            var found = new SortedSet<int>();
+            for (var i = 0; i < json.Length; i++)
+            {
+                if (json[i] == '\\' && At(json, i + 1) == 'u' && i + 5 < json.Length
+                    && int.TryParse(json.Substring(i + 2, 4), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out var escaped))
+                {
+                    AddCode(escaped, found);
+                    i += 5;
+                }
+                else if (char.IsHighSurrogate(json[i]) && char.IsLowSurrogate(At(json, i + 1)))
+                {
+                    AddCode(char.ConvertToUtf32(json[i], json[i + 1]), found);
+                    i++;
+                }
+                else
+                {
+                    AddCode(json[i], found);
+                }
+            }
+
+            return found;
+        }
+
+        /// <summary>
+        /// The characters of the packed configurations, plus the presentation forms their Arabic letters
+        /// are shaped into (read from the framework's Resources/Localization/ArabicForms.json).
+        /// </summary>
+        public static SortedSet<int> DrawnInTextResources(string root)
+        {
+            var found = new SortedSet<int>();
+            foreach (var file in TextResourceFiles(root))
+            {
+                found.UnionWith(NonAsciiInJson(File.ReadAllText(file)));
+            }
+
+            var forms = Path.Combine(root, "Framework", "Resources", "Localization", "ArabicForms.json");
+            if (File.Exists(forms))
+            {
+                found.UnionWith(ShapedForms(File.ReadAllText(forms), found));
+            }
+
+            return found;
+        }
+
+        /// <summary>The presentation forms (decomposition entries "code": "&lt;form&gt; letters") whose letters all occur in <paramref name="letters"/>.</summary>
+        public static SortedSet<int> ShapedForms(string formsJson, ICollection<int> letters)
+        {
+            var result = new SortedSet<int>();
+            var entry = new System.Text.RegularExpressions.Regex("\"(\\d+)\":\\s*\"<\\w+>((?: [0-9A-F]{4})+)\"");
+            foreach (System.Text.RegularExpressions.Match match in entry.Matches(formsJson))
+            {
+                var parts = match.Groups[2].Value.Split(new[] { ' ' }, System.StringSplitOptions.RemoveEmptyEntries);
+                if (parts.All(p => letters.Contains(int.Parse(p, System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture))))
+                {
+                    result.Add(int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+                }
+            }
+
+            return result;
         }
 
         public static IEnumerable<string> SourceFiles(string root)

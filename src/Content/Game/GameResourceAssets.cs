@@ -43,6 +43,7 @@ public static class GameResourceAssets
     {
         var record = GameData.Resources[(int)type];
         root.Tag = CollectableObjectTag;
+        root.Layer = GameLayers.Item;
         var trigger = root.AddComponent<SphereCollider>();
         trigger.IsTrigger = true;
         trigger.Radius = 0.6f;

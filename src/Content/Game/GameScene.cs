@@ -2,6 +2,7 @@ using System.Numerics;
 using Tolvane.Engine.Animation;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Mathematics;
+using Tolvane.Engine.Physics;
 using Tolvane.Engine.Rendering;
 using Tolvane.Game.Actors;
 using Tolvane.Game.Base;
@@ -41,6 +42,8 @@ public static class GameScene
 
     public static void Build(Runtime runtime)
     {
+        ArgumentNullException.ThrowIfNull(runtime);
+        GameLayers.Apply(runtime.GetSystem<PhysicsWorld>());
         new SceneObject("GameManager").AddComponent<GameManager>();
 
         var tuning = GameData.Tuning;
@@ -88,8 +91,7 @@ public static class GameScene
         SurvivorLook(player);
         var playerActor = PlayerBuilder.AddParts(player);
         player.GetComponentInChildren<PlayerResourceHolder>(includeInactive: true)!.UpgradePlusCapacity = UpgradePrefabs.BedCapacity;
-        player.GetComponentInChildren<PlayerDetectionNPayment>(includeInactive: true)!.SceneObject.Layer = ZonePrefabs.ZoneSensorLayer;
-        ZonePrefabs.SetZoneLayers(runtime.GetSystem<Engine.Physics.PhysicsWorld>());
+        player.GetComponentInChildren<PlayerDetectionNPayment>(includeInactive: true)!.SceneObject.Layer = GameLayers.PlayerSense;
         cameraController.PlayerTransform = player.Transform;
         cameraController.TargetTransform = player.Transform;
 

@@ -75,6 +75,7 @@ public static class GunPrefabs
 
     private static void Projectile(SceneObject root, BulletType type, Color color, Vector3 size)
     {
+        root.Layer = GameLayers.Projectile;
         var look = root.AddComponent<MeshRenderer>();
         look.Shape = PrimitiveShape.Box;
         look.Size = size;

@@ -119,6 +119,7 @@ public static class ZombiePrefabs
     private static void Build(SceneObject root, float scale, Color skin, Color clothes)
     {
         root.Tag = "AI";
+        root.Layer = GameLayers.Zombie;
         var body = root.AddComponent<CapsuleCollider>();
         body.IsTrigger = true;
         body.Radius = 0.45f * scale;
@@ -149,7 +150,7 @@ public static class ZombiePrefabs
         var rightHit = WorldPrefabs.Child(right, "Hit", new Vector3(0f, 0f, 0.4f));
 
         var detector = WorldPrefabs.Child(root, "AIDetection", Vector3.Zero);
-        detector.Layer = ZonePrefabs.ZoneSensorLayer;
+        detector.Layer = GameLayers.ZombieSense;
         var trigger = detector.AddComponent<SphereCollider>();
         trigger.IsTrigger = true;
         trigger.Radius = DetectionRadius * scale;

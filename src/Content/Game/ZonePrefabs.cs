@@ -122,7 +122,7 @@ public static class ZonePrefabs
         var area = Child(marker, "ZoneArea", Vector3.Zero);
         area.Transform.Position = (min + max) / 2f;
         area.Tag = AreaTag;
-        area.Layer = ZoneAreaLayer;
+        area.Layer = GameLayers.ZoneArea;
         var trigger = area.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(max.X - min.X, ZoneAreaHeight, max.Z - min.Z);
@@ -134,26 +134,6 @@ public static class ZonePrefabs
 
     /// <summary>The tag of a zone's area trigger, as the player's and the zombies' triggers read it.</summary>
     public const string AreaTag = "Zone";
-
-    /// <summary>Physics layer of the zone areas: they pair only with <see cref="ZoneSensorLayer"/>.</summary>
-    public const int ZoneAreaLayer = 12;
-
-    /// <summary>
-    /// Physics layer of the triggers that read the zone areas: the player's interaction trigger and
-    /// the zombies' contact triggers. A zone's area covers most of the map; paired with every
-    /// tree, bush and pay spot under it, it would cost as much as the rest of the physics.
-    /// </summary>
-    public const int ZoneSensorLayer = 14;
-
-    /// <summary>Lets the zone areas pair with the sensors only; call once per scene build.</summary>
-    public static void SetZoneLayers(PhysicsWorld world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        for (var layer = 0; layer < 32; layer++)
-        {
-            world.IgnoreLayerCollision(ZoneAreaLayer, layer, layer != ZoneSensorLayer);
-        }
-    }
 
     /// <summary>Walls from x -west..east and z -south..north, the gate in the middle of the north side.</summary>
     private static void AddGroup(WallGroups groups, Zone zone, SceneObject parent, string prefix, float halfX, float north, float south, NarrativeType worker, string displayName)

@@ -4,7 +4,7 @@ using Tolvane.Engine.Routines;
 
 namespace Tolvane.Engine.Core;
 
-/// <summary>Which per-frame handlers a behaviour type overrides; the loop only calls those.</summary>
+/// <summary>Which per-frame and contact handlers a behaviour type overrides; the loop and the physics only call those.</summary>
 [Flags]
 internal enum HandlerMask
 {
@@ -12,6 +12,13 @@ internal enum HandlerMask
     FixedUpdate = 1,
     Update = 2,
     LateUpdate = 4,
+    TriggerEnter = 8,
+    TriggerStay = 16,
+    TriggerExit = 32,
+    CollisionEnter = 64,
+    CollisionStay = 128,
+    CollisionExit = 256,
+    Contacts = TriggerEnter | TriggerStay | TriggerExit | CollisionEnter | CollisionStay | CollisionExit,
 }
 
 /// <summary>
@@ -175,12 +182,31 @@ public abstract partial class Behaviour : Component
             mask |= HandlerMask.LateUpdate;
         }
 
+        Type[] collider = [typeof(Physics.Collider)];
+        Type[] collision = [typeof(Physics.Collision)];
+        (string Name, Type[] Parameters, HandlerMask Bit)[] contacts =
+        [
+            (nameof(OnTriggerEnter), collider, HandlerMask.TriggerEnter),
+            (nameof(OnTriggerStay), collider, HandlerMask.TriggerStay),
+            (nameof(OnTriggerExit), collider, HandlerMask.TriggerExit),
+            (nameof(OnCollisionEnter), collision, HandlerMask.CollisionEnter),
+            (nameof(OnCollisionStay), collision, HandlerMask.CollisionStay),
+            (nameof(OnCollisionExit), collision, HandlerMask.CollisionExit),
+        ];
+        foreach (var (name, parameters, bit) in contacts)
+        {
+            if (Overrides(type, name, parameters))
+            {
+                mask |= bit;
+            }
+        }
+
         return mask;
     }
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides(Type type, string name, Type[]? parameters = null)
     {
-        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters ?? Type.EmptyTypes);
         return method is not null && method.GetBaseDefinition().DeclaringType == typeof(Behaviour) && method.DeclaringType != typeof(Behaviour);
     }
 }

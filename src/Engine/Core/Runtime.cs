@@ -282,7 +282,7 @@ public sealed class Runtime
         {
             if (b.Awakened)
             {
-                Guard(b.OnApplicationQuit, b);
+                Guard(Lifecycle.OnApplicationQuit, b);
             }
         });
         RunSystems(SystemPhase.Quitting);
@@ -552,7 +552,7 @@ public sealed class Runtime
                 _starts.Add(b);
             }
 
-            Guard(b.OnEnable, b);
+            Guard(Lifecycle.OnEnable, b);
         }
         else
         {
@@ -560,7 +560,7 @@ public sealed class Runtime
             _update.Remove(b);
             _late.Remove(b);
             _starts.Remove(b);
-            Guard(b.OnDisable, b);
+            Guard(Lifecycle.OnDisable, b);
         }
     }
 
@@ -602,7 +602,7 @@ public sealed class Runtime
             return so;
         }
 
-        foreach (var child in so.Transform.Children)
+        foreach (var child in so.Transform.ChildList)
         {
             var found = FindIn(child.SceneObject, name);
             if (found is not null)
@@ -619,7 +619,7 @@ public sealed class Runtime
         if (!b.Awakened)
         {
             b.Awakened = true;
-            Guard(b.Awake, b);
+            Guard(Lifecycle.Awake, b);
         }
 
         if (!b.IsDestroyed && b.SceneObject.ActiveInHierarchy)
@@ -647,7 +647,7 @@ public sealed class Runtime
 
             b.Started = true;
             _starts.Remove(b);
-            Guard(b.Start, b);
+            Guard(Lifecycle.Start, b);
         }
 
         _starts.Iterating = false;
@@ -780,12 +780,12 @@ public sealed class Runtime
         target.IsDestroyed = true;
         if (target is SceneObject so)
         {
-            foreach (var component in so.Components)
+            foreach (var component in so.ComponentList)
             {
                 component.IsDestroyed = true;
             }
 
-            foreach (var child in so.Transform.Children)
+            foreach (var child in so.Transform.ChildList)
             {
                 MarkDestroyed(child.SceneObject);
             }
@@ -822,7 +822,7 @@ public sealed class Runtime
                 RefreshEnabled(b);
                 if (b.Awakened)
                 {
-                    Guard(b.OnDestroy, b);
+                    Guard(Lifecycle.OnDestroy, b);
                 }
             }
         }
@@ -865,7 +865,7 @@ public sealed class Runtime
             RefreshEnabled(b);
             if (b.Awakened)
             {
-                Guard(b.OnDestroy, b);
+                Guard(Lifecycle.OnDestroy, b);
             }
         }
 
@@ -891,11 +891,32 @@ public sealed class Runtime
         }
     }
 
-    private void Guard(Action handler, Behaviour b)
+    /// <summary>Runs one lifecycle handler, logging what it throws; a direct call, so showing and hiding allocate no delegates.</summary>
+    private void Guard(Lifecycle handler, Behaviour b)
     {
         try
         {
-            handler();
+            switch (handler)
+            {
+                case Lifecycle.Awake:
+                    b.Awake();
+                    break;
+                case Lifecycle.OnEnable:
+                    b.OnEnable();
+                    break;
+                case Lifecycle.Start:
+                    b.Start();
+                    break;
+                case Lifecycle.OnDisable:
+                    b.OnDisable();
+                    break;
+                case Lifecycle.OnDestroy:
+                    b.OnDestroy();
+                    break;
+                default:
+                    b.OnApplicationQuit();
+                    break;
+            }
         }
         catch (Exception e)
         {
@@ -953,3 +974,14 @@ public sealed class Runtime
 
 /// <summary>A scene the runtime can load: a name and a builder that creates its objects.</summary>
 public sealed record SceneDefinition(string Name, Action<Runtime> Build);
+
+/// <summary>The lifecycle handlers the runtime calls one at a time.</summary>
+internal enum Lifecycle
+{
+    Awake,
+    OnEnable,
+    Start,
+    OnDisable,
+    OnDestroy,
+    OnApplicationQuit,
+}

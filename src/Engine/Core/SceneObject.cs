@@ -60,7 +60,25 @@ public sealed class SceneObject : EngineObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The components as a list, so engine loops enumerate without boxing.</summary>
+    internal List<Component> ComponentList => _components;
+
     public bool CompareTag(string tag) => Tag == tag;
+
+    /// <summary>
+    /// Stamp of the last change to the object's own state that a cached layout depends on: its
+    /// active flag or a child's, its children, its components, or a value of a UI component on it.
+    /// Drawn from the transforms' stamp counter, so later changes always carry larger stamps.
+    /// </summary>
+    internal long ChangeStamp { get; private set; } = Transform.NextStamp();
+
+    internal void MarkChanged() => ChangeStamp = Transform.NextStamp();
+
+    private protected override void DestroyRequested()
+    {
+        MarkChanged();
+        Transform.Parent?.SceneObject.MarkChanged();
+    }
 
     public void SetActive(bool value)
     {
@@ -71,6 +89,8 @@ public sealed class SceneObject : EngineObject
 
         var was = ActiveInHierarchy;
         _activeSelf = value;
+        MarkChanged();
+        Transform.Parent?.SceneObject.MarkChanged();
         HierarchyChanged(was);
     }
 
@@ -109,6 +129,13 @@ public sealed class SceneObject : EngineObject
 
         component.Attach(this);
         _components.Add(component);
+        MarkChanged();
+        Transform.Parent?.SceneObject.MarkChanged();
+        if (component is Behaviour added)
+        {
+            ContactHandlers |= added.Handlers & HandlerMask.Contacts;
+        }
+
         component.OnAttached();
         if (component is Behaviour behaviour)
         {
@@ -169,7 +196,7 @@ public sealed class SceneObject : EngineObject
             return own;
         }
 
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
@@ -215,13 +242,31 @@ public sealed class SceneObject : EngineObject
         }
 
         GetComponents(results);
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             child.SceneObject.GetComponentsInChildren(results, includeInactive);
         }
     }
 
-    internal void RemoveComponentRecord(Component component) => _components.Remove(component);
+    /// <summary>The contact handlers the object's behaviours override, disabled ones included (the physics pairs only objects that can hear).</summary>
+    internal HandlerMask ContactHandlers { get; private set; }
+
+    internal void RemoveComponentRecord(Component component)
+    {
+        _components.Remove(component);
+        MarkChanged();
+        if (component is Behaviour)
+        {
+            ContactHandlers = HandlerMask.None;
+            foreach (var c in _components)
+            {
+                if (c is Behaviour b)
+                {
+                    ContactHandlers |= b.Handlers & HandlerMask.Contacts;
+                }
+            }
+        }
+    }
 
     /// <summary>Re-evaluates active-in-hierarchy for this subtree after a flag or parent change.</summary>
     internal void HierarchyChanged(bool wasActive)
@@ -260,9 +305,16 @@ public sealed class SceneObject : EngineObject
         {
             _activeInHierarchy = active;
             changed.Add(this);
+            if (active)
+            {
+                foreach (var component in _components)
+                {
+                    component.ActiveFlagOn();
+                }
+            }
         }
 
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             var so = child.SceneObject;
             so.Collect(active && so._activeSelf, changed);

@@ -16,6 +16,7 @@ public sealed class BoxCollider : Collider
             CheckFinite(value, nameof(Size));
             CheckSize(MathF.Min(value.X, MathF.Min(value.Y, value.Z)), nameof(Size));
             _size = value;
+            ShapeChanged();
         }
     }
 

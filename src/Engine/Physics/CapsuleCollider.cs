@@ -29,6 +29,7 @@ public sealed class CapsuleCollider : Collider
         {
             CheckSize(value, nameof(Radius));
             _radius = value;
+            ShapeChanged();
         }
     }
 
@@ -40,6 +41,7 @@ public sealed class CapsuleCollider : Collider
         {
             CheckSize(value, nameof(Height));
             _height = value;
+            ShapeChanged();
         }
     }
 
@@ -55,6 +57,7 @@ public sealed class CapsuleCollider : Collider
             }
 
             _direction = value;
+            ShapeChanged();
         }
     }
 

@@ -36,6 +36,10 @@ public abstract class Collider : Component
             {
                 Generation++;
             }
+            else
+            {
+                World?.Wake(this);
+            }
         }
     }
 
@@ -50,6 +54,7 @@ public abstract class Collider : Component
         {
             CheckFinite(value, nameof(Center));
             _center = value;
+            ShapeChanged();
         }
     }
 
@@ -63,10 +68,10 @@ public abstract class Collider : Component
     public bool IsLive => _enabled && IsAttached && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
     /// <summary>World bounds of the shape at the object's current pose.</summary>
-    public Aabb Bounds => ComputeShape().Bounds;
+    public Aabb Bounds => CurrentShape().Bounds;
 
     /// <summary>The point of the shape nearest to <paramref name="point"/> (the point itself when inside).</summary>
-    public Vector3 ClosestPoint(Vector3 point) => ComputeShape().ClosestPoint(point);
+    public Vector3 ClosestPoint(Vector3 point) => CurrentShape().ClosestPoint(point);
 
     /// <summary>Counts the times the collider left the live set; a pairing made before a change is stale.</summary>
     internal int Generation;
@@ -84,10 +89,53 @@ public abstract class Collider : Component
 
     internal bool StepLive;
 
+    /// <summary>Same shape and trigger flag as last step, and no motion in either step.</summary>
+    internal bool StepSettled;
+
+    /// <summary>The shape stamp and trigger flag read at the last step.</summary>
+    internal long StepStamp = -1;
+
+    internal bool StepTrigger;
+
+    /// <summary>The body found for the stamp and the world's body count version below.</summary>
+    internal Rigidbody? CachedBody;
+
+    internal long BodyStamp = -1;
+
+    internal int BodyVersion = -1;
+
+    /// <summary>Differs whenever the world pose or a size may have changed.</summary>
+    internal long ShapeStamp => Math.Max(Transform.WorldStamp, _paramStamp);
+
     internal PhysicsWorld? World;
+
+    /// <summary>In the world's list of colliders a step looks at (live, or not yet seen not to be).</summary>
+    internal bool Awake;
+
+    private long _paramStamp = Transform.NextStamp();
+    private long _cachedStamp = -1;
+    private WorldShape _cachedShape;
+
+    /// <summary>The shape at the object's current world pose, computed again only when the pose or a size changed.</summary>
+    internal WorldShape CurrentShape() => CurrentShape(ShapeStamp);
+
+    /// <summary>As <see cref="CurrentShape()"/>, for a caller that has just read <see cref="ShapeStamp"/>.</summary>
+    internal WorldShape CurrentShape(long stamp)
+    {
+        if (stamp != _cachedStamp)
+        {
+            _cachedShape = ComputeShape();
+            _cachedStamp = stamp;
+        }
+
+        return _cachedShape;
+    }
 
     /// <summary>The shape at the object's current world pose.</summary>
     internal abstract WorldShape ComputeShape();
+
+    /// <summary>Called by setters of sizes: the cached shape is out of date.</summary>
+    protected void ShapeChanged() => _paramStamp = Transform.NextStamp();
 
     internal Rigidbody? FindBody()
     {
@@ -115,6 +163,8 @@ public abstract class Collider : Component
         World?.Unregister(this);
         World = null;
     }
+
+    internal override void ActiveFlagOn() => World?.Wake(this);
 
     protected internal override void OnHierarchyActiveChanged(bool active)
     {

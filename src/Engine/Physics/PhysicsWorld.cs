@@ -10,7 +10,7 @@ namespace Tolvane.Engine.Physics;
 /// <list type="number">
 /// <item>dynamic bodies are integrated (gravity, forces, drag, velocity) and moved;</item>
 /// <item>every collider's world shape is read from its object's current pose;</item>
-/// <item>the broad phase (sweep and prune along X) lists the pairs whose bounds meet;</item>
+/// <item>the broad phase (a uniform grid over X and Z) lists the pairs whose bounds meet;</item>
 /// <item>dynamic bodies are pushed out of solid colliders and lose the velocity into them; the pairs
 /// that touch become solid contacts;</item>
 /// <item>pairs with at least one trigger are tested, moving bodies over their whole step's path;</item>
@@ -32,16 +32,22 @@ public sealed class PhysicsWorld : EngineSystem
 
     private const int MaxSweepSamples = 64;
 
-    // Cached: sorting with a comparer object would make a delegate on every call.
-    private static readonly Comparison<TriggerEvent> s_eventOrder = CompareEvents;
-
     private readonly List<Collider> _colliders = [];
-    private readonly List<Collider> _sorted = [];
+
+    // The colliders a step looks at: every live one, and ones that may have become live since.
+    private readonly List<Collider> _awake = [];
+    private readonly BroadPhaseGrid _grid = new();
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<Candidate> _candidates = [];
-    private readonly Dictionary<long, Pair> _pairs = [];
+    private readonly Dictionary<long, Pair> _pairs = new(PairKeyComparer.Instance);
     private readonly List<long> _ended = [];
     private readonly List<TriggerEvent> _events = [];
+    private ulong[] _candidateOrder = new ulong[64];
+    private int[] _candidateIndex = new int[64];
+    private Candidate[] _candidateScratch = new Candidate[64];
+    private ulong[] _eventOrder = new ulong[64];
+    private int[] _eventIndex = new int[64];
+    private int _bodiesVersion;
     private readonly uint[] _ignoredLayers = new uint[32];
     private Vector3 _gravity = new(0f, -9.81f, 0f);
     private int _nextId;
@@ -138,7 +144,7 @@ public sealed class PhysicsWorld : EngineSystem
                 continue;
             }
 
-            var shape = collider.ComputeShape();
+            var shape = collider.CurrentShape();
             if (Geometry.Raycast(shape, origin, unit, MathF.Min(maxDistance, best), out var distance, out var normal) && distance < best)
             {
                 best = distance;
@@ -183,7 +189,7 @@ public sealed class PhysicsWorld : EngineSystem
                 continue;
             }
 
-            var shape = collider.ComputeShape();
+            var shape = collider.CurrentShape();
             if (shape.Bounds.Overlaps(ballBounds) && Geometry.Overlaps(ball, shape))
             {
                 results.Add(collider);
@@ -211,19 +217,36 @@ public sealed class PhysicsWorld : EngineSystem
     {
         collider.Id = _nextId++;
         _colliders.Add(collider);
+        Wake(collider);
         collider.StepBounds = new Aabb(new Vector3(float.NegativeInfinity), new Vector3(float.NegativeInfinity));
-        _sorted.Insert(0, collider);
     }
 
     internal void Unregister(Collider collider)
     {
         _colliders.Remove(collider);
-        _sorted.Remove(collider);
     }
 
-    internal void Register(Rigidbody body) => _bodies.Add(body);
+    /// <summary>Puts a collider that may have become live back among those the steps look at.</summary>
+    internal void Wake(Collider collider)
+    {
+        if (!collider.Awake)
+        {
+            collider.Awake = true;
+            _awake.Add(collider);
+        }
+    }
 
-    internal void Unregister(Rigidbody body) => _bodies.Remove(body);
+    internal void Register(Rigidbody body)
+    {
+        _bodies.Add(body);
+        _bodiesVersion++;
+    }
+
+    internal void Unregister(Rigidbody body)
+    {
+        _bodies.Remove(body);
+        _bodiesVersion++;
+    }
 
     private static void CheckLayer(int layer, string name)
     {
@@ -315,70 +338,113 @@ public sealed class PhysicsWorld : EngineSystem
         }
     }
 
+    /// <summary>
+    /// Reads each live collider's shape, computed again only when its pose or size changed, and marks
+    /// the colliders that are exactly as they were last step (same shape and trigger flag, no motion
+    /// in either step): a pair of two such colliders touches now exactly when it touched then.
+    /// </summary>
     private void RefreshShapes()
     {
-        foreach (var collider in _colliders)
+        for (var i = 0; i < _awake.Count; i++)
         {
+            var collider = _awake[i];
+            var wasLive = collider.StepLive;
+            var wasStill = collider.StepMotion == Vector3.Zero;
             collider.StepLive = collider.IsLive;
             if (!collider.StepLive)
             {
+                // Out of the steps until it is enabled or shown again (or registered anew).
                 collider.StepBody = null;
                 collider.StepMotion = Vector3.Zero;
+                collider.StepSettled = false;
+                collider.Awake = false;
+                _awake[i--] = _awake[^1];
+                _awake.RemoveAt(_awake.Count - 1);
                 continue;
             }
 
-            var body = collider.FindBody();
+            var stamp = collider.ShapeStamp;
+            if (stamp != collider.BodyStamp || collider.BodyVersion != _bodiesVersion || !wasLive)
+            {
+                collider.BodyStamp = stamp;
+                collider.BodyVersion = _bodiesVersion;
+                collider.CachedBody = collider.FindBody();
+            }
+
+            var body = collider.CachedBody;
             collider.StepBody = body;
-            collider.Shape = collider.ComputeShape();
-            var bounds = collider.Shape.Bounds;
             var motion = body is { StepDynamic: true } ? body.StepMotion : Vector3.Zero;
+            var unchanged = wasLive && wasStill && motion == Vector3.Zero && stamp == collider.StepStamp;
+
+            // A collider that neither moved nor changed keeps last step's shape and bounds.
+            if (!unchanged)
+            {
+                collider.Shape = collider.CurrentShape(stamp);
+                var bounds = collider.Shape.Bounds;
+                collider.StepBounds = motion == Vector3.Zero ? bounds : bounds.Union(bounds.Translated(-motion));
+            }
+
             collider.StepMotion = motion;
-            collider.StepBounds = motion == Vector3.Zero ? bounds : bounds.Union(bounds.Translated(-motion));
+            collider.StepSettled = unchanged && collider.IsTrigger == collider.StepTrigger;
+            collider.StepStamp = stamp;
+            collider.StepTrigger = collider.IsTrigger;
         }
     }
 
     /// <summary>
-    /// Sweep and prune along X: the list stays sorted by the lower X bound between steps, so the
-    /// insertion sort costs about one pass, and only pairs whose X spans meet are looked at further.
+    /// The grid lists the pairs whose bounds meet; those that could matter (a side that hears
+    /// contacts, or a solid pair with a dynamic body to push) become this step's candidates, in
+    /// order of (lower id, higher id).
     /// </summary>
     private void FindCandidates()
     {
-        var sorted = CollectionsMarshal.AsSpan(_sorted);
-        for (var i = 1; i < sorted.Length; i++)
-        {
-            var item = sorted[i];
-            var key = item.StepBounds.Min.X;
-            var j = i - 1;
-            while (j >= 0 && sorted[j].StepBounds.Min.X > key)
-            {
-                sorted[j + 1] = sorted[j];
-                j--;
-            }
-
-            sorted[j + 1] = item;
-        }
-
         _candidates.Clear();
-        for (var i = 0; i < sorted.Length; i++)
+        _grid.FindPairs(_awake, _ignoredLayers, this);
+        var count = _candidates.Count;
+        if (count < 2)
         {
-            var a = sorted[i];
-            if (!a.StepLive)
-            {
-                continue;
-            }
-
-            var maxX = a.StepBounds.Max.X;
-            for (var j = i + 1; j < sorted.Length && sorted[j].StepBounds.Min.X <= maxX; j++)
-            {
-                var b = sorted[j];
-                if (!b.StepLive || !a.StepBounds.Overlaps(b.StepBounds) || !MayPair(a, b))
-                {
-                    continue;
-                }
-
-                _candidates.Add(a.Id < b.Id ? new Candidate(a, b) : new Candidate(b, a));
-            }
+            return;
         }
+
+        if (_candidateOrder.Length < count)
+        {
+            _candidateOrder = new ulong[Math.Max(count, _candidateOrder.Length * 2)];
+            _candidateIndex = new int[_candidateOrder.Length];
+            _candidateScratch = new Candidate[_candidateOrder.Length];
+        }
+
+        var candidates = CollectionsMarshal.AsSpan(_candidates);
+        for (var i = 0; i < count; i++)
+        {
+            _candidateOrder[i] = ((ulong)(uint)candidates[i].A.Id << 32) | (uint)candidates[i].B.Id;
+            _candidateIndex[i] = i;
+        }
+
+        _candidateOrder.AsSpan(0, count).Sort(_candidateIndex.AsSpan(0, count));
+        for (var i = 0; i < count; i++)
+        {
+            _candidateScratch[i] = candidates[_candidateIndex[i]];
+        }
+
+        _candidateScratch.AsSpan(0, count).CopyTo(candidates);
+        Array.Clear(_candidateScratch, 0, count);
+    }
+
+    /// <summary>A pair whose bounds meet, from the grid.</summary>
+    internal void Consider(Collider a, Collider b)
+    {
+        if (!MayPair(a, b))
+        {
+            return;
+        }
+
+        // Neither side hears contacts: only a solid pair with a dynamic body still needs a push.
+        if (!Hears(a, b, HandlerMask.Contacts) && (a.IsTrigger || b.IsTrigger || (!Dynamic(a.StepBody) && !Dynamic(b.StepBody))))
+        {
+            return;
+        }
+
+        _candidates.Add(a.Id < b.Id ? new Candidate(a, b) : new Candidate(b, a));
     }
 
     private bool MayPair(Collider a, Collider b)
@@ -450,12 +516,13 @@ public sealed class PhysicsWorld : EngineSystem
             }
         }
 
-        foreach (var collider in _colliders)
+        foreach (var collider in _awake)
         {
             var body = collider.StepBody;
             if (collider.StepLive && body is not null && body.StepPush != Vector3.Zero)
             {
                 // The path still starts where the step began: the push lengthens this step's motion.
+                collider.StepSettled = false;
                 collider.Shape = collider.Shape.Translated(body.StepPush);
                 collider.StepMotion += body.StepPush;
                 collider.StepBounds = collider.StepBounds.Union(collider.Shape.Bounds);
@@ -480,9 +547,19 @@ public sealed class PhysicsWorld : EngineSystem
         {
             var a = candidate.A;
             var b = candidate.B;
-            if (!a.IsTrigger && !b.IsTrigger)
+            if ((!a.IsTrigger && !b.IsTrigger) || !Hears(a, b, HandlerMask.Contacts))
             {
                 continue;
+            }
+
+            // Two colliders unchanged since last step touch exactly as they did then.
+            if (a.StepSettled && b.StepSettled)
+            {
+                if (_pairs.TryGetValue(Key(a, b), out var last) && !last.Solid && last.GenerationA == a.Generation && last.GenerationB == b.Generation)
+                {
+                    Touch(a, b, Vector3.Zero, solid: false);
+                    continue;
+                }
             }
 
             if (a.StepBounds.Overlaps(b.StepBounds) && SweptOverlap(a, b))
@@ -495,6 +572,12 @@ public sealed class PhysicsWorld : EngineSystem
     /// <summary>Marks a pair as touching this step, queueing enter (new, stale or of the other kind) or stay.</summary>
     private void Touch(Collider a, Collider b, Vector3 normal, bool solid)
     {
+        // A pair neither object can hear is not kept: it could raise nothing.
+        if (!Hears(a, b, HandlerMask.Contacts))
+        {
+            return;
+        }
+
         var key = Key(a, b);
         ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out var existed);
         if (existed && pair.Seen == _step)
@@ -506,7 +589,11 @@ public sealed class PhysicsWorld : EngineSystem
         if (same && pair.Solid == solid)
         {
             pair.Seen = _step;
-            _events.Add(new TriggerEvent(Phase.Stay, solid, key, a, b, a.Generation, b.Generation, normal));
+            if (Hears(a, b, solid ? HandlerMask.CollisionStay : HandlerMask.TriggerStay))
+            {
+                _events.Add(new TriggerEvent(Phase.Stay, solid, key, a, b, a.Generation, b.Generation, normal));
+            }
+
             return;
         }
 
@@ -532,7 +619,7 @@ public sealed class PhysicsWorld : EngineSystem
             }
 
             _ended.Add(key);
-            if (StillPaired(pair.A, pair.GenerationA) && StillPaired(pair.B, pair.GenerationB))
+            if (StillPaired(pair.A, pair.GenerationA) && StillPaired(pair.B, pair.GenerationB) && Hears(pair.A, pair.B, pair.Solid ? HandlerMask.CollisionExit : HandlerMask.TriggerExit))
             {
                 _events.Add(new TriggerEvent(Phase.Exit, pair.Solid, key, pair.A, pair.B, pair.GenerationA, pair.GenerationB, Vector3.Zero));
             }
@@ -553,10 +640,25 @@ public sealed class PhysicsWorld : EngineSystem
             return;
         }
 
-        CollectionsMarshal.AsSpan(_events).Sort(s_eventOrder);
-        for (var i = 0; i < _events.Count; i++)
+        // Sorted as plain numbers (phase, lower id, higher id) with the event's index alongside.
+        var count = _events.Count;
+        if (_eventOrder.Length < count)
         {
-            var e = _events[i];
+            _eventOrder = new ulong[Math.Max(count, _eventOrder.Length * 2)];
+            _eventIndex = new int[_eventOrder.Length];
+        }
+
+        var events = CollectionsMarshal.AsSpan(_events);
+        for (var i = 0; i < count; i++)
+        {
+            _eventOrder[i] = ((ulong)events[i].Phase << 62) | ((ulong)(uint)events[i].A.Id << 31) | (uint)events[i].B.Id;
+            _eventIndex[i] = i;
+        }
+
+        _eventOrder.AsSpan(0, count).Sort(_eventIndex.AsSpan(0, count));
+        for (var i = 0; i < count; i++)
+        {
+            ref readonly var e = ref events[_eventIndex[i]];
             Deliver(e, e.A, e.B, e.Normal);
             Deliver(e, e.B, e.A, -e.Normal);
         }
@@ -567,11 +669,17 @@ public sealed class PhysicsWorld : EngineSystem
     /// <summary>Runs one handler on every enabled behaviour of the receiver's object, re-checking between them.</summary>
     private void Deliver(in TriggerEvent e, Collider receiver, Collider other, Vector3 normal)
     {
+        var handler = HandlerOf(e.Phase, e.Solid);
+        if ((receiver.SceneObject.ContactHandlers & handler) == 0)
+        {
+            return;
+        }
+
         var components = receiver.SceneObject.Components;
         var count = components.Count;
         for (var i = 0; i < count && i < components.Count; i++)
         {
-            if (components[i] is not Behaviour behaviour || behaviour.IsDestroyed || !behaviour.Enabled || !behaviour.Awakened)
+            if (components[i] is not Behaviour behaviour || (behaviour.Handlers & handler) == 0 || behaviour.IsDestroyed || !behaviour.Enabled || !behaviour.Awakened)
             {
                 continue;
             }
@@ -624,10 +732,28 @@ public sealed class PhysicsWorld : EngineSystem
 
     private static Vector3 Velocity(Collider collider) => collider.StepBody is { IsKinematic: false } body ? body.Velocity : Vector3.Zero;
 
-    private static int CompareEvents(TriggerEvent x, TriggerEvent y)
+    /// <summary>Whether a behaviour of either object overrides a handler of <paramref name="handlers"/>.</summary>
+    private static bool Hears(Collider a, Collider b, HandlerMask handlers) =>
+        ((a.SceneObject.ContactHandlers | b.SceneObject.ContactHandlers) & handlers) != 0;
+
+    private static HandlerMask HandlerOf(Phase phase, bool solid) => (phase, solid) switch
     {
-        var phase = ((int)x.Phase).CompareTo((int)y.Phase);
-        return phase != 0 ? phase : x.Key.CompareTo(y.Key);
+        (Phase.Enter, false) => HandlerMask.TriggerEnter,
+        (Phase.Stay, false) => HandlerMask.TriggerStay,
+        (Phase.Exit, false) => HandlerMask.TriggerExit,
+        (Phase.Enter, true) => HandlerMask.CollisionEnter,
+        (Phase.Stay, true) => HandlerMask.CollisionStay,
+        _ => HandlerMask.CollisionExit,
+    };
+
+    /// <summary>Spreads the two ids of a pair key over the hash (the default hash of a long folds them into one another).</summary>
+    private sealed class PairKeyComparer : IEqualityComparer<long>
+    {
+        public static readonly PairKeyComparer Instance = new();
+
+        public bool Equals(long x, long y) => x == y;
+
+        public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
     }
 
     private readonly record struct Candidate(Collider A, Collider B);

@@ -15,6 +15,7 @@ public sealed class SphereCollider : Collider
         {
             CheckSize(value, nameof(Radius));
             _radius = value;
+            ShapeChanged();
         }
     }
 

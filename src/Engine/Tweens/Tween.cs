@@ -128,6 +128,22 @@ public readonly struct Tween : IEquatable<Tween>
         if (Live is { } t)
         {
             t.CompleteCallback = callback;
+            t.CompleteOf = null;
+        }
+
+        return this;
+    }
+
+    /// <summary>As <see cref="OnComplete(Action?)"/>, handing <paramref name="context"/> to a callback that needs no closure (a static lambda).</summary>
+    public Tween OnComplete(Action<object> callback, object context)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        ArgumentNullException.ThrowIfNull(context);
+        if (Live is { } t)
+        {
+            t.CompleteCallback = null;
+            t.CompleteOf = callback;
+            t.CompleteContext = context;
         }
 
         return this;

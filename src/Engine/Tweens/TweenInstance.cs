@@ -27,7 +27,17 @@ internal sealed class TweenInstance
     private int _sequenceLoop;
     private double _sequenceLocal;
 
-    public TweenInstance(TweenSystem system) => Owner = system;
+    public TweenInstance(TweenSystem system)
+    {
+        Owner = system;
+        KillChildrenCall = KillChildren;
+        CompleteCall = RunComplete;
+    }
+
+    /// <summary>Made once per instance, so ending a tween makes no delegate.</summary>
+    public Action KillChildrenCall { get; }
+
+    public Action CompleteCall { get; }
 
     public TweenSystem Owner { get; }
 
@@ -96,6 +106,33 @@ internal sealed class TweenInstance
     public Action? UpdateCallback { get; set; }
 
     public Action? CompleteCallback { get; set; }
+
+    /// <summary>The object handed to the context forms of the accessors and the complete callback (no closure needed).</summary>
+    public object? Context { get; set; }
+
+    public Func<object, float>? GetFloatOf { get; set; }
+
+    public Func<object, Color>? GetColorOf { get; set; }
+
+    public Action<object, Color>? SetColorOf { get; set; }
+
+    public Action<object, float>? SetFloatOf { get; set; }
+
+    public Action<object>? CompleteOf { get; set; }
+
+    public object? CompleteContext { get; set; }
+
+    public bool HasComplete => CompleteCallback is not null || CompleteOf is not null;
+
+    /// <summary>Runs the complete callback, whichever form it was given in.</summary>
+    public void RunComplete()
+    {
+        CompleteCallback?.Invoke();
+        if (CompleteOf is { } withContext)
+        {
+            withContext(CompleteContext!);
+        }
+    }
 
     public Action? KillCallback { get; set; }
 
@@ -169,6 +206,13 @@ internal sealed class TweenInstance
         UpdateCallback = null;
         CompleteCallback = null;
         KillCallback = null;
+        Context = null;
+        GetFloatOf = null;
+        SetFloatOf = null;
+        GetColorOf = null;
+        SetColorOf = null;
+        CompleteOf = null;
+        CompleteContext = null;
         CompletedInParentLoop = false;
         Completing = false;
         SequenceDuration = 0f;
@@ -319,12 +363,12 @@ internal sealed class TweenInstance
                 BuildShake();
                 break;
             case TweenKind.Float:
-                _from = new Vector4(GetFloat!(), 0f, 0f, 0f);
+                _from = new Vector4(GetFloat is { } get ? get() : GetFloatOf!(Context!), 0f, 0f, 0f);
                 _to = Relative ? _from + _endArgument : _endArgument;
                 break;
             case TweenKind.Color:
             {
-                var c = GetColor!();
+                var c = GetColor is { } getColor ? getColor() : GetColorOf!(Context!);
                 _from = new Vector4(c.R, c.G, c.B, c.A);
                 _to = Relative ? _from + _endArgument : _endArgument;
                 if (AxisMask == 8)
@@ -413,10 +457,26 @@ internal sealed class TweenInstance
                 t!.LocalRotation = _fromRotation * Rotation.Euler(ShakeOffset(p));
                 break;
             case TweenKind.Float:
-                SetFloat!(v.X);
+                if (SetFloat is { } set)
+                {
+                    set(v.X);
+                }
+                else
+                {
+                    SetFloatOf!(Context!, v.X);
+                }
+
                 break;
             case TweenKind.Color:
-                SetColor!(new Color(v.X, v.Y, v.Z, v.W));
+                if (SetColor is { } setColor)
+                {
+                    setColor(new Color(v.X, v.Y, v.Z, v.W));
+                }
+                else
+                {
+                    SetColorOf!(Context!, new Color(v.X, v.Y, v.Z, v.W));
+                }
+
                 break;
             case TweenKind.Vector:
                 SetVector!(new Vector3(v.X, v.Y, v.Z));
@@ -561,7 +621,7 @@ internal sealed class TweenInstance
                         // A nested tween whose target was destroyed ends quietly, as a top-level one does.
                         if (!child.TargetGone)
                         {
-                            child.CompleteCallback?.Invoke();
+                            child.RunComplete();
                         }
                     }
                 }

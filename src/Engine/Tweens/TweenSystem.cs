@@ -157,12 +157,12 @@ public sealed class TweenSystem(Runtime runtime) : EngineSystem(runtime)
     private void Finish(TweenInstance t, bool complete)
     {
         t.Retire();
-        if (complete && t.CompleteCallback is { } onComplete)
+        if (complete && t.HasComplete)
         {
-            Guarded(t, onComplete);
+            Guarded(t, t.CompleteCall);
         }
 
-        Guarded(t, t.KillChildren);
+        Guarded(t, t.KillChildrenCall);
         if (t.KillCallback is { } onKill)
         {
             Guarded(t, onKill);

@@ -21,41 +21,57 @@ public sealed class RectTransform : Component
     private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector2 _anchoredPosition;
     private Vector2 _sizeDelta = new(100f, 100f);
+    private UIRect _rect;
 
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set => _anchorMin = CheckFinite(value, nameof(AnchorMin));
+        set => LayoutInput.Set(this, ref _anchorMin, CheckFinite(value, nameof(AnchorMin)));
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set => _anchorMax = CheckFinite(value, nameof(AnchorMax));
+        set => LayoutInput.Set(this, ref _anchorMax, CheckFinite(value, nameof(AnchorMax)));
     }
 
     public Vector2 Pivot
     {
         get => _pivot;
-        set => _pivot = CheckFinite(value, nameof(Pivot));
+        set => LayoutInput.Set(this, ref _pivot, CheckFinite(value, nameof(Pivot)));
     }
 
     /// <summary>Offset of the pivot from its anchor reference point, in the parent's canvas units.</summary>
     public Vector2 AnchoredPosition
     {
         get => _anchoredPosition;
-        set => _anchoredPosition = CheckFinite(value, nameof(AnchoredPosition));
+        set => LayoutInput.Set(this, ref _anchoredPosition, CheckFinite(value, nameof(AnchoredPosition)));
     }
 
     /// <summary>Size beyond the anchors' span, in canvas units (with equal anchors: the size).</summary>
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set => _sizeDelta = CheckFinite(value, nameof(SizeDelta));
+        set => LayoutInput.Set(this, ref _sizeDelta, CheckFinite(value, nameof(SizeDelta)));
     }
 
+    /// <summary>Raised during layout when the laid-out size of <see cref="Rect"/> changes (labels refit their text then).</summary>
+    public event Action<RectTransform>? SizeChanged;
+
     /// <summary>The element's rectangle in its own units, relative to its pivot (as laid out last).</summary>
-    public UIRect Rect { get; internal set; }
+    public UIRect Rect
+    {
+        get => _rect;
+        internal set
+        {
+            var resized = value.Width != _rect.Width || value.Height != _rect.Height;
+            _rect = value;
+            if (resized)
+            {
+                SizeChanged?.Invoke(this);
+            }
+        }
+    }
 
     /// <summary>The element's rectangle in its canvas's space (canvas units, y up; as laid out last).</summary>
     public UIRect CanvasRect { get; internal set; }

@@ -200,11 +200,7 @@ public sealed partial class AIMovement : Movement
         var direction = away.LengthSquared() > 0f ? Vector3.Normalize(away) : Transform.Forward;
         Transform.MoveTo(Transform.Position + (direction * MeleeKnockbackDistance), KnockbackSeconds)
             .SetEase(Ease.OutCubic)
-            .OnComplete(() =>
-            {
-                isRepulsing = false;
-                FollowThePlayer();
-            });
+            .OnComplete(static m => ((AIMovement)m).ChaseAfterPush(), this);
     }
 
     /// <summary>A bullet's push: <paramref name="knockbackValue"/> units away from the bullet, level, in 0.3 s, then walking on.</summary>
@@ -228,16 +224,24 @@ public sealed partial class AIMovement : Movement
         away.Y = 0f;
         var direction = away.LengthSquared() > 0f ? Vector3.Normalize(away) : Vector3.Zero;
         Transform.MoveTo(Transform.Position + (direction * knockbackValue), KnockbackSeconds)
-            .OnComplete(() =>
-            {
-                if (agent != null && agent.Enabled)
-                {
-                    Resume();
-                }
+            .OnComplete(static m => ((AIMovement)m).WalkOnAfterPush(), this);
+    }
 
-                animator?.SetTrigger("Walk");
-                isRepulsing = false;
-            });
+    private void ChaseAfterPush()
+    {
+        isRepulsing = false;
+        FollowThePlayer();
+    }
+
+    private void WalkOnAfterPush()
+    {
+        if (agent != null && agent.Enabled)
+        {
+            Resume();
+        }
+
+        animator?.SetTrigger("Walk");
+        isRepulsing = false;
     }
 
     /// <summary>The player died: the zombie stands idle with its colliders off and no longer acts.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tolvane.Engine.Animation;
 using Tolvane.Engine.Core;
+using Tolvane.Engine.Effects;
 using Tolvane.Engine.Tweens;
 using Tolvane.Engine.UI;
 using Tolvane.Game.Foundation;
@@ -97,14 +98,7 @@ public abstract class Actor : Behaviour
     private void TweenBarToHealth()
     {
         var share = maxHealth > 0 ? health / maxHealth : 0f;
-        Tweens.To(() => HealthBarValue, SetBarValue, share, HealthBarSeconds, this)
-            .OnComplete(() =>
-            {
-                if (health <= 0f && !IsDead)
-                {
-                    Die();
-                }
-            });
+        TweenBar(share);
     }
 
     /// <summary>Dead flag, trigger "Death", movement stopped.</summary>
@@ -116,13 +110,28 @@ public abstract class Actor : Behaviour
         DeactivateMovement(false);
     }
 
-    /// <summary>The hit effect at <paramref name="hitPoint"/> under the particle manager, gone after 3 s.</summary>
+    /// <summary>The hit effect at <paramref name="hitPoint"/> under the particle manager, gone after 3 s (its copy goes back to the effect pool).</summary>
     protected void SpawnBlood(Vector3 hitPoint)
     {
         if (BloodParticleTemplate is not null)
         {
-            var blood = Instantiate(BloodParticleTemplate, hitPoint, Quaternion.Identity, ParticleManager.Instance?.Transform);
-            Destroy(blood, BloodSeconds);
+            EffectPool.Current.Play(BloodParticleTemplate, hitPoint, Quaternion.Identity, ParticleManager.Instance?.Transform, BloodSeconds);
+        }
+    }
+
+    /// <summary>
+    /// The bar to <paramref name="share"/> in 0.25 s; when it gets there with health at 0 and the actor
+    /// not dead yet, the actor dies. Static accessors, so a hit makes no closures.
+    /// </summary>
+    protected Tween TweenBar(float share) =>
+        Tweens.To(this, static a => ((Actor)a).HealthBarValue, static (a, v) => ((Actor)a).SetBarValue(v), share, HealthBarSeconds)
+            .OnComplete(static a => ((Actor)a).DieIfSpent(), this);
+
+    private void DieIfSpent()
+    {
+        if (health <= 0f && !IsDead)
+        {
+            Die();
         }
     }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Effects;
 using Tolvane.Engine.Physics;
-using Tolvane.Engine.Routines;
+using Tolvane.Engine.Timing;
 using Tolvane.Game.Foundation;
 
 namespace Tolvane.Game.Actors;
@@ -21,14 +21,17 @@ public enum BulletType
 /// </summary>
 public sealed class Bullet : Behaviour
 {
-    /// <summary>Seconds a projectile flies before it goes back to the pool (waited as 1 s, then 3 s).</summary>
+    /// <summary>Seconds of game time a projectile flies before it goes back to the pool.</summary>
     public const float LifeSeconds = 4f;
 
     /// <summary>Height (units) above the zombie's position where the hit lands.</summary>
     public const float HitHeight = 5f;
 
     private float _bulletSpeed = 50f;
-    private Routine? _returnRoutine;
+
+    // Game time at which a flying projectile goes back to the pool; NaN while it is not flying. A
+    // clock rather than a routine, so firing makes no garbage.
+    private double _returnAt = double.NaN;
 
     public BulletType BulletType { get; set; }
 
@@ -77,8 +80,7 @@ public sealed class Bullet : Behaviour
             bulletTrail.Emitting = true;
         }
 
-        StopRoutine(_returnRoutine);
-        _returnRoutine = StartRoutine(ReturnLater());
+        _returnAt = Time.GameTime + LifeSeconds;
     }
 
     protected override void Awake()
@@ -118,21 +120,23 @@ public sealed class Bullet : Behaviour
             }
         }
 
-        StopRoutine(_returnRoutine);
-        _returnRoutine = null;
         BackToPool();
     }
 
-    private IEnumerator<Wait> ReturnLater()
+    protected override void Update()
     {
-        yield return Wait.Seconds(1f);
-        yield return Wait.Seconds(LifeSeconds - 1f);
-        _returnRoutine = null;
-        BackToPool();
+        if (Time.GameTime >= _returnAt)
+        {
+            BackToPool();
+        }
     }
+
+    // Hidden before its time (pooled, or its holder hidden): as a routine would, the timer ends.
+    protected override void OnDisable() => _returnAt = double.NaN;
 
     private void BackToPool()
     {
+        _returnAt = double.NaN;
         if (bulletTrail != null)
         {
             bulletTrail.Emitting = false;
@@ -188,11 +192,11 @@ public sealed class BulletObjectPolling : Behaviour
     /// <summary>The first pooled projectile of <paramref name="type"/>, taken out and shown; a new batch is made first when none is left.</summary>
     public Bullet GetBulletFromPool(BulletType type)
     {
-        var index = bulletsInPool.FindIndex(b => b != null && b.BulletType == type);
+        var index = IndexOf(type);
         if (index < 0)
         {
             CreateBatch();
-            index = bulletsInPool.FindIndex(b => b != null && b.BulletType == type);
+            index = IndexOf(type);
             if (index < 0)
             {
                 throw new InvalidOperationException($"The projectile pool has no template for {type}.");
@@ -203,6 +207,20 @@ public sealed class BulletObjectPolling : Behaviour
         bulletsInPool.RemoveAt(index);
         bullet.SceneObject.SetActive(true);
         return bullet;
+    }
+
+    // A loop rather than a predicate: a lambda over the type would be made on every shot.
+    private int IndexOf(BulletType type)
+    {
+        for (var i = 0; i < bulletsInPool.Count; i++)
+        {
+            if (bulletsInPool[i] is { } b && b.BulletType == type)
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     /// <summary>Hides <paramref name="bullet"/>, puts it under the pool and appends it.</summary>

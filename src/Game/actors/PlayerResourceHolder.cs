@@ -17,6 +17,9 @@ public sealed class PlayerResourceHolder : Behaviour
 {
     public const int DefaultCollectCapacity = 15;
 
+    /// <summary>Largest stored capacity: every carried unit is a scene object on the player's back.</summary>
+    public const int MaxCollectionCapacity = 1000;
+
     private readonly List<ResourceData> _subscribed = [];
     private Vector3 _up = Vector3.UnitY;
     private Vector3 _forward = Vector3.UnitZ;
@@ -63,12 +66,12 @@ public sealed class PlayerResourceHolder : Behaviour
     /// <summary>The stored capacity; the default when nothing is stored. Read on every fullness test.</summary>
     public int CollectionCapacity
     {
-        get => Preferences.GetInt(collectionCapacityKey, defaultCollectCapacity);
+        get => Preferences.GetInt(collectionCapacityKey, defaultCollectCapacity, 0, MaxCollectionCapacity);
         set
         {
-            if (value < 0)
+            if (value is < 0 or > MaxCollectionCapacity)
             {
-                throw new ArgumentOutOfRangeException(nameof(value), value, $"`CollectionCapacity` must be 0 or more, but is {value}.");
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"`CollectionCapacity` must be 0 to {MaxCollectionCapacity}, but is {value}.");
             }
 
             Preferences.SetInt(collectionCapacityKey, value);

@@ -39,10 +39,13 @@ public sealed class TurretTower : UnlockableObjectBase
     /// <summary>The soldier's template; its root carries the <see cref="TurretAI"/>.</summary>
     public Prefab? SoldierTemplate { get; set; }
 
+    /// <summary>Most soldiers a stored count may recruit.</summary>
+    public const int MaxSoldiers = 100;
+
     /// <summary>Soldiers recruited; stored and shared by all towers.</summary>
     public int SoldierAmount
     {
-        get => Preferences.GetInt(soldierAmountKey, 0);
+        get => Preferences.GetInt(soldierAmountKey, 0, 0, MaxSoldiers);
         set => Preferences.SetInt(soldierAmountKey, value);
     }
 

@@ -46,7 +46,7 @@ public sealed class UITutorial : Behaviour
     /// <summary>The running counter, kept in the preference store.</summary>
     public static int currentAmount
     {
-        get => Preferences.GetInt(currentAmountKey, 0);
+        get => DataManager.Count(currentAmountKey);
         set => Preferences.SetInt(currentAmountKey, value);
     }
 
@@ -129,7 +129,7 @@ public sealed class UITutorial : Behaviour
             return;
         }
 
-        var value = LogResource is { } log ? Preferences.GetInt(log.PlayerPrefKey, 0) : 0;
+        var value = LogResource?.ResourceAmount ?? 0;
         WriteCounter(value);
         if (value >= maxAmount && Manager is { } manager)
         {

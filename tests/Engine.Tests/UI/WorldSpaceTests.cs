@@ -134,6 +134,31 @@ public sealed class WorldSpaceTests
         Assert.Equal(540f, label.ScreenRect.Center.X, 1);
     }
 
+    [Fact]
+    public void A_world_canvas_wholly_off_screen_is_neither_laid_out_nor_drawn_and_comes_back_in_view()
+    {
+        var scene = new UIScene();
+        MakeCamera(Vector3.Zero, Vector3.Zero);
+
+        // At 10 m the view is 3.25 m either side; a label reaches 2.24 m from its centre.
+        var straddling = Label(new Vector3(-4f, 0f, 10f), CanvasFacing.Billboard);
+        var away = Label(new Vector3(-8f, 0f, 10f), CanvasFacing.Billboard);
+        away.SceneObject.Name = "away";
+        scene.Host.Step();
+        var drawn = scene.UI.DrawList.Select(d => d.Source!.Name).ToList();
+        Assert.Equal(["label 10"], drawn);
+        var laidOut = away.LaidOutFrame;
+
+        away.Transform.Position = new Vector3(8f, 0f, 10f);
+        scene.Host.Step();
+        Assert.Equal(laidOut, away.LaidOutFrame);
+
+        away.Transform.Position = new Vector3(1f, 0f, 10f);
+        scene.Host.Step();
+        Assert.Contains("away", scene.UI.DrawList.Select(d => d.Source!.Name));
+        Assert.True(straddling.ScreenRect.XMax > 0f);
+    }
+
     private static Camera MakeCamera(Vector3 position, Vector3 euler)
     {
         var so = new SceneObject("camera");

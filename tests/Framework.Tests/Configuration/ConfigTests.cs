@@ -21,6 +21,21 @@ public sealed class ShopOwner
     public string name = "nobody";
 }
 
+public struct ShopSpot
+{
+    public int x;
+    public int y;
+}
+
+public sealed class MapNode : ConfigNode
+{
+    public ShopSpot spot = new() { x = 1, y = 2 };
+    public List<int> waves = [1, 2];
+    public List<ShopSpot> spots = [new() { x = 3, y = 4 }];
+
+    public override string Key => "map";
+}
+
 public sealed class ConfigTests
 {
     private const string Packed = "{\"shop\":{\"price\":25,\"levels\":[3,4,5],\"owner\":{\"name\":\"Ann\"}},\"other\":{\"a\":1}}";
@@ -95,6 +110,39 @@ public sealed class ConfigTests
     }
 
     [Fact]
+    public void A_live_patch_that_grows_a_list_of_numbers_pads_it_and_still_notifies()
+    {
+        using var fixture = new ConfigFixture("{\"map\":{\"waves\":[1,2]}}");
+        using var recorder = new EngineLogRecorder();
+        var config = ConfigTools.LoadConfig();
+        var map = config.GetNode<MapNode>();
+        var updates = 0;
+        map.UpdatedExternally += _ => updates++;
+
+        config.Update(JsonFacade.GetPropertyTreeFromJson("{\"map\":{\"waves\":{\"3\":9},\"spot\":{\"x\":7}}}"));
+
+        Assert.Equal([1, 2, 0, 9], map.waves);
+        Assert.Equal(1, updates);
+        Assert.Empty(recorder.Errors);
+    }
+
+    [Fact]
+    public void A_live_patch_of_one_struct_member_leaves_the_struct_whole()
+    {
+        using var fixture = new ConfigFixture("{\"map\":{\"spot\":{\"x\":1,\"y\":2},\"spots\":[{\"x\":3,\"y\":4}]}}");
+        var config = ConfigTools.LoadConfig();
+        var map = config.GetNode<MapNode>();
+
+        config.Update(JsonFacade.GetPropertyTreeFromJson("{\"map\":{\"spot\":{\"x\":5},\"spots\":{\"0\":{\"y\":8}}}}"));
+
+        // Value types are not updated in place: the node keeps its struct until the next load reads the tree.
+        Assert.Equal((1, 2), (map.spot.x, map.spot.y));
+        Assert.Equal((3, 4), (map.spots[0].x, map.spots[0].y));
+        Assert.Equal("2", config.GetPropertyTree("map/spot")!.GetProperty("y")!.Value);
+        Assert.Equal("5", config.GetPropertyTree("map/spot")!.GetProperty("x")!.Value);
+    }
+
+    [Fact]
     public void A_malformed_configuration_is_logged_and_raised()
     {
         using var fixture = new ConfigFixture("{\"shop\":");
@@ -104,12 +152,15 @@ public sealed class ConfigTests
     }
 
     [Fact]
-    public void The_file_beside_the_executable_wins_over_the_packed_text()
+    public void The_file_beside_the_executable_is_read_only_when_asked_for()
     {
         using var fixture = new ConfigFixture(Packed);
         Directory.CreateDirectory(Path.Combine(fixture.Directory, "streaming", "Core"));
         File.WriteAllText(Path.Combine(fixture.Directory, "streaming", "Core", "config.json"), "{\"shop\":{\"price\":99}}");
-        Assert.Equal(99, ConfigTools.LoadConfig().GetNode<ShopNode>().price);
+
+        Assert.Equal(Packed, ConfigTools.LoadConfigText());
+        Assert.Equal("{\"shop\":{\"price\":99}}", ConfigTools.LoadConfigText(true));
+        Assert.Equal(25, ConfigTools.LoadConfig().GetNode<ShopNode>().price);
     }
 
     [Fact]

@@ -64,19 +64,3 @@ public sealed class ManualPopup : IPrivacyPopupPlugin
     public static void Accept() =>
         Tolvane.Framework.Utilities.NativeProxyUtility.GetNativeProxy<PrivacyPolicyViewController>(PrivacyPolicyView.ProxyObjectName)!.NativePopupClosed("closed");
 }
-
-/// <summary>A localization service that answers every key in brackets.</summary>
-public sealed class BracketLocalization : ILocalizationService, ILocalizedStrings
-{
-    public bool IsInitialized => true;
-
-    public string GetString(string key) => "[" + key + "]";
-
-    public void Initialize()
-    {
-    }
-
-    public void Deinitialize()
-    {
-    }
-}

@@ -1,7 +1,7 @@
 #!/usr/bin/python3
 """Builds TolvaneSans.ttf: the Chinese glyphs of Droid Sans Fallback (Apache-2.0) with the
-printable ASCII (and accented Latin) glyphs of DejaVu Sans Bold (Bitstream Vera licence) added, so one font draws the
-game's Chinese labels, English notices and digits. Run once by hand; the result is committed.
+printable ASCII (and accented Latin) and Arabic glyphs of DejaVu Sans Bold (Bitstream Vera licence) added, so one font draws the
+game's Chinese labels, English notices, digits and the framework's Arabic texts. Run once by hand; the result is committed.
 Needs Debian's python3-fonttools, fonts-droid-fallback and fonts-dejavu-core."""
 import os
 from fontTools.ttLib import TTFont
@@ -45,7 +45,10 @@ def copy_glyph(name):
 # symbols from it where the Chinese font has none, so any literal in a European language draws too.
 cjk_cmap = cjk.getBestCmap()
 codes = list(range(0x21, 0x7F))
-for first, last in ((0xA0, 0x24F), (0x2010, 0x205E), (0x20A0, 0x20BF), (0x2100, 0x215F), (0x2190, 0x21FF)):
+# Arabic (letters, digits, punctuation and the presentation forms the framework shapes text into)
+# and the zero-width bidirectional marks come from the same font, so right-to-left labels draw too.
+for first, last in ((0xA0, 0x24F), (0x2010, 0x205E), (0x20A0, 0x20BF), (0x2100, 0x215F), (0x2190, 0x21FF),
+                    (0x0600, 0x06FF), (0xFB50, 0xFDFF), (0xFE70, 0xFEFF), (0x200B, 0x200F), (0x202A, 0x202E)):
     codes += [c for c in range(first, last + 1) if c in latin_cmap and c not in cjk_cmap]
 for code in codes:
     copy_glyph(latin_cmap[code])

@@ -192,15 +192,15 @@ public class Config : PropertyTree
 
             var field = descriptor.Field;
             var current = field.GetValue(target);
-            if (current is null || current.GetType().IsValueType || subtree.Properties.ContainsKey(JsonSerializer.InstanceTypeKey))
+            if (current is not null && current.GetType().IsValueType)
             {
-                var replaced = JsonDeserializer.DeserializeFromPropertyTree(field.FieldType, subtree);
-                if (current is not null && current.GetType().IsValueType && replaced is null)
-                {
-                    continue;
-                }
+                // A patch naming some members of a struct would reset the others; value types are skipped.
+                continue;
+            }
 
-                field.SetValue(target, replaced);
+            if (current is null || subtree.Properties.ContainsKey(JsonSerializer.InstanceTypeKey))
+            {
+                field.SetValue(target, JsonDeserializer.DeserializeFromPropertyTree(field.FieldType, subtree));
             }
             else
             {
@@ -232,11 +232,11 @@ public class Config : PropertyTree
 
             if (leaf.Value == "null" && (!elementType.IsValueType || Nullable.GetUnderlyingType(elementType) is not null))
             {
-                SetElement(list, index, null);
+                SetElement(list, index, elementType, null);
             }
             else if (JsonDeserializer.TryParseValueType(elementType, leaf, string.Format(CultureInfo.InvariantCulture, "array[{0}]", index), out var value))
             {
-                SetElement(list, index, value);
+                SetElement(list, index, elementType, value);
             }
         }
 
@@ -248,9 +248,14 @@ public class Config : PropertyTree
             }
 
             var current = index < list.Count ? list[index] : null;
-            if (current is null || current.GetType().IsValueType || subtree.Properties.ContainsKey(JsonSerializer.InstanceTypeKey))
+            if (current is not null && current.GetType().IsValueType)
             {
-                SetElement(list, index, JsonDeserializer.DeserializeFromPropertyTree(elementType, subtree));
+                continue;
+            }
+
+            if (current is null || subtree.Properties.ContainsKey(JsonSerializer.InstanceTypeKey))
+            {
+                SetElement(list, index, elementType, JsonDeserializer.DeserializeFromPropertyTree(elementType, subtree));
             }
             else
             {
@@ -270,11 +275,13 @@ public class Config : PropertyTree
         return true;
     }
 
-    private static void SetElement(IList list, int index, object? value)
+    /// <summary>Sets an element, first growing the list with the element type's default (a list of numbers cannot hold null).</summary>
+    private static void SetElement(IList list, int index, Type elementType, object? value)
     {
+        var padding = ReflectionUtility.GetDefaultValue(elementType);
         while (list.Count <= index)
         {
-            list.Add(null);
+            list.Add(padding);
         }
 
         list[index] = value;
@@ -322,7 +329,12 @@ public class Config : PropertyTree
             }
 
             var current = dictionary.Contains(parsedKey) ? dictionary[parsedKey] : null;
-            if (current is null || current.GetType().IsValueType || subtree.Properties.ContainsKey(JsonSerializer.InstanceTypeKey))
+            if (current is not null && current.GetType().IsValueType)
+            {
+                continue;
+            }
+
+            if (current is null || subtree.Properties.ContainsKey(JsonSerializer.InstanceTypeKey))
             {
                 dictionary[parsedKey] = JsonDeserializer.DeserializeFromPropertyTree(arguments[1], subtree);
             }

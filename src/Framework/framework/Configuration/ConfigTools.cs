@@ -101,7 +101,8 @@ public static class ConfigTools
         return config;
     }
 
-    public static string? LoadConfigText() => LoadConfigText(checkStreamingAssets: true);
+    /// <summary>The packed text; the file beside the executable is read only when asked for explicitly.</summary>
+    public static string? LoadConfigText() => LoadConfigText(checkStreamingAssets: false);
 
     /// <summary>The file beside the executable when asked and present (no hash check), else the packed text (hash checked).</summary>
     public static string? LoadConfigText(bool checkStreamingAssets)

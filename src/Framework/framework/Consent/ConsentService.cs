@@ -1,4 +1,5 @@
 using System.Text;
+using Tolvane.Framework.Localization;
 using Tolvane.Framework.Logging;
 using Tolvane.Framework.Metadata;
 using Tolvane.Framework.Services;
@@ -37,7 +38,8 @@ public sealed class ConsentViewInfo(Type consentViewType)
 /// waiting. Requests continue on the thread where the awaited view or store completes.
 /// Misconfiguration is logged and answered as an error result; it never throws from here.
 /// </summary>
-[InitializeAfterServices(typeof(IApplicationMetadataService), typeof(IDataService))]
+// After localization too, so a popup opened during the start is shown in the chosen language.
+[InitializeAfterServices(typeof(IApplicationMetadataService), typeof(IDataService), typeof(ILocalizationService))]
 public sealed class ConsentService : CoreService, IConsentService
 {
     public const string UnsupportedTypeError = "Unable to ask for consent. Unsupported consent type.";

@@ -22,38 +22,19 @@ public interface IPrivacyPopupPlugin
         string termsUrl, string privacyUrl, string cancelMessage);
 }
 
-/// <summary>Where the popup's texts come from when the localization module is used.</summary>
-public interface ILocalizedStrings
-{
-    /// <summary>The text of <paramref name="key"/>; the key itself when missing.</summary>
-    string GetString(string key);
-}
-
-/// <summary>The platform's popup: set by the host, else the first known type implementing <see cref="IPrivacyPopupPlugin"/>.</summary>
+/// <summary>The platform's popup, bound per runtime with <see cref="PlatformPlugins"/> (the desktop binds its stand-in at start-up).</summary>
 public static class PrivacyPopupPlugin
 {
-    private static IPrivacyPopupPlugin? s_current;
-    private static bool s_searched;
-
-    [System.Diagnostics.CodeAnalysis.AllowNull]
+    /// <summary>The popup of the current runtime; setting it binds it for the current runtime (with none current, nothing).</summary>
     public static IPrivacyPopupPlugin? Current
     {
-        get
-        {
-            if (s_current is null && !s_searched)
-            {
-                s_searched = true;
-                var type = ReflectionUtility.GetInheritingTypes(typeof(IPrivacyPopupPlugin)).FirstOrDefault();
-                s_current = type is null ? null : ReflectionUtility.CreateInstance(type) as IPrivacyPopupPlugin;
-            }
-
-            return s_current;
-        }
-
+        get => PlatformPlugins.Get<IPrivacyPopupPlugin>();
         set
         {
-            s_current = value;
-            s_searched = value is not null;
+            if (Runtime.CurrentOrNull is { } runtime)
+            {
+                PlatformPlugins.Install(runtime, value);
+            }
         }
     }
 }
@@ -173,10 +154,10 @@ public sealed class PrivacyPolicyView : IConsentView
                     Log.Error("There is no Localization module in the project. Check your Privacy Policy View Config Node.");
                 }
             }
-            else if (node.useLocalizationModule && localization is ILocalizedStrings strings)
+            else if (node.useLocalizationModule)
             {
                 texts = [.. new[] { node.popupTitleKey, node.popupContentKey, node.termsOfServiceButtonLabelKey, node.privacyPolicyButtonLabelKey, node.acknowledgeButtonLabelKey, node.cancelMessageKey }
-                    .Select(strings.GetString)];
+                    .Select(localization.GetString)];
             }
 
             plugin.ShowTosAndPrivacyPolicyPopup(texts[0], texts[1], texts[2], texts[3], texts[4], termsUrl, privacyUrl, texts[5]);

@@ -172,7 +172,8 @@ public static class TextUtility
         return !char.IsLowSurrogate(unit) && IsRightToLeft(unit);
     }
 
-    private static bool IsRightToLeft(int codePoint)
+    /// <summary>Whether a code point is of bidirectional class R or AL (the table above).</summary>
+    internal static bool IsRightToLeft(int codePoint)
     {
         var low = 0;
         var high = s_rightToLeftRanges.Length - 1;

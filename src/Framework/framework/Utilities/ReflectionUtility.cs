@@ -162,6 +162,13 @@ public static partial class ReflectionUtility
 
         var currentComma = LastTopLevelComma(current);
         var currentType = currentComma >= 1 ? current[..currentComma].Trim() : current;
+        var currentTick = currentType.IndexOf('`', StringComparison.Ordinal);
+        if (tick >= 0 && currentTick >= 0)
+        {
+            // The current name of a generic type carries its arity, which is appended again below.
+            currentType = currentType[..currentTick];
+        }
+
         var currentAssembly = currentComma >= 1 ? current[(currentComma + 1)..].Trim() : string.Empty;
         var builder = new StringBuilder(currentType);
         if (tick >= 0)

@@ -36,6 +36,20 @@ public sealed class FontCoverageTests
     }
 
     [Fact]
+    public void Every_text_of_the_packed_configuration_and_its_arabic_forms_are_in_the_font_and_in_the_atlas_list()
+    {
+        var root = Path.Combine(RepositoryRoot(), "src");
+        var atlas = Engine.UI.Fonts.ReadDrawnCodePoints(AppContext.BaseDirectory).ToHashSet();
+        var drawn = LiteralScanner.DrawnInTextResources(root);
+        var missing = drawn.Where(c => !s_font.Value.HasGlyph(c) || !atlas.Contains(c)).Select(c => $"U+{c:X4} '{char.ConvertFromUtf32(c)}'").ToList();
+
+        Assert.True(missing.Count == 0, "missing from the font or the atlas list: " + string.Join(", ", missing));
+        Assert.Contains('简', drawn);
+        Assert.Contains(0xFEFB, drawn); // lam with alef, isolated
+        Assert.Contains(0xFEE4, drawn); // meem, medial
+    }
+
+    [Fact]
     public void Font_and_atlas_draw_printable_ascii_for_notices_and_numbers()
     {
         var atlas = Engine.UI.Fonts.ReadDrawnCodePoints(AppContext.BaseDirectory).ToHashSet();
