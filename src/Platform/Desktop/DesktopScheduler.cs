@@ -1,3 +1,4 @@
+using Quenmar.HyperCasual;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Routines;
 
@@ -15,10 +16,10 @@ public sealed class DesktopScheduler
     private PluginHost? _host;
 
     /// <summary>Runs <paramref name="action"/> in the next frame's routine phase.</summary>
-    public void NextFrame(Action action) => Host.StartRoutine(Run(Wait.NextFrame, action));
+    public void NextFrame(Action action) => Host.StartRoutine(WaitThen.Run(Wait.NextFrame, action));
 
     /// <summary>Runs <paramref name="action"/> once <paramref name="seconds"/> of real time have passed (it runs while the game is paused).</summary>
-    public void AfterRealSeconds(float seconds, Action action) => Host.StartRoutine(Run(Wait.RealSeconds(seconds), action));
+    public void AfterRealSeconds(float seconds, Action action) => Host.StartRoutine(WaitThen.Run(Wait.RealSeconds(seconds), action));
 
     private PluginHost Host
     {
@@ -33,12 +34,6 @@ public sealed class DesktopScheduler
 
             return _host;
         }
-    }
-
-    private static IEnumerator<Wait> Run(Wait wait, Action action)
-    {
-        yield return wait;
-        action();
     }
 
     private sealed class PluginHost : Behaviour;

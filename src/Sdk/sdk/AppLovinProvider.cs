@@ -158,7 +158,7 @@ public class AppLovinProvider : Behaviour, IAdsProvider
         lastVideoPlacement = placement;
         if (!IsVideoAvailable(placement))
         {
-            StartRoutine(FailVideoAtEndOfFrame(placement));
+            StartRoutine(WaitThen.Run(Wait.EndOfFrame, () => VideoFailEvent?.Invoke(placement)));
             return;
         }
 
@@ -402,12 +402,6 @@ public class AppLovinProvider : Behaviour, IAdsProvider
         FirebaseBinding.LogEvent("custom_ad_impression", parameters);
     }
 
-    private IEnumerator<Wait> FailVideoAtEndOfFrame(string placement)
-    {
-        yield return Wait.EndOfFrame;
-        VideoFailEvent?.Invoke(placement);
-    }
-
     /// <summary>A reward that arrives up to 0.5 s after the close still counts; none is a cancel.</summary>
     private IEnumerator<Wait> DecideOutcome()
     {
@@ -424,11 +418,5 @@ public class AppLovinProvider : Behaviour, IAdsProvider
         wasRewarded = false;
     }
 
-    private void RetryAfter(Action load, float realSeconds) => StartRoutine(AfterRealSeconds(load, realSeconds));
-
-    private static IEnumerator<Wait> AfterRealSeconds(Action action, float seconds)
-    {
-        yield return Wait.RealSeconds(seconds);
-        action();
-    }
+    private void RetryAfter(Action load, float realSeconds) => StartRoutine(WaitThen.Run(Wait.RealSeconds(realSeconds), load));
 }

@@ -45,7 +45,7 @@ public class AppsFlyerProvider : Behaviour, IAttributionReceiver
         }
 
         sdk?.StartSdk();
-        StartRoutine(ConversionTimeout());
+        StartRoutine(WaitThen.Run(Wait.RealSeconds(ConversionTimeoutSeconds), OnConversionTimeout));
         SetupUninstall();
         SdkLog.Info("END APPS FLYER INITIALIZE ");
     }
@@ -138,9 +138,8 @@ public class AppsFlyerProvider : Behaviour, IAttributionReceiver
         }
     }
 
-    private IEnumerator<Wait> ConversionTimeout()
+    private void OnConversionTimeout()
     {
-        yield return Wait.RealSeconds(ConversionTimeoutSeconds);
         if (!HasConversionData)
         {
             onConversionDataFail("timeout");

@@ -227,7 +227,7 @@ public abstract class FullscreenAdMechanism : Behaviour
         }
     });
 
-    protected void AtEndOfFrame(Action action) => StartRoutine(EndOfFrame(action));
+    protected void AtEndOfFrame(Action action) => StartRoutine(WaitThen.Run(Wait.EndOfFrame, action));
 
     private bool ShowCrossPromo()
     {
@@ -257,12 +257,6 @@ public abstract class FullscreenAdMechanism : Behaviour
         _expired = true;
         SdkLog.Warning($"{SceneObject.Name}: no outcome for \"{lastPlacement}\" within {seconds.ToString(CultureInfo.InvariantCulture)} s; reported as failed.");
         RaiseFailure();
-    }
-
-    private static IEnumerator<Wait> EndOfFrame(Action action)
-    {
-        yield return Wait.EndOfFrame;
-        action();
     }
 
     private void CrossPromoClicked() => OnMainThread(OnCrossPromoClicked);

@@ -308,7 +308,7 @@ public sealed class HuaweiAdsService : IAdsProvider
     {
         if (_plugin is { } plugin && !plugin.IsInterstitialLoaded() && _receiver is { IsDestroyed: false } receiver)
         {
-            receiver.StartRoutine(LoadAfter(interstitialLoadDelay, plugin.LoadInterstitial));
+            receiver.StartRoutine(WaitThen.Run(Wait.RealSeconds(interstitialLoadDelay), plugin.LoadInterstitial));
         }
     }
 
@@ -316,14 +316,8 @@ public sealed class HuaweiAdsService : IAdsProvider
     {
         if (_plugin is { } plugin && !plugin.IsRewardedVideoLoaded() && _receiver is { IsDestroyed: false } receiver)
         {
-            receiver.StartRoutine(LoadAfter(videoLoadDelay, plugin.LoadRewardedVideo));
+            receiver.StartRoutine(WaitThen.Run(Wait.RealSeconds(videoLoadDelay), plugin.LoadRewardedVideo));
         }
-    }
-
-    private static IEnumerator<Wait> LoadAfter(float seconds, Action load)
-    {
-        yield return Wait.RealSeconds(seconds);
-        load();
     }
 }
 

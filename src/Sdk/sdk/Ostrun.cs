@@ -508,18 +508,12 @@ public sealed partial class Ostrun : Behaviour
     {
         if (float.TryParse(LocalValue("delay_for_remote_config"), NumberStyles.Float, CultureInfo.InvariantCulture, out var delay) && delay > 0f)
         {
-            StartRoutine(WaitBeforeRemoteConfig(delay));
+            StartRoutine(WaitThen.Run(Wait.RealSeconds(delay), StartRemoteConfig));
         }
         else
         {
             StartRemoteConfig();
         }
-    }
-
-    private IEnumerator<Wait> WaitBeforeRemoteConfig(float seconds)
-    {
-        yield return Wait.RealSeconds(seconds);
-        StartRemoteConfig();
     }
 
     /// <summary>Once: the child "FirebaseRemoteConfig", started; its first start is followed by a fetch, and every return from the background fetches again.</summary>

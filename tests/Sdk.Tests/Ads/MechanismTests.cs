@@ -278,6 +278,27 @@ public sealed class MechanismTests
     }
 
     [Fact]
+    public void A_cross_promotion_ad_shown_before_the_provider_exists_still_tells_the_game_how_it_ended()
+    {
+        using var sdk = new SdkHost(new Dictionary<string, string?> { ["PlimmRewardedInterval"] = "0" });
+        var crossPromo = new FakeCrossPromo();
+        CrossPromoAds.Source = crossPromo;
+        sdk.Start();
+        using var outcomes = new Outcomes();
+        Assert.False(Ostrun.InitializationComplete);
+
+        Assert.True(Ostrun.IsRewardedReady("speed_rewarded"));
+        Ostrun.ShowRewarded("speed_rewarded");
+        var ad = crossPromo.Made.Single();
+        ad.RaiseShown();
+        ad.GrantReward = true;
+        ad.RaiseHidden();
+        sdk.Host.Step();
+
+        Assert.Equal(["VideoDisplay", "VideoSuccess"], outcomes.Names);
+    }
+
+    [Fact]
     public void A_rewarded_failure_reports_its_own_placement()
     {
         var (sdk, _, outcomes) = Start(null);

@@ -230,4 +230,19 @@ public sealed class StartupTests
 
         Assert.Equal(2, sdk.RemoteConfig.Fetches);
     }
+
+    [Theory]
+    [InlineData(null, 1)]
+    [InlineData("TRUE", 1)]
+    [InlineData("false", 0)]
+    [InlineData("False", 0)]
+    public void Review_mode_asks_for_the_tracking_consent_at_most_once_unless_switched_off(string? showPopup, int asked)
+    {
+        using var sdk = new SdkHost(new Dictionary<string, string?> { ["Ostrun_SHOW_IDFA_POPUP"] = showPopup }, SdkHost.Consented(ConsentStatus.Granted)).Start();
+        Ostrun.SetReviewMode(false);
+        Ostrun.SetReviewMode(true);
+        Ostrun.SetReviewMode(true);
+
+        Assert.Equal(asked, sdk.Infos.Count(i => i == "ConsentService AskForConsentAsync for type AdvertisingIdentifier using view AdvertisingIdentifierConsentView."));
+    }
 }

@@ -12,7 +12,7 @@ namespace QmSDK.FirebaseMessaging.Android;
 /// data of notifications, from a running app or from the launch intent. A framework service found
 /// by class. Main thread.
 /// </summary>
-public sealed class AndroidFirebaseMessagingService : IFirebaseMessagingService
+public sealed class AndroidFirebaseMessagingService : NativeService, IFirebaseMessagingService
 {
     public const string INTENT_EXTRAS_MESSAGE_ID = "google.message_id";
 
@@ -21,21 +21,9 @@ public sealed class AndroidFirebaseMessagingService : IFirebaseMessagingService
     private string? receiverObjectName;
     private Dictionary<string, string>? notificationData;
 
-    public event Action? WillInitialize;
-
-    public event Action? InitializationSucceeded;
-
-    public event Action? InitializationFailed;
-
-    public event Action? WillDeinitialize;
-
-    public event Action? Deinitialized;
-
     public event Action? MessageReceived;
 
     public event Action<string>? TokenReceived;
-
-    public bool IsInitialized { get; private set; }
 
     public string PushToken => pushToken;
 
@@ -44,19 +32,11 @@ public sealed class AndroidFirebaseMessagingService : IFirebaseMessagingService
     private static IMessagingPlugin? Plugin => PlatformPlugins.Get<IMessagingPlugin>();
 
     /// <summary>
-    /// Order: log; unless the device lacks the phone's services, the receiver object named by the
-    /// plug-in and the token request; then mark started and raise success.
+    /// Unless the device lacks the phone's services: the receiver object named by the plug-in and the
+    /// token request; then started either way.
     /// </summary>
-    public void Initialize()
+    protected override void OnInitialize()
     {
-        Log.InfoFormat("{0}::Initialize", GetType().Name);
-        if (IsInitialized)
-        {
-            Log.WarningFormat("Cannot initialize service of type '{0}'. It's already initialized.", GetType().Name);
-            return;
-        }
-
-        WillInitialize?.Invoke();
         if (!AndroidUtils.IsHmsOnly() && Plugin is { } plugin)
         {
             receiverObjectName = plugin.ReceiverObjectName;
@@ -65,30 +45,16 @@ public sealed class AndroidFirebaseMessagingService : IFirebaseMessagingService
             plugin.FetchToken(receiver);
         }
 
-        IsInitialized = true;
-        InitializationSucceeded?.Invoke();
+        Succeeded();
     }
 
-    /// <summary>Raises <see cref="Deinitialized"/> also when it was not started, so a waiting service core goes on.</summary>
-    public void Deinitialize()
+    protected override void OnDeinitialize()
     {
-        Log.InfoFormat("{0}::Deinitialize", GetType().Name);
-        if (!IsInitialized)
-        {
-            Log.WarningFormat("Cannot deinitialize service of type '{0}'. It is not initialized.", GetType().Name);
-            Deinitialized?.Invoke();
-            return;
-        }
-
-        WillDeinitialize?.Invoke();
         if (receiverObjectName is not null)
         {
             NativeProxyUtility.RemoveNativeProxy<AndroidFirebaseMessagingComponent>(receiverObjectName);
             receiverObjectName = null;
         }
-
-        IsInitialized = false;
-        Deinitialized?.Invoke();
     }
 
     public IReadOnlyDictionary<string, string>? GetData() => notificationData;
@@ -169,8 +135,7 @@ public sealed class AndroidFirebaseMessagingService : IFirebaseMessagingService
     {
         if (!IsInitialized)
         {
-            IsInitialized = true;
-            InitializationSucceeded?.Invoke();
+            Succeeded();
         }
 
         pushToken = token ?? string.Empty;
@@ -181,8 +146,7 @@ public sealed class AndroidFirebaseMessagingService : IFirebaseMessagingService
     {
         if (!IsInitialized)
         {
-            IsInitialized = false;
-            InitializationFailed?.Invoke();
+            Failed();
         }
     }
 }
