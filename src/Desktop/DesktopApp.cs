@@ -187,7 +187,7 @@ internal static class DesktopApp
             runtime.LoadSceneNow(options.Crowd ? scenes.Crowd : options.Demo ? scenes.Demo : 0);
             if (options.FullPools && !options.Crowd && !options.Demo)
             {
-                Content.Game.FullPools.Add();
+                Content.Game.FullPools.Add(inView: true);
             }
 
             if (!options.Crowd && !options.Demo)
