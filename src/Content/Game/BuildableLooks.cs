@@ -59,8 +59,6 @@ public static class BuildableLooks
 
         Shape(look, "Platform", PrimitiveShape.Box, s_wood, new Vector3(3f, 0.3f, 3f), new Vector3(0f, 4.1f, 0f));
         Shape(look, "Guard", PrimitiveShape.Box, s_metal, new Vector3(3f, 0.8f, 0.2f), new Vector3(0f, 4.6f, -1.4f));
-        Shape(look, "Gun", PrimitiveShape.Cylinder, new Color(0.2f, 0.2f, 0.22f), new Vector3(0.3f, 1.6f, 0.3f), new Vector3(0f, 4.9f, -0.6f))
-            .Transform.LocalRotation = Engine.Mathematics.Rotation.Euler(90f, 0f, 0f);
         Shape(look, "Roof", PrimitiveShape.Cone, s_roof, new Vector3(3.6f, 1.4f, 3.6f), new Vector3(0f, 6f, 0f));
         return look;
     }
