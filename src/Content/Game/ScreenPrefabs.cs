@@ -33,6 +33,7 @@ public static class ScreenPrefabs
 
         var manager = canvasObject.AddComponent<UIManager>();
         manager.ResourcesUI = resources;
+        manager.FpsUI = MiniGunPrefabs.Screen(root).SceneObject;
         manager.SafeZoneUI = SafeZoneBar(root);
         manager.TutorialUI = TutorialPanel(root);
         manager.UIHealthBar = HealthBar(root);
