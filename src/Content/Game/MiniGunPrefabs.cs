@@ -55,7 +55,7 @@ public static class MiniGunPrefabs
             default:
                 foreach (var x in new[] { -1.1f, 0f, 1.1f })
                 {
-                    Shape(look, "Plate", PrimitiveShape.Box, s_steel, new Vector3(1f, 0.7f, 0.12f), new Vector3(x, 1.3f, 1.95f - (MathF.Abs(x) * 0.35f)))
+                    Shape(look, "Plate", PrimitiveShape.Box, s_steel, new Vector3(1f, 0.45f, 0.12f), new Vector3(x, 0.95f, 1.95f - (MathF.Abs(x) * 0.35f)))
                         .Transform.LocalRotation = Rotation.Euler(0f, x * 25f, 0f);
                 }
 
@@ -107,19 +107,20 @@ public static class MiniGunPrefabs
 
         var shells = Child(receiver, "BulletShell", new Vector3(0.3f, 0.1f, 0.1f));
         var spray = shells.AddComponent<ParticleSystem>();
-        spray.RateOverTime = 30f;
-        spray.StartLifetime = (0.3f, 0.5f);
-        spray.StartSpeed = (2f, 3.5f);
-        spray.StartSize = (0.05f, 0.08f);
+        spray.RateOverTime = 14f;
+        spray.StartLifetime = (0.25f, 0.4f);
+        spray.StartSpeed = (1.5f, 2.5f);
+        spray.StartSize = (0.04f, 0.06f);
         spray.StartColor = s_brass;
         spray.GravityModifier = 2f;
         spray.ConeAngle = 25f;
         shells.Transform.LocalRotation = Rotation.Euler(-30f, 90f, 0f);
 
-        var cameraObject = Child(gunObject, "FPSCamera", new Vector3(0f, 0.8f, -2.6f));
-        cameraObject.Transform.LocalRotation = Rotation.Euler(9f, 0f, 0f);
+        // In front of the survivor's face, so neither the body nor the carried stack is in the view.
+        var cameraObject = Child(gunObject, "FPSCamera", new Vector3(0f, 1.3f, -1.3f));
+        cameraObject.Transform.LocalRotation = Rotation.Euler(12f, 0f, 0f);
         var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 55f;
+        camera.FieldOfView = 60f;
         camera.Depth = 10f;
 
         gun.CrossPoint = Child(gunObject, "CrossPoint", new Vector3(0f, MiniGunController.AimRayLift, 40f)).Transform;
@@ -170,7 +171,7 @@ public static class MiniGunPrefabs
         ScreenParts.Panel(warning, new Color(0.75f, 0.12f, 0.1f, 0.9f), 34f).RaycastTarget = false;
         ScreenParts.Label(ScreenParts.Element("Label", warning.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540f, 90f)), 54f, TextAlignment.MiddleCenter).Content = OutOfAmmoText;
 
-        var close = ScreenParts.IconButton("CloseButton", root.Transform, Vector2.Zero, IconKind.Cross, new Color(0.8f, 0.25f, 0.2f));
+        var close = ScreenParts.IconButton("CloseButton", root.Transform, Vector2.Zero, IconKind.Cross, ScreenParts.PanelColor);
         close.GetComponent<RectTransform>()!.SetAnchored(new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), new Vector2(90f, -90f), new Vector2(120f, 120f));
 
         var hint = ScreenParts.Label(ScreenParts.Element("Hint", root.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(900f, 80f)), 46f, TextAlignment.MiddleCenter);
@@ -214,9 +215,9 @@ public static class MiniGunPrefabs
         flash.Duration = 0.05f;
         flash.RateOverTime = 0f;
         flash.AddBurst(0f, 4);
-        flash.StartLifetime = (0.04f, 0.08f);
-        flash.StartSpeed = (3f, 6f);
-        flash.StartSize = (0.15f, 0.3f);
+        flash.StartLifetime = (0.03f, 0.06f);
+        flash.StartSpeed = (0.5f, 1.5f);
+        flash.StartSize = (0.12f, 0.22f);
         flash.StartColor = new Color(1f, 0.85f, 0.4f);
         flash.ConeAngle = 15f;
         return flash;

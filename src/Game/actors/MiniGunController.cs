@@ -82,7 +82,7 @@ public sealed class MiniGunController : Behaviour
     /// <summary>Limits of the pitch (degrees; lower looks up).</summary>
     public float RotMinX { get; set; } = -20f;
 
-    public float RotMaxX { get; set; } = 15f;
+    public float RotMaxX { get; set; } = 8f;
 
     /// <summary>Limits of the yaw (degrees of world heading).</summary>
     public float RotMinY { get; set; } = -75f;
