@@ -130,7 +130,7 @@ public static class Map0Level
 
         var zones = Child(root, "ZoneManager", Vector3.Zero);
         var zoneManager = zones.AddComponent<ZoneManager>();
-        ZombiePrefabs.AddZoneZombies(zones, zoneManager);
+        ZombiePrefabs.AddZoneZombies(zones, zoneManager, Name);
         var (zone0, zone1) = ZonePrefabs.AddZones(zones, zoneManager);
         var inZone1 = zone1.InZoneCreatorObj!;
 

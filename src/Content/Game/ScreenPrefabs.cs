@@ -34,6 +34,8 @@ public static class ScreenPrefabs
         var manager = canvasObject.AddComponent<UIManager>();
         manager.ResourcesUI = resources;
         manager.FpsUI = MiniGunPrefabs.Screen(root).SceneObject;
+        manager.GunStoreUI = StorePrefabs.GunStore(root, GameData.Upgrades.GunStore.PayWith).SceneObject;
+        manager.MedicUI = StorePrefabs.Infirmary(root, GameData.Upgrades.Infirmary.PayWith).SceneObject;
         manager.SafeZoneUI = SafeZoneBar(root);
         manager.TutorialUI = TutorialPanel(root);
         manager.UIHealthBar = HealthBar(root);

@@ -108,4 +108,28 @@ public sealed class DefenderWindowTests
         Assert.True(UIManager.Instance!.FpsUI!.ActiveInHierarchy);
         Assert.Empty(game.Errors);
     }
+
+    [Fact]
+    public void The_gun_store_replay_opens_the_window_on_the_owned_gun_with_its_rows()
+    {
+        var game = Replay("gun-store.txt", 130);
+        var window = UIManager.Instance!.GunStoreUI!.GetComponent<GunStoreUI>()!;
+        Assert.True(window.SceneObject.ActiveInHierarchy, PlayDriver.State());
+        Assert.Equal(window.menuOrjinPosY, window.menu!.GetComponent<Engine.UI.RectTransform>()!.AnchoredPosition.Y, 0.5f);
+        Assert.Equal(0, window.currentButtonIndex);
+        Assert.All(window.GunUIPropertyControllers, r => Assert.True(r.SceneObject.ActiveInHierarchy));
+        Assert.Equal(GunButton.NextLevelText, window.NextButton!.ToUnlockText!.Content);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void The_infirmary_replay_opens_the_window_with_one_row_per_health_upgrade()
+    {
+        var game = Replay("infirmary.txt", 110);
+        var window = UIManager.Instance!.MedicUI!.GetComponent<MedicUI>()!;
+        Assert.True(window.SceneObject.ActiveInHierarchy, PlayDriver.State());
+        Assert.Equal(window.menuOrjinPosY, window.menu!.GetComponent<Engine.UI.RectTransform>()!.AnchoredPosition.Y, 0.5f);
+        Assert.Equal(UpgradeManager.Instance!.HealthUpgradeDatas.Count, window.medicUIPropertyControllers.Count);
+        Assert.Empty(game.Errors);
+    }
 }
