@@ -66,6 +66,9 @@ public static class Map0Level
     /// <summary>The trash area's centre.</summary>
     public static readonly Vector3 TrashAreaPosition = new(11f, 0f, -11f);
 
+    /// <summary>The pad of the locked resource cache, east of the base in zone 1 (the cache stands north of it).</summary>
+    public static readonly Vector3 LockedCachePad = new(30f, 0f, 14f);
+
     /// <summary>The next-map pad, north of zone 1.</summary>
     public static readonly Vector3 NextMapPad = new(0f, 0f, 52f);
 
@@ -124,6 +127,8 @@ public static class Map0Level
         transition.TransitionArea = area;
         level.MapTransition = transition;
         Reserved(transitionObject, "NextMapPad", Vector3.Zero, new Vector2(6f, 6f));
+
+        level.LockAdAreaControl = AdPrefabs.LockedCache(ZoneObjects(zoneManager.ZoneList[1]), LockedCachePad);
 
         Walls(root);
         Forests(root, tuning);
@@ -241,6 +246,19 @@ public static class Map0Level
         }
 
         return unlockable;
+    }
+
+    /// <summary>The objects that appear once <paramref name="zone"/> is reached (made here when the zone has none yet).</summary>
+    private static SceneObject ZoneObjects(Zone zone)
+    {
+        if (zone.InZoneCreatorObj is null)
+        {
+            var objects = Child(zone.SceneObject, "Zone" + zone.Index + " Objects", Vector3.Zero);
+            objects.SetActive(false);
+            zone.InZoneCreatorObj = objects;
+        }
+
+        return zone.InZoneCreatorObj;
     }
 
     private static EscapeCar Car(SceneObject root)
