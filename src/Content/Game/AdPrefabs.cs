@@ -187,7 +187,7 @@ public static class AdPrefabs
         var look = Child(root, "PadCanvas", Vector3.Zero);
         var ground = Shape(look, "Ground", PrimitiveShape.Plane, s_padGround, new Vector3(PadSize, 1f, PadSize), new Vector3(0f, 0.1f, 0f));
         ground.GetComponent<MeshRenderer>()!.CastsShadowBlob = false;
-        var canvas = WorldCanvas(look, "Bubble", new Vector3(0f, 2.4f, 0f), new Vector2(220f, 220f));
+        var canvas = WorldCanvas(look, "Bubble", new Vector3(0f, 3.6f, 0f), new Vector2(220f, 220f));
         var back = Element(canvas, "Back", Vector2.Zero, new Vector2(220f, 220f)).AddComponent<Image>();
         back.Shape = ImageShape.Circle;
         back.Color = new Color(1f, 1f, 1f, 0.92f);

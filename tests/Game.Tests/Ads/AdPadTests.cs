@@ -70,7 +70,12 @@ public sealed class AdPadTests
     [Fact]
     public void Walking_during_the_fill_empties_the_bar_and_asks_for_nothing_until_the_player_steps_off_and_on_again()
     {
-        var play = AdPlay.Start();
+        if (Directory.Exists(AdPlay.SaveDirectory))
+        {
+            Directory.Delete(AdPlay.SaveDirectory, recursive: true);
+        }
+
+        var play = AdPlay.Start(dataDirectory: AdPlay.SaveDirectory, savesToDisk: true);
         var cache = AdManager.Instance!.LockedArea!;
         var pad = cache.Transform.Position;
         play.Driver.WalkTo(pad + new Vector3(-4f, 0f, 0f), 0.3f, 40f, what: "a spot west of the pad");

@@ -21,6 +21,12 @@ namespace Tolvane.Game.Tests.Ads;
 /// </summary>
 internal sealed class AdPlay
 {
+    /// <summary>
+    /// Where a cache-pad test keeps its save (map 0, zone 1 open, nothing carried, the free boost
+    /// taps unused); emptied when that test starts. Copy it before starting the window on it (<c>--data-dir</c>).
+    /// </summary>
+    public static readonly string SaveDirectory = Path.Combine(AppContext.BaseDirectory, "tolvane-zone1-save");
+
     private AdPlay(GameHost game)
     {
         Game = game;
@@ -88,23 +94,30 @@ internal sealed class AdPlay
         WallControl.isCollapseTutoCompleted = true;
     }
 
+    /// <summary>Steps until the SDK's ads are up and a rewarded video and an interstitial are loaded.</summary>
+    public void WaitForAds() =>
+        Assert.True(WaitFor(() => Ostrun.InitializationComplete && SDKWrapper.Instance is { IsInitializationComplete: true }
+            && Ostrun.IsRewardedReady(UIRewarded.SpeedPlacement) && Ostrun.IsInterstitialReady(AdManager.TimerInterstitialPlacement), 900), "the ads never came up");
+
     /// <summary>
-    /// Steps until the SDK's ads are up and a rewarded video and an interstitial are loaded, giving
-    /// each frame a millisecond: the consent answer of the SDK's start comes back from another
-    /// thread, and a small test scene's frames are far quicker than that.
+    /// Steps until <paramref name="done"/>, at most <paramref name="frames"/> frames, giving each
+    /// frame a millisecond: parts of the SDK's start (the consent answer) come back from other
+    /// threads, and a small test scene's frames are far quicker than that.
     /// </summary>
-    public void WaitForAds()
+    public bool WaitFor(Func<bool> done, int frames)
     {
-        for (var frame = 0; frame < 900 && !AdsUp(); frame++)
+        for (var i = 0; i < frames; i++)
         {
+            if (done())
+            {
+                return true;
+            }
+
             Game.Host.Step();
             Thread.Sleep(1);
         }
 
-        Assert.True(AdsUp(), "the ads never came up");
-
-        static bool AdsUp() => Ostrun.InitializationComplete && SDKWrapper.Instance is { IsInitializationComplete: true }
-            && Ostrun.IsRewardedReady(UIRewarded.SpeedPlacement) && Ostrun.IsInterstitialReady(AdManager.TimerInterstitialPlacement);
+        return done();
     }
 
     /// <summary>Steps until a fullscreen ad of <paramref name="kind"/> shows; false after <paramref name="seconds"/> of real time.</summary>
@@ -136,7 +149,7 @@ internal sealed class AdPlay
     /// <summary>Watches the rewarded video on screen to its end and closes it.</summary>
     public void WatchToTheEnd()
     {
-        Assert.True(Game.Host.StepUntil(() => Overlay!.CloseButton is not null, 60 * 30), "the video never offered its close button");
+        Assert.True(Game.Host.StepUntil(() => Overlay is { IsShowingFullscreen: true, CloseButton: not null }, 60 * 30), "the video never offered its close button");
         Tap(Overlay!.CloseButton, "ad close");
     }
 

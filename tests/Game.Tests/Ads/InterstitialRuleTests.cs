@@ -31,7 +31,7 @@ public sealed class InterstitialRuleTests
     [InlineData("{\"INTERSTITIALS_ACTIVE\":\"true\",\"REVIEW_MODE_ANDROID\":\"0.0.9\"}", "100:yes")]
     public void An_interstitial_shows_only_when_the_remote_rules_allow(string remote, string requests)
     {
-        var scene = new RulesScene(remote);
+        var scene = new AdRulesScene(remote);
         foreach (var request in requests.Split(' '))
         {
             var parts = request.Split(':');
@@ -45,7 +45,7 @@ public sealed class InterstitialRuleTests
     [Fact]
     public void Refused_requests_are_counted_and_the_first_interstitial_count_only_moves_past_the_pacing_test()
     {
-        var scene = new RulesScene("{\"INTERSTITIALS_ACTIVE\":\"true\",\"SHOW_FIRST_INT_AT_PLACEMENT\":\"2\"}");
+        var scene = new AdRulesScene("{\"INTERSTITIALS_ACTIVE\":\"true\",\"SHOW_FIRST_INT_AT_PLACEMENT\":\"2\"}");
         Assert.False(scene.AskAt(50f));
         Assert.Equal(1, scene.Wrapper.interstitialFrequency);
         Assert.Equal(1, scene.Wrapper.firstIntCount);
@@ -58,14 +58,14 @@ public sealed class InterstitialRuleTests
     [Fact]
     public void A_watched_rewarded_video_puts_the_next_interstitial_off_when_the_remote_switch_asks()
     {
-        var scene = new RulesScene("{\"INTERSTITIALS_ACTIVE\":\"true\",\"RV_RESET_INT_QUE\":\"true\"}");
+        var scene = new AdRulesScene("{\"INTERSTITIALS_ACTIVE\":\"true\",\"RV_RESET_INT_QUE\":\"true\"}");
         scene.Game.Host.StepSeconds(100f - Time.GameTime);
         var rewarded = 0;
         RewardedManager.WatchRewardAd("speed_rewarded", () => rewarded++, null, null);
         Assert.Equal(0, scene.Wrapper.interstitialFrequency);
         Assert.Equal(scene.Wrapper.interstitialTime, Time.GameTime + 60f, 0.01f);
         Assert.True(scene.Game.Host.StepUntil(() => scene.Overlay is { IsShowingFullscreen: true, CloseButton: not null }, 60 * 10));
-        scene.Press(scene.Overlay!.CloseButton!);
+        scene.Play.Tap(scene.Overlay!.CloseButton, "video close");
         Assert.True(scene.Game.Host.StepUntil(() => rewarded == 1, 120));
 
         Assert.False(scene.AskAt(158f));
@@ -75,7 +75,7 @@ public sealed class InterstitialRuleTests
     [Fact]
     public void An_interstitial_that_fails_to_show_runs_its_failure_resumes_the_game_and_waits_the_interval_again()
     {
-        var scene = new RulesScene("{\"INTERSTITIALS_ACTIVE\":\"true\"}");
+        var scene = new AdRulesScene("{\"INTERSTITIALS_ACTIVE\":\"true\"}");
         scene.Game.Host.StepSeconds(90f - Time.GameTime);
         scene.Game.Platform.Mediation.FailNextShow = true;
         var (closes, fails) = (0, 0);
@@ -90,7 +90,7 @@ public sealed class InterstitialRuleTests
     [Fact]
     public void A_remote_value_that_does_not_parse_plays_with_the_default_and_warns_once()
     {
-        var scene = new RulesScene("{\"INTERSTITIALS_ACTIVE\":\"yes\",\"INTERSTITIAL_AD_TIME_INTERVAL\":\"sixty\"}");
+        var scene = new AdRulesScene("{\"INTERSTITIALS_ACTIVE\":\"yes\",\"INTERSTITIAL_AD_TIME_INTERVAL\":\"sixty\"}");
         Assert.False(scene.AskAt(95f));
         Assert.False(scene.AskAt(100f));
         Assert.Equal(60, RemoteData.INTERSTITIAL_AD_TIME_INTERVAL);
@@ -108,9 +108,9 @@ public sealed class InterstitialRuleTests
         var culture = CultureInfo.CurrentCulture;
         try
         {
-            // Swedish writes its minus sign as U+2212, so "-30" is no number there.
-            CultureInfo.CurrentCulture = new CultureInfo("sv-SE");
-            var scene = new RulesScene("{\"INTERSTITIALS_ACTIVE\":\"True\",\"INTERSTITIAL_AD_TIME_INTERVAL\":\"-30\"}");
+            // Arabic marks its minus sign with a letter mark, so "-30" is no number there.
+            CultureInfo.CurrentCulture = new CultureInfo("ar-EG");
+            var scene = new AdRulesScene("{\"INTERSTITIALS_ACTIVE\":\"True\",\"INTERSTITIAL_AD_TIME_INTERVAL\":\"-30\"}");
             Assert.True(scene.AskAt(90f));
             Assert.True(scene.AskAt(91f));
             Assert.Equal(-30, RemoteData.INTERSTITIAL_AD_TIME_INTERVAL);
@@ -125,7 +125,7 @@ public sealed class InterstitialRuleTests
     [Fact]
     public void Review_mode_turns_banners_and_interstitials_off_whatever_their_own_keys_say()
     {
-        var scene = new RulesScene("{\"INTERSTITIALS_ACTIVE\":\"true\",\"BANNERS_ACTIVE\":\"true\",\"EMBEDDED_SQUARE_ACTIVE\":\"true\",\"REVIEW_MODE_ANDROID\":\"0.1.0\"}");
+        var scene = new AdRulesScene("{\"INTERSTITIALS_ACTIVE\":\"true\",\"BANNERS_ACTIVE\":\"true\",\"EMBEDDED_SQUARE_ACTIVE\":\"true\",\"REVIEW_MODE_ANDROID\":\"0.1.0\"}");
         Assert.True(RemoteData.REVIEW_MODE);
         Assert.False(RemoteData.INTERSTITIALS_ACTIVE);
         Assert.False(RemoteData.BANNERS_ACTIVE);
@@ -137,85 +137,9 @@ public sealed class InterstitialRuleTests
     [Fact]
     public void With_banners_on_the_banner_shows_once_the_ads_are_up_and_the_first_open_is_reported_once()
     {
-        var scene = new RulesScene("{\"BANNERS_ACTIVE\":\"true\"}");
+        var scene = new AdRulesScene("{\"BANNERS_ACTIVE\":\"true\"}");
         Assert.True(scene.Game.Host.StepUntil(() => scene.Overlay?.IsBannerShowing == true, 60 * 5));
         Assert.Single(scene.Game.EventNames(), n => n == "first_open_v2");
         Assert.False(Tolvane.Game.Foundation.DataManager.FirstOpen);
-    }
-
-    /// <summary>A scene of the wrapper and the ad manager alone, with the SDK up and an interstitial loaded.</summary>
-    private sealed class RulesScene
-    {
-        public RulesScene(string remote)
-        {
-            Game = new GameHost();
-            Directory.CreateDirectory(Game.DataDirectory);
-            File.WriteAllText(Path.Combine(Game.DataDirectory, DesktopRemoteConfig.FileName), remote);
-            Game.Platform.Mediation.InterstitialSeconds = 0.1f;
-            Game.Platform.Mediation.RewardedSeconds = 1f;
-            Game.Platform.Mediation.LoadSeconds = 0.05f;
-            // The scene's ad objects on a fresh save (map 0, zone 0: the ad manager asks for nothing itself).
-            Game.Host.LoadScene(_ => AdPrefabs.AddManagers());
-            Assert.True(WaitFor(() => SDKWrapper.Instance is { IsInitializationComplete: true } && Ostrun.IsInterstitialReady(AdManager.TimerInterstitialPlacement), 900), "the ads never came up");
-        }
-
-        public GameHost Game { get; }
-
-        public SDKWrapper Wrapper => SDKWrapper.Instance!;
-
-        public DesktopAdOverlay? Overlay => Game.Platform.Mediation.Overlay;
-
-        /// <summary>At game time <paramref name="seconds"/> asks for an interstitial; true when one showed (the player then closes it).</summary>
-        public bool AskAt(float seconds)
-        {
-            Assert.True(Time.GameTime <= seconds, $"the clock is already at {Time.GameTime} s");
-            Game.Host.StepSeconds(seconds - Time.GameTime);
-            Assert.True(Game.Host.StepUntil(() => Ostrun.IsInterstitialReady(AdManager.TimerInterstitialPlacement), 120), "no interstitial loaded");
-            var closed = 0;
-            Wrapper.ShowInterstitial(AdManager.TimerInterstitialPlacement, () => closed++, null);
-            if (closed == 1)
-            {
-                Assert.Equal(1f, Time.TimeScale);
-                return false;
-            }
-
-            Assert.Equal(0f, Time.TimeScale);
-            Assert.True(Game.Host.StepUntil(() => Overlay is { IsShowingFullscreen: true, CloseButton: not null }, 60 * 10), "the interstitial did not show its close button");
-            Press(Overlay!.CloseButton!);
-            Assert.True(WaitFor(() => closed == 1, 120), "the close never came back");
-            Assert.Equal(1f, Time.TimeScale);
-            return true;
-        }
-
-        /// <summary>
-        /// Steps until <paramref name="done"/>, at most <paramref name="frames"/> frames, giving each
-        /// frame a millisecond: parts of the SDK's start (the consent answer) come back from other
-        /// threads, and this scene's frames are far quicker than the game's.
-        /// </summary>
-        public bool WaitFor(Func<bool> done, int frames)
-        {
-            for (var i = 0; i < frames; i++)
-            {
-                if (done())
-                {
-                    return true;
-                }
-
-                Game.Host.Step();
-                Thread.Sleep(1);
-            }
-
-            return done();
-        }
-
-        public void Press(Engine.UI.Button button)
-        {
-            var rect = button.GetComponent<Engine.UI.RectTransform>()!.ScreenRect;
-            var input = Game.Runtime.GetSystem<Engine.Input.InputSystem>();
-            input.InjectPointerDown(rect.Center);
-            Game.Host.Step();
-            input.InjectPointerUp(rect.Center);
-            Game.Host.Step();
-        }
     }
 }

@@ -83,6 +83,32 @@ public sealed class RewardedOutcomeTests
         Assert.Contains(play.Game.Warnings, w => w.StartsWith("The rewarded video gave no outcome", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_reward_callback_that_throws_still_resumes_the_game_and_never_runs_again_on_a_later_video()
+    {
+        var scene = new AdRulesScene("{}");
+        var first = 0;
+        var second = 0;
+        RewardedManager.WatchRewardAd("speed_rewarded", () =>
+        {
+            first++;
+            throw new InvalidOperationException("a grant that fails");
+        }, null, null);
+        scene.Play.Answer("watch");
+        Assert.Equal(1, first);
+        AdPlay.AssertRunning();
+        Assert.Contains(scene.Game.Log, e => e.Exception is InvalidOperationException { Message: "a grant that fails" });
+
+        Assert.True(scene.Play.WaitFor(() => Ostrun.IsRewardedReady("speed_rewarded"), 120));
+        RewardedManager.WatchRewardAd("speed_rewarded", () => second++, null, null);
+        Assert.True(scene.Play.WaitForAd());
+        scene.Play.Answer("watch");
+
+        Assert.Equal(1, first);
+        Assert.Equal(1, second);
+        AdPlay.AssertRunning();
+    }
+
     private static AdPlay StartWithVideoTaps()
     {
         var play = AdPlay.Start(beforeLoad: () => UIRewarded.isSpeedFirstClicked = true);
