@@ -59,6 +59,34 @@ public sealed class JsonOutputTests
     }
 
     [Fact]
+    public void Parses_on_several_threads_at_once_keep_to_their_own_documents()
+    {
+        var documents = Enumerable.Range(0, 8).Select(t => CanonicalDocument(sections: 200 + t)).ToArray();
+        var written = new string[documents.Length];
+        Parallel.For(0, documents.Length, t =>
+        {
+            for (var round = 0; round < 5; round++)
+            {
+                written[t] = JsonFacade.GetJsonFromPropertyTree(JsonFacade.GetPropertyTreeFromJson(documents[t]));
+            }
+        });
+
+        Assert.Equal(documents, written);
+    }
+
+    [Fact]
+    public void A_parse_started_from_inside_a_parse_keeps_both_apart()
+    {
+        // The parser logs an improper value mid-document; a log listener that parses meets a parse in progress.
+        using var recorder = new EngineLogRecorder();
+        string? inner = null;
+        recorder.Host.Runtime.Log.Subscribe(_ => inner ??= JsonFacade.GetJsonFromPropertyTree(JsonFacade.GetPropertyTreeFromJson("{\"inner\":[\"shared\",1]}")));
+        var tree = JsonFacade.GetPropertyTreeFromJson("{\"before\":\"shared\",\"word\":yes,\"after\":{\"k\":\"shared\"}}");
+        Assert.Equal("{\"before\":\"shared\",\"word\":\"yes\",\"after\":{\"k\":\"shared\"}}", JsonFacade.GetJsonFromPropertyTree(tree));
+        Assert.Equal("{\"inner\":[\"shared\",1]}", inner);
+    }
+
+    [Fact]
     public void A_large_document_in_written_form_comes_back_unchanged()
     {
         // Over a megabyte, thousands of distinct keys and strings longer than any working buffer.

@@ -42,18 +42,18 @@ public static class JsonParser
             throw NotKeyNorValue(json, open);
         }
 
-        var strings = JsonStringCache.Take();
+        var scratch = JsonParseScratch.Take();
         try
         {
-            return Parse(json, open, 0, strings, out end);
+            return Parse(json, open, 0, scratch, out end);
         }
         finally
         {
-            strings.Release();
+            scratch.Release();
         }
     }
 
-    private static PropertyTree Parse(string json, int open, int depth, JsonStringCache strings, out int end)
+    private static PropertyTree Parse(string json, int open, int depth, JsonParseScratch scratch, out int end)
     {
         if (depth > MaxDepth)
         {
@@ -62,6 +62,7 @@ public static class JsonParser
 
         var isArray = json[open] == '[';
         var tree = new PropertyTree { HasSequentialLayout = isArray };
+        var mark = scratch.Mark;
         var index = 0;
         string? key = null;
         string? quoted = null;
@@ -84,7 +85,7 @@ public static class JsonParser
                         throw NotKeyNorValue(json, i);
                     }
 
-                    quoted = ReadString(json, i + 1, strings, out i);
+                    quoted = ReadString(json, i + 1, scratch, out i);
                     break;
                 case ':':
                     if (quoted is null)
@@ -107,15 +108,8 @@ public static class JsonParser
                         throw NotKeyNorValue(json, i);
                     }
 
-                    var subtree = Parse(json, i, depth + 1, strings, out i);
-                    if (isArray)
-                    {
-                        tree.SetTreeDirect(IndexKey(index), subtree);
-                    }
-                    else
-                    {
-                        tree.SetTreeDirect(key!, subtree);
-                    }
+                    var subtree = Parse(json, i, depth + 1, scratch, out i);
+                    scratch.Add(isArray ? IndexKey(index) : key!, subtree);
 
                     valueDone = true;
                     break;
@@ -125,7 +119,7 @@ public static class JsonParser
                         throw NotKeyNorValue(json, i);
                     }
 
-                    Flush(json, tree, isArray, index, key, quoted, rawStart, rawEnd, strings);
+                    Flush(json, isArray, index, key, quoted, rawStart, rawEnd, scratch);
                     key = null;
                     quoted = null;
                     rawStart = -1;
@@ -138,7 +132,8 @@ public static class JsonParser
                     break;
                 case '}':
                 case ']':
-                    Flush(json, tree, isArray, index, key, quoted, rawStart, rawEnd, strings);
+                    Flush(json, isArray, index, key, quoted, rawStart, rawEnd, scratch);
+                    scratch.MoveInto(tree, mark);
                     end = i;
                     return tree;
                 case ' ':
@@ -170,7 +165,7 @@ public static class JsonParser
         throw new InvalidJsonFormatException($"JSON error at '{json.Length}' '{Excerpt(json, json.Length)}': The text ended before the closing bracket of the value opened at {open}.");
     }
 
-    private static void Flush(string json, PropertyTree tree, bool isArray, int index, string? key, string? quoted, int rawStart, int rawEnd, JsonStringCache strings)
+    private static void Flush(string json, bool isArray, int index, string? key, string? quoted, int rawStart, int rawEnd, JsonParseScratch scratch)
     {
         if (!isArray && key is null)
         {
@@ -190,7 +185,7 @@ public static class JsonParser
                 "true" => new JsonProperty("true", JsonObjectType.Boolean),
                 "false" => new JsonProperty("false", JsonObjectType.Boolean),
                 "null" => new JsonProperty("null", JsonObjectType.Null),
-                _ when JsonUtility.IsValidJsonNumber(raw) => new JsonProperty(strings.Get(raw), JsonObjectType.Number),
+                _ when JsonUtility.IsValidJsonNumber(raw) => new JsonProperty(scratch.Text(raw), JsonObjectType.Number),
                 _ => Improper(raw.ToString()),
             };
         }
@@ -199,7 +194,7 @@ public static class JsonParser
             return;
         }
 
-        tree.SetPropertyDirect(isArray ? IndexKey(index) : key!, property);
+        scratch.Add(isArray ? IndexKey(index) : key!, property);
     }
 
     private static string IndexKey(int index) => index < s_indexKeys.Length ? s_indexKeys[index] : index.ToString(CultureInfo.InvariantCulture);
@@ -211,13 +206,13 @@ public static class JsonParser
     }
 
     /// <summary>Reads a quoted text from <paramref name="start"/> (after the opening quote); <paramref name="close"/> is its closing quote.</summary>
-    private static string ReadString(string json, int start, JsonStringCache strings, out int close)
+    private static string ReadString(string json, int start, JsonParseScratch scratch, out int close)
     {
         var stop = json.AsSpan(start).IndexOfAny('"', '\\');
         if (stop >= 0 && json[start + stop] == '"')
         {
             close = start + stop;
-            return strings.Get(json.AsSpan(start, stop));
+            return scratch.Text(json.AsSpan(start, stop));
         }
 
         using var builder = new JsonTextBuffer(stop < 0 ? 16 : stop + 16);
@@ -228,7 +223,7 @@ public static class JsonParser
             if (c == '"')
             {
                 close = i;
-                return strings.Get(builder.AsSpan());
+                return scratch.Text(builder.AsSpan());
             }
 
             if (c != '\\')

@@ -28,9 +28,10 @@ internal static class JsonWriter
         var first = true;
         if (tree.PropertiesMap is { } properties)
         {
-            foreach (var (key, property) in properties)
+            for (var i = 0; i < properties.Count; i++)
             {
-                AppendEntryStart(builder, ref first, sequential, key);
+                var property = properties.ValueAt(i);
+                AppendEntryStart(builder, ref first, sequential, properties.KeyAt(i));
                 if (property is JsonProperty { EnquoteValue: false })
                 {
                     builder.Append(property.Value);
@@ -44,10 +45,10 @@ internal static class JsonWriter
 
         if (tree.TreesMap is { } trees)
         {
-            foreach (var (key, subtree) in trees)
+            for (var i = 0; i < trees.Count; i++)
             {
-                AppendEntryStart(builder, ref first, sequential, key);
-                Write(builder, subtree);
+                AppendEntryStart(builder, ref first, sequential, trees.KeyAt(i));
+                Write(builder, trees.ValueAt(i));
             }
         }
 
