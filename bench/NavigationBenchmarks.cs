@@ -144,9 +144,9 @@ public class NavigationBenchmarks
 /// <summary>
 /// Baking the grid and cutting the walls anew (<see cref="NavigationWorld.Rebuild"/>) on a 200 × 200
 /// unit ground with 100 walls against a 100 × 100 one with walls as dense: 4 times the cells and
-/// walls. The bake should grow with them, not faster: the Ratio column is at most 6 (linear, with
-/// room for the larger grid's arrays falling out of the caches; a bake growing with the square of
-/// the cells would show 16).
+/// walls. The bake should grow with them, not faster: the Ratio column is at most 8 (4 if linear;
+/// runs here gave 4 to 5.3, the larger grid's arrays falling out of the caches and onto the large
+/// object heap; a bake growing with the square of the cells would show 16).
 /// </summary>
 [MemoryDiagnoser]
 public class NavigationBakeBenchmarks

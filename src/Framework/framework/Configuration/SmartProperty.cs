@@ -103,28 +103,20 @@ public class SmartProperty<T>
     public override string ToString() => _storedValue?.ToString() ?? "null";
 
     private static void Subscribe<THandler>(ref THandler? handlers, THandler? handler)
-        where THandler : Delegate
-    {
-        var current = handlers;
-        while (true)
-        {
-            var seen = Interlocked.CompareExchange(ref handlers, (THandler?)Delegate.Combine(current, handler), current);
-            if (ReferenceEquals(seen, current))
-            {
-                return;
-            }
-
-            current = seen;
-        }
-    }
+        where THandler : Delegate => Exchange(ref handlers, handler, add: true);
 
     private static void Unsubscribe<THandler>(ref THandler? handlers, THandler? handler)
+        where THandler : Delegate => Exchange(ref handlers, handler, add: false);
+
+    /// <summary>Adds or removes a handler by compare-and-exchange, retrying when another thread got there first.</summary>
+    private static void Exchange<THandler>(ref THandler? handlers, THandler? handler, bool add)
         where THandler : Delegate
     {
         var current = handlers;
         while (true)
         {
-            var seen = Interlocked.CompareExchange(ref handlers, (THandler?)Delegate.Remove(current, handler), current);
+            var changed = (THandler?)(add ? Delegate.Combine(current, handler) : Delegate.Remove(current, handler));
+            var seen = Interlocked.CompareExchange(ref handlers, changed, current);
             if (ReferenceEquals(seen, current))
             {
                 return;
