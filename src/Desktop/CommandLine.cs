@@ -34,6 +34,9 @@ internal sealed record DesktopOptions
     /// <summary>A developer's joystick replay ("frames dx dy" lines); frames then run at a fixed 1/60 s.</summary>
     public string? ScriptPath { get; init; }
 
+    /// <summary>Developer option: a folder whose data files (resources.json, buildables.json, tuning.json) replace the packed ones.</summary>
+    public string? GameDataDirectory { get; init; }
+
     /// <summary>The privacy popup accepts at once instead of waiting for a click (automated runs; a script implies it).</summary>
     public bool AcceptPrivacy { get; init; }
 
@@ -55,7 +58,7 @@ internal sealed record DesktopOptions
 internal static class CommandLine
 {
     public const string Usage =
-        "usage: Tolvane [--data-dir DIR] [--screenshot FILE.png] [--frames N] [--seed N] [--demo] [--crowd] [--full-pools] [--fps] [--uncapped] [--size WxH] [--script FILE] [--accept-privacy]";
+        "usage: Tolvane [--data-dir DIR] [--screenshot FILE.png] [--frames N] [--seed N] [--demo] [--crowd] [--full-pools] [--fps] [--uncapped] [--size WxH] [--script FILE] [--accept-privacy] [--game-data DIR]";
 
     /// <summary>The options, or null with <paramref name="error"/> saying what was wrong.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -85,10 +88,10 @@ internal static class CommandLine
                 case "--accept-privacy":
                     options = options with { AcceptPrivacy = true };
                     continue;
-                case "--data-dir" or "--screenshot" or "--frames" or "--seed" or "--size" or "--script":
+                case "--data-dir" or "--screenshot" or "--frames" or "--seed" or "--size" or "--script" or "--game-data":
                     break;
                 default:
-                    error = $"unknown argument '{arg}'";
+                    error = $"unknown argument '{Printable(arg)}'";
                     return null;
             }
 
@@ -107,10 +110,13 @@ internal static class CommandLine
                 case "--script":
                     options = options with { ScriptPath = value };
                     break;
+                case "--game-data":
+                    options = options with { GameDataDirectory = value };
+                    break;
                 case "--screenshot":
                     if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                     {
-                        error = $"--screenshot writes a PNG, so its file must end in .png, but is '{value}'";
+                        error = $"--screenshot writes a PNG, so its file must end in .png, but is '{Printable(value)}'";
                         return null;
                     }
 
@@ -119,7 +125,7 @@ internal static class CommandLine
                 case "--frames":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
                     {
-                        error = $"--frames must be a whole number of at least 1, but is '{value}'";
+                        error = $"--frames must be a whole number of at least 1, but is '{Printable(value)}'";
                         return null;
                     }
 
@@ -128,7 +134,7 @@ internal static class CommandLine
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
                     {
-                        error = $"--seed must be a whole number, but is '{value}'";
+                        error = $"--seed must be a whole number, but is '{Printable(value)}'";
                         return null;
                     }
 
@@ -141,7 +147,7 @@ internal static class CommandLine
                         || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height)
                         || width is < 64 or > 8192 || height is < 64 or > 8192)
                     {
-                        error = $"--size must be WIDTHxHEIGHT with each side 64 to 8192 pixels, but is '{value}'";
+                        error = $"--size must be WIDTHxHEIGHT with each side 64 to 8192 pixels, but is '{Printable(value)}'";
                         return null;
                     }
 
@@ -151,5 +157,41 @@ internal static class CommandLine
         }
 
         return options;
+    }
+
+    /// <summary>
+    /// <paramref name="text"/> safe to print to a terminal: control and bidirectional formatting
+    /// characters are written as \uXXXX escapes (an echoed escape sequence could repaint the
+    /// terminal, a right-to-left override reverse what follows), and text past
+    /// <paramref name="maxLength"/> characters is cut with "...".
+    /// </summary>
+    public static string Printable(string text, int maxLength = 80)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var builder = new System.Text.StringBuilder();
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (builder.Length >= maxLength)
+            {
+                builder.Append("...");
+                break;
+            }
+
+            var c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                builder.Append(c).Append(text[++i]);
+            }
+            else if (char.IsControl(c) || char.IsSurrogate(c) || char.GetUnicodeCategory(c) == UnicodeCategory.Format)
+            {
+                builder.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}");
+            }
+            else
+            {
+                builder.Append(c);
+            }
+        }
+
+        return builder.ToString();
     }
 }

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using Quenmar.HyperCasual;
 using Raylib_cs;
+using Tolvane.Content.Game;
 using Tolvane.Desktop.Rendering;
 using Tolvane.Engine.Animation;
 using Tolvane.Engine.Audio;
@@ -42,37 +44,76 @@ internal static class DesktopApp
 
             if (script is null)
             {
-                Console.Error.WriteLine($"Tolvane: cannot use the script '{scriptPath}': {scriptError}");
+                Console.Error.WriteLine($"Tolvane: cannot use the script '{CommandLine.Printable(scriptPath)}': {scriptError}");
                 return 2;
             }
         }
 
-        var screenshot = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
+        string? screenshot = null;
+        if (options.ScreenshotPath is { } shotPath)
+        {
+            screenshot = Path.GetFullPath(shotPath);
+            if (ScreenshotFolderProblem(screenshot) is { } problem)
+            {
+                Console.Error.WriteLine($"Tolvane: cannot write the screenshot '{CommandLine.Printable(screenshot, 200)}': {problem}");
+                return 2;
+            }
+        }
+
+        if (options.GameDataDirectory is { } gameData && !Directory.Exists(gameData))
+        {
+            Console.Error.WriteLine($"Tolvane: --game-data must name a directory, but '{CommandLine.Printable(gameData, 200)}' is none");
+            return 2;
+        }
+
         var log = new EngineLog();
         var dataDirectory = Path.GetFullPath(options.DataDirectory ?? ApplicationInfo.DefaultDataDirectory());
-        Runtime runtime;
+        var preferencePath = Path.Combine(dataDirectory, PreferenceFileName);
         try
         {
             Directory.CreateDirectory(dataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Tolvane: cannot use the data directory '{CommandLine.Printable(dataDirectory, 200)}': {e.Message}");
+            return 1;
+        }
+
+        // Never written over: it may be the player's own, put there by mistake.
+        if (PreferenceStore.DescribeNonFile(preferencePath) is { } what)
+        {
+            Console.Error.WriteLine($"Tolvane: the save '{CommandLine.Printable(preferencePath, 200)}' is {what}, not a file; move it away and start again");
+            return 1;
+        }
+
+        // Opened first, so that what the save and the data files report is in it.
+        using var logFile = LogFile.Open(dataDirectory, log);
+        if (!LoadGameData(options.GameDataDirectory, log))
+        {
+            return 1;
+        }
+
+        Runtime runtime;
+        try
+        {
             runtime = new Runtime(new RuntimeOptions
             {
                 DataDirectory = dataDirectory,
                 Seed = options.Seed,
                 Log = log,
-                Preferences = PreferenceStore.Open(Path.Combine(dataDirectory, PreferenceFileName), log),
+                Preferences = PreferenceStore.Open(preferencePath, log),
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Tolvane: cannot use the data directory '{dataDirectory}': {e.Message}");
+            Console.Error.WriteLine($"Tolvane: cannot use the data directory '{CommandLine.Printable(dataDirectory, 200)}': {e.Message}");
             return 1;
         }
 
         runtime.MakeCurrent(processWide: true);
-        using var logFile = LogFile.Open(dataDirectory, log);
 
-        // Stand-ins for the phone's analytics, game analytics and haptics, then the publisher's
-        // framework: both must be in place before the first scene's creation handlers run.
+        // The desktop stand-ins of every native plug-in, then the publisher's framework: both must
+        // be in place before the first scene's creation handlers run.
         DesktopPlatform.Install(runtime, options.AsksForPrivacy);
         FrameworkStartup.Attach(runtime);
         var scenes = SceneCatalog.Register(runtime);
@@ -119,6 +160,7 @@ internal static class DesktopApp
             var input = new DesktopInput();
             var joystick = runtime.GetSystem<Joystick>();
             var shotTaken = false;
+            var shotFailed = false;
 
             void Draw()
             {
@@ -132,6 +174,7 @@ internal static class DesktopApp
                     if (screenshot is not null && frame == limit)
                     {
                         shotTaken = WriteScreenshot(screenshot);
+                        shotFailed = !shotTaken;
                     }
                 }
                 finally
@@ -144,8 +187,17 @@ internal static class DesktopApp
             runtime.LoadSceneNow(options.Crowd ? scenes.Crowd : options.Demo ? scenes.Demo : 0);
             if (options.FullPools && !options.Crowd && !options.Demo)
             {
-                Content.Game.FullPools.Add();
+                Content.Game.FullPools.Add(inView: true);
             }
+
+            if (!options.Crowd && !options.Demo)
+            {
+                // Until the game's ad wrapper starts the SDK at its creation, the window starts it
+                // once the game scene is built (a second start does nothing).
+                Ostrun.StartOstrun();
+                DesktopAdDemo.Start(Environment.GetEnvironmentVariable(DesktopAdDemo.VariableName));
+            }
+
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
             {
                 frame++;
@@ -185,7 +237,12 @@ internal static class DesktopApp
 
             if (screenshot is not null && !shotTaken)
             {
-                Console.Error.WriteLine($"Tolvane: the window closed before the screenshot '{screenshot}' was written");
+                // A failed write has said why already.
+                if (!shotFailed)
+                {
+                    Console.Error.WriteLine($"Tolvane: the window closed before the screenshot '{CommandLine.Printable(screenshot, 200)}' was written");
+                }
+
                 exitCode = 1;
             }
         }
@@ -217,22 +274,81 @@ internal static class DesktopApp
             || (!string.IsNullOrEmpty(runtimeDir) && (File.Exists(Path.Combine(runtimeDir, "pulse", "native")) || File.Exists(Path.Combine(runtimeDir, "pipewire-0"))));
     }
 
-    /// <summary>Reads the finished back buffer (before it is presented) and writes it as PNG.</summary>
+    /// <summary>
+    /// Reads and checks the game's data files before anything is built. A bad one is one line on
+    /// stderr naming the file, line and entry; its trace goes to the log file only.
+    /// </summary>
+    private static bool LoadGameData(string? directory, EngineLog log)
+    {
+        GameData.UseDirectory(directory);
+        try
+        {
+            GameData.Load();
+            return true;
+        }
+        catch (InvalidDataException e)
+        {
+            log.EchoToConsole = false;
+            log.Exception(e, "The game's data files do not load");
+            log.EchoToConsole = true;
+            Console.Error.WriteLine($"Tolvane: {CommandLine.Printable(e.Message, 400)}");
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Tolvane: cannot read the game's data files: {CommandLine.Printable(e.Message, 400)}");
+            return false;
+        }
+    }
+
+    /// <summary>Why a PNG cannot be written at <paramref name="path"/> (its folder made now when missing); null when it can.</summary>
+    private static string? ScreenshotFolderProblem(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            return "it is a directory";
+        }
+
+        var directory = Path.GetDirectoryName(path);
+        for (var folder = directory; !string.IsNullOrEmpty(folder); folder = Path.GetDirectoryName(folder))
+        {
+            if (File.Exists(folder))
+            {
+                return $"'{CommandLine.Printable(folder, 200)}' is a file, not a folder";
+            }
+        }
+
+        try
+        {
+            if (!string.IsNullOrEmpty(directory))
+            {
+                Directory.CreateDirectory(directory);
+            }
+
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>Reads the finished back buffer (before it is presented) and writes it as PNG; a failure is one line on stderr.</summary>
     private static bool WriteScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var directory = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(directory))
+            if (ScreenshotFolderProblem(path) is { } problem)
             {
-                Directory.CreateDirectory(directory);
+                Console.Error.WriteLine($"Tolvane: could not write the screenshot '{CommandLine.Printable(path, 200)}': {problem}");
+                return false;
             }
 
             if (!Raylib.ExportImage(image, path))
             {
-                Console.Error.WriteLine($"Tolvane: could not write the screenshot '{path}'");
+                Console.Error.WriteLine($"Tolvane: could not write the screenshot '{CommandLine.Printable(path, 200)}'");
                 return false;
             }
 

@@ -46,7 +46,7 @@ internal sealed class InputScript
                 || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var dx) || !(dx is >= -1f and <= 1f)
                 || !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var dy) || !(dy is >= -1f and <= 1f))
             {
-                error = $"line {lineNumber}: expected 'frames dx dy' with frames at least 1 and dx, dy within -1..1, but is '{line}'";
+                error = $"line {lineNumber}: expected 'frames dx dy' with frames at least 1 and dx, dy within -1..1, but is '{CommandLine.Printable(line)}'";
                 return null;
             }
 

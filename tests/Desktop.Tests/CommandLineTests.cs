@@ -19,6 +19,9 @@ public sealed class CommandLineTests
         { ["--size", "10x10"], "--size must be WIDTHxHEIGHT with each side 64 to 8192 pixels, but is '10x10'" },
         { ["--fullscreen"], "unknown argument '--fullscreen'" },
         { ["out.png"], "unknown argument 'out.png'" },
+        { ["--game-data"], "--game-data needs a value" },
+        { ["\u001b]0;owned\u0007"], "unknown argument '\\u001B]0;owned\\u0007'" },
+        { ["--seed", new string('9', 100)], $"--seed must be a whole number, but is '{new string('9', 80)}...'" },
     };
 
     [Theory]
@@ -35,12 +38,12 @@ public sealed class CommandLineTests
     public void Every_option_is_read()
     {
         var options = CommandLine.Parse(
-            ["--data-dir", "/tmp/d", "--screenshot", "a.PNG", "--frames", "7", "--seed", "-3", "--demo", "--size", "300x400", "--script", "walk.txt", "--accept-privacy"],
+            ["--data-dir", "/tmp/d", "--screenshot", "a.PNG", "--frames", "7", "--seed", "-3", "--demo", "--size", "300x400", "--script", "walk.txt", "--game-data", "data", "--accept-privacy"],
             out var error);
 
         Assert.Null(error);
         Assert.Equal(
-            new DesktopOptions { DataDirectory = "/tmp/d", ScreenshotPath = "a.PNG", Frames = 7, Seed = -3, Demo = true, Width = 300, Height = 400, ScriptPath = "walk.txt", AcceptPrivacy = true },
+            new DesktopOptions { DataDirectory = "/tmp/d", ScreenshotPath = "a.PNG", Frames = 7, Seed = -3, Demo = true, Width = 300, Height = 400, ScriptPath = "walk.txt", GameDataDirectory = "data", AcceptPrivacy = true },
             options);
     }
 

@@ -9,6 +9,20 @@ internal static class DesktopProcess
 {
     public static ProcessResult Run(IEnumerable<string> args, string? display, TimeSpan timeout)
     {
+        using var process = Start(args, display, out var output, out var error);
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the desktop executable ran longer than {timeout.TotalSeconds} s; stderr: {error.Result}");
+        }
+
+        process.WaitForExit();
+        return new ProcessResult(process.ExitCode, output.Result, error.Result);
+    }
+
+    /// <summary>Starts the executable and returns at once; its output is read in the background so it never blocks on a full pipe.</summary>
+    public static Process Start(IEnumerable<string> args, string? display, out Task<string> output, out Task<string> error)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -27,17 +41,10 @@ internal static class DesktopProcess
             start.Environment["DISPLAY"] = display;
         }
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the desktop executable");
+        var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the desktop executable");
         process.StandardInput.Close();
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the desktop executable ran longer than {timeout.TotalSeconds} s; stderr: {error.Result}");
-        }
-
-        process.WaitForExit();
-        return new ProcessResult(process.ExitCode, output.Result, error.Result);
+        output = process.StandardOutput.ReadToEndAsync();
+        error = process.StandardError.ReadToEndAsync();
+        return process;
     }
 }

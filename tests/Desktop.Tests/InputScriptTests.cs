@@ -12,6 +12,7 @@ public sealed class InputScriptTests
     [InlineData("\n5 1.5 0", "line 2: expected 'frames dx dy' with frames at least 1 and dx, dy within -1..1, but is '5 1.5 0'")]
     [InlineData("5 x 0", "line 1: expected 'frames dx dy' with frames at least 1 and dx, dy within -1..1, but is '5 x 0'")]
     [InlineData("5 NaN 0", "line 1: expected 'frames dx dy' with frames at least 1 and dx, dy within -1..1, but is '5 NaN 0'")]
+    [InlineData("3 \u001b[31mred\u001b[0m\u202e 0", "line 1: expected 'frames dx dy' with frames at least 1 and dx, dy within -1..1, but is '3 \\u001B[31mred\\u001B[0m\\u202E 0'")]
     public void Bad_line_is_named(string text, string expected)
     {
         Assert.Null(InputScript.Parse(text, out var error));

@@ -35,22 +35,60 @@ public sealed record TuningRecord(CameraTuning Camera, float GrowingDuration, Cu
 /// <summary>
 /// The designer's data files of the first map, packed into the content assembly and read once per
 /// process: resource kinds, buildable objects with their price lists, and tuning. Reading checks
-/// every value and names the file and field it rejects, so a bad edit stops the start with a clear
-/// message instead of playing on with wrong prices.
+/// every value against its bounds and names the file, the line (from 1) and the entry it rejects,
+/// so a bad edit stops the start with a clear message instead of playing on with wrong prices or
+/// building millions of objects.
 /// </summary>
 public static class GameData
 {
+    /// <summary>Most idle items one kind's pool may make at start.</summary>
+    public const int MaxPoolSize = 1000;
+
+    /// <summary>Most units a pick-up may add, or a price ask for one kind.</summary>
+    public const int MaxCollectReward = 100;
+
+    public const int MaxPriceAmount = 10000;
+
+    public const int MaxLevels = 50;
+
+    /// <summary>Most bunches of one cuttable, and most items one cut drops.</summary>
+    public const int MaxBunches = 50;
+
+    public const int MaxItemsPerCut = 50;
+
+    /// <summary>Longest regrowth, in seconds.</summary>
+    public const float MaxGrowingDuration = 3600f;
+
+    /// <summary>Farthest camera distance, in world units.</summary>
+    public const float MaxCameraDistance = 500f;
+
     private static readonly JsonSerializerOptions s_options = new()
     {
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+        Converters = { new NamedEnumConverter<CollectableObjectType>("resource kind"), new JsonStringEnumConverter(allowIntegerValues: false) },
     };
 
     private static readonly Lazy<IReadOnlyList<ResourceRecord>> s_resources = new(() => ReadResources(Read("resources.json")));
     private static readonly Lazy<IReadOnlyList<BuildableRecord>> s_buildables = new(() => ReadBuildables(Read("buildables.json")));
     private static readonly Lazy<TuningRecord> s_tuning = new(() => ReadTuning(Read("tuning.json")));
+    private static string? s_directory;
+
+    /// <summary>
+    /// Developer option: read the data files found in <paramref name="directory"/> instead of the
+    /// packed ones (a file missing there is taken from the pack). Call before the first read.
+    /// </summary>
+    public static void UseDirectory(string? directory) => s_directory = directory;
+
+    /// <summary>Reads and checks every data file now, so a bad one stops the start before anything is built.</summary>
+    /// <exception cref="InvalidDataException">A file does not read or breaks a rule; the message names the file, line and entry.</exception>
+    public static void Load()
+    {
+        _ = Resources;
+        _ = Buildables;
+        _ = Tuning;
+    }
 
     /// <summary>One record per kind, in kind order.</summary>
     public static IReadOnlyList<ResourceRecord> Resources => s_resources.Value;
@@ -94,39 +132,69 @@ public static class GameData
 
     internal static IReadOnlyList<ResourceRecord> ReadResources(string json)
     {
-        var file = Deserialize<ResourcesFile>(json, "resources.json");
-        var list = file.Resources ?? throw new InvalidDataException("resources.json: `resources` is missing.");
+        const string FileName = "resources.json";
+        var file = Deserialize<ResourcesFile>(json, FileName);
+        var lines = new DataLines(FileName, json);
+        var list = file.Resources ?? throw lines.Fail("", "`resources` is missing.");
         var kinds = Enum.GetValues<CollectableObjectType>();
         if (list.Count != kinds.Length)
         {
-            throw new InvalidDataException($"resources.json: `resources` must list the {kinds.Length} kinds, but lists {list.Count}.");
+            throw lines.Fail("resources", $"`resources` must list the {kinds.Length} kinds, but lists {list.Count}.");
         }
 
         for (var i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            var where = $"resources.json: resources[{i}]";
+            var at = $"resources[{i}]";
+            var where = $"resources[{i}]";
+            if (r is null)
+            {
+                throw lines.Fail(at, $"{where}: an entry is needed for every kind.");
+            }
+
             if (r.Kind != kinds[i])
             {
-                throw new InvalidDataException($"{where}: kinds must be in kind order; expected {kinds[i]}, but found {r.Kind}.");
+                throw lines.Fail(at + ".kind", $"{where}: kinds must be in kind order; expected {kinds[i]}, but found {r.Kind}.");
             }
 
             if (string.IsNullOrWhiteSpace(r.Key))
             {
-                throw new InvalidDataException($"{where}: `key` must not be empty.");
+                throw lines.Fail(at + ".key", $"{where}: `key` must not be empty.");
             }
 
             if (r.CollectReward < 0 || r.PoolSize < 0)
             {
-                throw new InvalidDataException($"{where}: `collectReward` and `poolSize` must be 0 or more, but are {r.CollectReward} and {r.PoolSize}.");
+                throw lines.Fail(at + (r.PoolSize < 0 ? ".poolSize" : ".collectReward"), $"{where}: `collectReward` and `poolSize` must be 0 or more, but are {r.CollectReward} and {r.PoolSize}.");
             }
 
-            _ = ParseColor(r.Color, where);
+            if (r.CollectReward > MaxCollectReward)
+            {
+                throw lines.Fail(at + ".collectReward", $"{where}: `collectReward` must be at most {MaxCollectReward}, but is {r.CollectReward}.");
+            }
+
+            if (r.PoolSize > MaxPoolSize)
+            {
+                throw lines.Fail(at + ".poolSize", $"{where}: `poolSize` must be at most {MaxPoolSize}, but is {r.PoolSize}.");
+            }
+
+            if (string.IsNullOrEmpty(r.Icon))
+            {
+                throw lines.Fail(at + ".icon", $"{where}: `icon` must not be empty.");
+            }
+
+            try
+            {
+                _ = ParseColor(r.Color, where);
+            }
+            catch (InvalidDataException e)
+            {
+                throw lines.Fail(at + ".color", e.Message);
+            }
         }
 
         if (list.Select(r => r.Key).Distinct(StringComparer.Ordinal).Count() != list.Count)
         {
-            throw new InvalidDataException("resources.json: every `key` must be different.");
+            throw lines.Fail("resources", "every `key` must be different.");
         }
 
         return list;
@@ -134,44 +202,61 @@ public static class GameData
 
     internal static IReadOnlyList<BuildableRecord> ReadBuildables(string json)
     {
-        var file = Deserialize<BuildablesFile>(json, "buildables.json");
-        var list = file.Buildables ?? throw new InvalidDataException("buildables.json: `buildables` is missing.");
-        foreach (var b in list)
+        const string FileName = "buildables.json";
+        var file = Deserialize<BuildablesFile>(json, FileName);
+        var lines = new DataLines(FileName, json);
+        var list = file.Buildables ?? throw lines.Fail("", "`buildables` is missing.");
+        for (var i = 0; i < list.Count; i++)
         {
-            var where = $"buildables.json: '{b.Name}'";
-            if (string.IsNullOrWhiteSpace(b.Name))
+            var b = list[i];
+            var at = $"buildables[{i}]";
+            if (b is null || string.IsNullOrWhiteSpace(b.Name))
             {
-                throw new InvalidDataException("buildables.json: every buildable needs a `name`.");
+                throw lines.Fail(at, "every buildable needs a `name`.");
             }
 
+            var where = $"'{b.Name}'";
             if (b.Levels is not { Count: > 0 })
             {
-                throw new InvalidDataException($"{where}: `levels` must hold at least one price list.");
+                throw lines.Fail(at + ".levels", $"{where}: `levels` must hold at least one price list.");
+            }
+
+            if (b.Levels.Count > MaxLevels)
+            {
+                throw lines.Fail(at + ".levels", $"{where}: `levels` may hold at most {MaxLevels} price lists, but holds {b.Levels.Count}.");
             }
 
             for (var level = 0; level < b.Levels.Count; level++)
             {
                 var prices = b.Levels[level];
-                if (prices is not { Count: > 0 })
+                var levelAt = $"{at}.levels[{level}]";
+                if (prices is not { Count: > 0 } || prices.Any(p => p is null))
                 {
-                    throw new InvalidDataException($"{where}: level {level} has no prices.");
+                    throw lines.Fail(levelAt, $"{where}: level {level} has no prices.");
                 }
 
-                if (prices.Any(p => p.Amount <= 0))
+                var low = prices.FindIndex(p => p.Amount <= 0);
+                if (low >= 0)
                 {
-                    throw new InvalidDataException($"{where}: level {level} has an amount below 1.");
+                    throw lines.Fail($"{levelAt}[{low}].amount", $"{where}: level {level} has an amount below 1.");
+                }
+
+                var high = prices.FindIndex(p => p.Amount > MaxPriceAmount);
+                if (high >= 0)
+                {
+                    throw lines.Fail($"{levelAt}[{high}].amount", $"{where}: level {level} asks {prices[high].Amount}, more than {MaxPriceAmount}.");
                 }
 
                 if (prices.Select(p => p.Kind).Distinct().Count() != prices.Count)
                 {
-                    throw new InvalidDataException($"{where}: level {level} names a kind twice.");
+                    throw lines.Fail(levelAt, $"{where}: level {level} names a kind twice.");
                 }
             }
         }
 
         if (list.Select(b => b.Name).Distinct(StringComparer.Ordinal).Count() != list.Count)
         {
-            throw new InvalidDataException("buildables.json: every `name` must be different.");
+            throw lines.Fail("buildables", "every `name` must be different.");
         }
 
         return list;
@@ -179,28 +264,45 @@ public static class GameData
 
     internal static TuningRecord ReadTuning(string json)
     {
-        var t = Deserialize<TuningRecord>(json, "tuning.json");
+        const string FileName = "tuning.json";
+        var t = Deserialize<TuningRecord>(json, FileName);
+        var lines = new DataLines(FileName, json);
         if (t.Camera is not { } camera || t.Cuttables is not { } cuttables)
         {
-            throw new InvalidDataException("tuning.json: `camera` and `cuttables` are required.");
+            throw lines.Fail("", "`camera` and `cuttables` are required.");
         }
 
         if (!(camera.ZoomedInDistance > 0f) || !(camera.ZoomedOutDistance > 0f) || !(camera.ZoomSpeed >= 0f) || !(camera.Smoothness > 0f))
         {
-            throw new InvalidDataException("tuning.json: camera distances and `smoothness` must be above 0 and `zoomSpeed` 0 or more.");
+            throw lines.Fail("camera", "camera distances and `smoothness` must be above 0 and `zoomSpeed` 0 or more.");
         }
 
-        if (!(t.GrowingDuration >= 0f) || !float.IsFinite(t.GrowingDuration))
+        if (camera.ZoomedInDistance > MaxCameraDistance || camera.ZoomedOutDistance > MaxCameraDistance || camera.ZoomSpeed > 100f || camera.Smoothness > 60f)
         {
-            throw new InvalidDataException($"tuning.json: `growingDuration` must be 0 or more seconds, but is {t.GrowingDuration}.");
+            throw lines.Fail("camera", $"camera distances must be at most {MaxCameraDistance}, `zoomSpeed` at most 100 and `smoothness` at most 60.");
+        }
+
+        if (!(t.GrowingDuration >= 0f) || !(t.GrowingDuration <= MaxGrowingDuration))
+        {
+            throw lines.Fail("growingDuration", $"`growingDuration` must be 0 or more seconds, at most {MaxGrowingDuration}, but is {t.GrowingDuration}.");
         }
 
         foreach (var (name, c) in new[] { ("tree", cuttables.Tree), ("cotton", cuttables.Cotton), ("scrap", cuttables.Scrap) })
         {
             if (c is null || c.Bunches < 1 || c.ItemsPerCut < 0)
             {
-                throw new InvalidDataException($"tuning.json: cuttables.{name} needs at least 1 bunch and 0 or more items per cut.");
+                throw lines.Fail("cuttables." + name, $"cuttables.{name} needs at least 1 bunch and 0 or more items per cut.");
             }
+
+            if (c.Bunches > MaxBunches || c.ItemsPerCut > MaxItemsPerCut)
+            {
+                throw lines.Fail("cuttables." + name, $"cuttables.{name} may have at most {MaxBunches} bunches and {MaxItemsPerCut} items per cut, but has {c.Bunches} and {c.ItemsPerCut}.");
+            }
+        }
+
+        if (!(camera.PitchDegrees is >= 1f and <= 89f))
+        {
+            throw lines.Fail("camera.pitchDegrees", $"camera `pitchDegrees` must be 1 to 89, but is {camera.PitchDegrees}.");
         }
 
         return t;
@@ -210,16 +312,32 @@ public static class GameData
     {
         try
         {
-            return JsonSerializer.Deserialize<T>(json, s_options) ?? throw new InvalidDataException($"{file} is empty.");
+            return JsonSerializer.Deserialize<T>(json, s_options) ?? throw GameDataError.At(file, 1, "the file is empty (null).");
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"{file} does not read: {e.Message}", e);
+            // The reader counts lines from 0; people count from 1.
+            var line = e.LineNumber is { } n ? (int)n + 1 : 1;
+            var entry = e.Path is { Length: > 1 } path ? (path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] : path[1..]) + ": " : string.Empty;
+            throw GameDataError.At(file, line, $"{entry}{DataLines.WithoutPosition(e.Message)}", e);
+        }
+        catch (InvalidOperationException e)
+        {
+            // Text that cannot be held as a string (a lone surrogate escape).
+            throw GameDataError.At(file, 1, e.Message, e);
         }
     }
 
-    private static string Read(string file)
+    private static string Read(string file) => ReadFile(file, s_directory);
+
+    /// <summary>The text of <paramref name="file"/> from <paramref name="directory"/> when it is there, else the packed one.</summary>
+    internal static string ReadFile(string file, string? directory)
     {
+        if (directory is not null && File.Exists(Path.Combine(directory, file)))
+        {
+            return File.ReadAllText(Path.Combine(directory, file));
+        }
+
         var assembly = typeof(GameData).Assembly;
         var name = "Tolvane.Content.Game.Data." + file;
         using var stream = assembly.GetManifestResourceStream(name) ?? throw new InvalidDataException($"The content assembly does not carry {name}.");

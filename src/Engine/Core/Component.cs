@@ -25,6 +25,11 @@ public abstract class Component : EngineObject
 
     internal bool IsAttached => _owner is not null;
 
+    /// <summary>Tells the object that something layout reads from this component changed (see <see cref="SceneObject.ChangeStamp"/>).</summary>
+    internal void MarkChanged() => _owner?.MarkChanged();
+
+    private protected override void DestroyRequested() => _owner?.MarkChanged();
+
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     public bool TryGetComponent<T>(out T component) where T : class => SceneObject.TryGetComponent(out component);
@@ -42,6 +47,11 @@ public abstract class Component : EngineObject
 
     /// <summary>Called when the component leaves the scene for good (after its destroy handler).</summary>
     protected internal virtual void OnDetached()
+    {
+    }
+
+    /// <summary>Called as soon as the object's active-in-hierarchy flag turns on, objects under construction included, before any handler.</summary>
+    internal virtual void ActiveFlagOn()
     {
     }
 

@@ -8,9 +8,21 @@ namespace Tolvane.Engine.Core;
 public abstract class EngineObject
 {
     private string _name = string.Empty;
+    private bool _destroyed;
 
     /// <summary>True from the moment destruction is requested (delayed requests count once due).</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            _destroyed = value;
+            if (value)
+            {
+                DestroyRequested();
+            }
+        }
+    }
 
     /// <summary>True once the end-of-frame destruction has run.</summary>
     internal bool IsDisposed { get; set; }
@@ -48,6 +60,11 @@ public abstract class EngineObject
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 
     public override string ToString() => $"{GetType().Name}({_name})";
+
+    /// <summary>Called when the object is flagged destroyed.</summary>
+    private protected virtual void DestroyRequested()
+    {
+    }
 
     /// <summary>Destroys an object or component at the end of this frame, or after <paramref name="delaySeconds"/> of game time.</summary>
     public static void Destroy(EngineObject? target, float delaySeconds = 0f)

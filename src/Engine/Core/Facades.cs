@@ -44,6 +44,12 @@ public static class Preferences
 
     public static string GetString(string key, string defaultValue = "") => P.GetString(key, defaultValue);
 
+    /// <summary>An int within <paramref name="min"/>..<paramref name="max"/>; anything else stored reads as the default, logged once per key.</summary>
+    public static int GetInt(string key, int defaultValue, int min, int max) => P.GetInt(key, defaultValue, min, max);
+
+    /// <summary>A float within <paramref name="min"/>..<paramref name="max"/>; anything else stored (NaN included) reads as the default, logged once per key.</summary>
+    public static float GetFloat(string key, float defaultValue, float min, float max) => P.GetFloat(key, defaultValue, min, max);
+
     public static void SetInt(string key, int value) => P.SetInt(key, value);
 
     public static void SetFloat(string key, float value) => P.SetFloat(key, value);

@@ -3,22 +3,43 @@ using System.Runtime.CompilerServices;
 namespace Tolvane.Engine.Core;
 
 /// <summary>
-/// One installed service per engine runtime (the game runs one runtime, each test its own), so a
-/// platform binding installed in one runtime is never reached from another. The slot holds its
-/// runtimes weakly: a dropped runtime takes its service with it. Main thread only.
+/// One value per engine runtime (the game runs one runtime, each test its own), so a platform
+/// binding or a facade's state made in one runtime is never reached from another. The slot holds
+/// its runtimes weakly: a dropped runtime takes its value with it. Reads are safe from any thread
+/// that sees the runtime as current; installs happen on the main thread.
 /// </summary>
 public sealed class RuntimeSlot<T>
     where T : class
 {
     private readonly ConditionalWeakTable<Runtime, T> _values = new();
+    private readonly ConditionalWeakTable<Runtime, T>.CreateValueCallback? _create;
 
-    /// <summary>The service installed for the current runtime, or null with no runtime or none installed.</summary>
+    /// <param name="create">Makes the value of a runtime on its first read; without it a runtime has none until installed.</param>
+    public RuntimeSlot(Func<T>? create = null)
+    {
+        if (create is not null)
+        {
+            _create = _ => create();
+        }
+    }
+
+    /// <summary>The value of the current runtime; null with no runtime, or with none installed and no maker.</summary>
     public T? Current
     {
         get
         {
             var runtime = Runtime.CurrentOrNull;
-            return runtime is not null && _values.TryGetValue(runtime, out var value) ? value : null;
+            if (runtime is null)
+            {
+                return null;
+            }
+
+            if (_values.TryGetValue(runtime, out var value))
+            {
+                return value;
+            }
+
+            return _create is null ? null : _values.GetValue(runtime, _create);
         }
     }
 

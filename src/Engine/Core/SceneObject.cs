@@ -65,6 +65,21 @@ public sealed class SceneObject : EngineObject
 
     public bool CompareTag(string tag) => Tag == tag;
 
+    /// <summary>
+    /// Stamp of the last change to the object's own state that a cached layout depends on: its
+    /// active flag or a child's, its children, its components, or a value of a UI component on it.
+    /// Drawn from the transforms' stamp counter, so later changes always carry larger stamps.
+    /// </summary>
+    internal long ChangeStamp { get; private set; } = Transform.NextStamp();
+
+    internal void MarkChanged() => ChangeStamp = Transform.NextStamp();
+
+    private protected override void DestroyRequested()
+    {
+        MarkChanged();
+        Transform.Parent?.SceneObject.MarkChanged();
+    }
+
     public void SetActive(bool value)
     {
         if (_activeSelf == value)
@@ -74,6 +89,8 @@ public sealed class SceneObject : EngineObject
 
         var was = ActiveInHierarchy;
         _activeSelf = value;
+        MarkChanged();
+        Transform.Parent?.SceneObject.MarkChanged();
         HierarchyChanged(was);
     }
 
@@ -112,6 +129,8 @@ public sealed class SceneObject : EngineObject
 
         component.Attach(this);
         _components.Add(component);
+        MarkChanged();
+        Transform.Parent?.SceneObject.MarkChanged();
         if (component is Behaviour added)
         {
             ContactHandlers |= added.Handlers & HandlerMask.Contacts;
@@ -235,6 +254,7 @@ public sealed class SceneObject : EngineObject
     internal void RemoveComponentRecord(Component component)
     {
         _components.Remove(component);
+        MarkChanged();
         if (component is Behaviour)
         {
             ContactHandlers = HandlerMask.None;
@@ -285,6 +305,13 @@ public sealed class SceneObject : EngineObject
         {
             _activeInHierarchy = active;
             changed.Add(this);
+            if (active)
+            {
+                foreach (var component in _components)
+                {
+                    component.ActiveFlagOn();
+                }
+            }
         }
 
         foreach (var child in Transform.ChildList)

@@ -32,7 +32,17 @@ public sealed class Transform : Component
     /// <summary>The stamp of this transform's last local change (pose or parent).</summary>
     private long _stamp = NextStamp();
 
+    // World values cached with the world stamp they were computed at: a stamp that moved means
+    // something in the chain changed, so a still hierarchy reads its matrices without multiplying.
+    private long _worldMatrixStamp = -1;
+    private Matrix4x4 _worldMatrix;
+    private long _worldRotationStamp = -1;
+    private Quaternion _worldRotation;
+
     public Transform? Parent => _parent;
+
+    /// <summary>The stamp of this transform's own last change (pose or parent), its parents' not included.</summary>
+    internal long LocalStamp => _stamp;
 
     /// <summary>Largest change stamp along the parent chain: it differs whenever the world pose may have changed.</summary>
     internal long WorldStamp
@@ -50,6 +60,49 @@ public sealed class Transform : Component
     }
 
     internal static long NextStamp() => Interlocked.Increment(ref s_stamps);
+
+    /// <summary>The last stamp handed out: every change after this read gets a larger one.</summary>
+    internal static long CurrentStamp => Interlocked.Read(ref s_stamps);
+
+    /// <summary>The local-to-world matrix and the world stamp it belongs to, computed again only when the stamp moved.</summary>
+    private Matrix4x4 WorldMatrix(out long stamp)
+    {
+        var parentMatrix = Matrix4x4.Identity;
+        stamp = _stamp;
+        if (_parent is not null)
+        {
+            parentMatrix = _parent.WorldMatrix(out var parentStamp);
+            stamp = Math.Max(stamp, parentStamp);
+        }
+
+        if (stamp != _worldMatrixStamp)
+        {
+            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            _worldMatrix = _parent is null ? local : local * parentMatrix;
+            _worldMatrixStamp = stamp;
+        }
+
+        return _worldMatrix;
+    }
+
+    private Quaternion WorldRotation(out long stamp)
+    {
+        if (_parent is null)
+        {
+            stamp = _stamp;
+            return _localRotation;
+        }
+
+        var parentRotation = _parent.WorldRotation(out var parentStamp);
+        stamp = Math.Max(_stamp, parentStamp);
+        if (stamp != _worldRotationStamp)
+        {
+            _worldRotation = parentRotation * _localRotation;
+            _worldRotationStamp = stamp;
+        }
+
+        return _worldRotation;
+    }
 
     public int ChildCount => _children.Count;
 
@@ -138,7 +191,7 @@ public sealed class Transform : Component
 
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : _parent.Rotation * _localRotation;
+        get => WorldRotation(out _);
         set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -162,14 +215,7 @@ public sealed class Transform : Component
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
     /// <summary>Local-to-world matrix in System.Numerics row-vector form (<c>Vector3.Transform(p, m)</c>).</summary>
-    public Matrix4x4 LocalToWorld
-    {
-        get
-        {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return _parent is null ? local : local * _parent.LocalToWorld;
-        }
-    }
+    public Matrix4x4 LocalToWorld => WorldMatrix(out _);
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
 
@@ -269,6 +315,7 @@ public sealed class Transform : Component
 
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+        _parent.SceneObject.MarkChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -313,6 +360,7 @@ public sealed class Transform : Component
         if (_parent is not null)
         {
             _parent._children.Remove(this);
+            _parent.SceneObject.MarkChanged();
         }
         else
         {
@@ -324,6 +372,7 @@ public sealed class Transform : Component
         if (parent is not null)
         {
             parent._children.Add(this);
+            parent.SceneObject.MarkChanged();
         }
         else
         {
@@ -345,7 +394,11 @@ public sealed class Transform : Component
         SceneObject.HierarchyChanged(wasActive);
     }
 
-    internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
+    internal void DetachChildForDestroy(Transform child)
+    {
+        _children.Remove(child);
+        SceneObject.MarkChanged();
+    }
 
     internal void ClearParentForDestroy()
     {

@@ -25,6 +25,7 @@ public sealed class EngineLog
 {
     private readonly object _gate = new();
     private Action<LogEntry>[] _listeners = [];
+    private readonly HashSet<Action<LogEntry>> _failedListeners = [];
 
     /// <summary>Writes entries of <see cref="ConsoleThreshold"/> and above to standard error.</summary>
     public bool EchoToConsole { get; set; } = true;
@@ -70,7 +71,17 @@ public sealed class EngineLog
             }
             catch (Exception e)
             {
-                Console.Error.WriteLine("log listener failed: " + e);
+                // Once per listener: one that fails on every entry would otherwise bury the log.
+                bool first;
+                lock (_gate)
+                {
+                    first = _failedListeners.Add(listener);
+                }
+
+                if (first)
+                {
+                    Console.Error.WriteLine($"log listener failed ({e.GetType().Name}: {e.Message}); its further failures are not shown");
+                }
             }
         }
 

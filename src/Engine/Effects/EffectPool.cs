@@ -14,6 +14,7 @@ public sealed class EffectPool(Runtime runtime) : EngineSystem(runtime)
 {
     private readonly Dictionary<Prefab, Stack<SceneObject>> _idle = [];
     private readonly List<Shown> _shown = [];
+    private readonly List<Shown> _due = [];
 
     /// <summary>The pool of the current runtime.</summary>
     public static EffectPool Current => Runtime.Current.GetSystem<EffectPool>();
@@ -57,16 +58,26 @@ public sealed class EffectPool(Runtime runtime) : EngineSystem(runtime)
 
     protected internal override void AfterLateUpdate()
     {
+        // One pass keeps the copies still on show in order; the due ones go back latest first.
         var now = Runtime.Clock.GameTime;
-        for (var i = _shown.Count - 1; i >= 0; i--)
+        var kept = 0;
+        for (var i = 0; i < _shown.Count; i++)
         {
             var shown = _shown[i];
             if (!shown.Copy.IsDestroyed && shown.Due > now)
             {
-                continue;
+                _shown[kept++] = shown;
             }
+            else
+            {
+                _due.Add(shown);
+            }
+        }
 
-            _shown.RemoveAt(i);
+        _shown.RemoveRange(kept, _shown.Count - kept);
+        for (var i = _due.Count - 1; i >= 0; i--)
+        {
+            var shown = _due[i];
             if (shown.Copy.IsDestroyed)
             {
                 continue;
@@ -81,11 +92,14 @@ public sealed class EffectPool(Runtime runtime) : EngineSystem(runtime)
 
             idle.Push(shown.Copy);
         }
+
+        _due.Clear();
     }
 
     protected internal override void SceneUnloading()
     {
         _shown.Clear();
+        _due.Clear();
         _idle.Clear();
     }
 

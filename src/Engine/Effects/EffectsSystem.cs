@@ -35,7 +35,7 @@ public sealed class EffectsSystem(Runtime runtime) : EngineSystem(runtime)
         for (var i = 0; i < _particleSystems.Count; i++)
         {
             var p = _particleSystems[i];
-            if (p.IsDestroyed || !p.SceneObject.ActiveInHierarchy)
+            if (p.IsIdle || p.IsDestroyed || !p.SceneObject.ActiveInHierarchy)
             {
                 continue;
             }

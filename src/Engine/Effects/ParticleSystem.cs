@@ -248,6 +248,9 @@ public sealed class ParticleSystem : Component
     /// colour follow their age; then new particles are emitted for the time passed (rate, then
     /// bursts whose time was reached); a finished non-looping cycle stops emitting.
     /// </summary>
+    /// <summary>Nothing to simulate: not asked to play, not playing, no particles, nothing left to destroy.</summary>
+    internal bool IsIdle => !_playRequested && !IsPlaying && _count == 0 && !(DestroyWhenFinished && _hasPlayed);
+
     internal void Simulate(float seconds, GameRandom random)
     {
         if (_playRequested)

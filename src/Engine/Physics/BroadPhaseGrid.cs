@@ -34,6 +34,9 @@ internal sealed class BroadPhaseGrid
     private int[] _slotCount = new int[1024];
     private int[] _slotBuild = new int[1024];
     private int[] _cells = new int[1024];
+    private int[] _runEnd = new int[1024];
+    private int[] _byLayer = new int[256];
+    private readonly int[] _layerStart = new int[33];
     private int _build;
 
     /// <summary>Lists each pair of live colliders whose step bounds meet and that may pair, once and in no set order, to <paramref name="world"/>.</summary>
@@ -54,6 +57,13 @@ internal sealed class BroadPhaseGrid
                 for (var j = i + 1; j < end; j++)
                 {
                     ref readonly var b = ref entries[_cells[j]];
+                    if ((a.Pairs & b.LayerBit) == 0)
+                    {
+                        // A cell lists its colliders by layer: skip the rest of a layer a never pairs with.
+                        j = _runEnd[j] - 1;
+                        continue;
+                    }
+
                     if (!Matters(a, b) || !a.Bounds.Overlaps(b.Bounds))
                     {
                         continue;
@@ -150,6 +160,8 @@ internal sealed class BroadPhaseGrid
         }
 
         _cells = Grow(_cells, cellEntries);
+        _runEnd = Grow(_runEnd, cellEntries);
+        OrderByLayer();
         if (_slotKeys.Length < cellEntries * 2)
         {
             var size = (int)BitOperations.RoundUpToPowerOf2((uint)(cellEntries * 2));
@@ -172,13 +184,45 @@ internal sealed class BroadPhaseGrid
         }
 
         ForEachCell(count: false);
+        foreach (var slot in _usedSlots)
+        {
+            // Where each collider's run of its layer ends within the cell.
+            var start = _slotStart[slot];
+            var end = start + _slotCount[slot];
+            for (var i = end - 1; i >= start; i--)
+            {
+                _runEnd[i] = i + 1 < end && _colliders[_cells[i + 1]].LayerBit == _colliders[_cells[i]].LayerBit ? _runEnd[i + 1] : i + 1;
+            }
+        }
+    }
+
+    /// <summary>The entries' indices ordered by layer (a counting sort), so cells fill layer by layer.</summary>
+    private void OrderByLayer()
+    {
+        _byLayer = Grow(_byLayer, _colliderCount);
+        Array.Clear(_layerStart);
+        for (var i = 0; i < _colliderCount; i++)
+        {
+            _layerStart[BitOperations.TrailingZeroCount(_colliders[i].LayerBit) + 1]++;
+        }
+
+        for (var layer = 1; layer <= 32; layer++)
+        {
+            _layerStart[layer] += _layerStart[layer - 1];
+        }
+
+        for (var i = 0; i < _colliderCount; i++)
+        {
+            _byLayer[_layerStart[BitOperations.TrailingZeroCount(_colliders[i].LayerBit)]++] = i;
+        }
     }
 
     private void ForEachCell(bool count)
     {
         var mask = _slotKeys.Length - 1;
-        for (var index = 0; index < _colliderCount; index++)
+        for (var n = 0; n < _colliderCount; n++)
         {
+            var index = _byLayer[n];
             ref readonly var entry = ref _colliders[index];
             if (entry.Large)
             {

@@ -36,6 +36,10 @@ public abstract class Collider : Component
             {
                 Generation++;
             }
+            else
+            {
+                World?.Wake(this);
+            }
         }
     }
 
@@ -105,14 +109,19 @@ public abstract class Collider : Component
 
     internal PhysicsWorld? World;
 
+    /// <summary>In the world's list of colliders a step looks at (live, or not yet seen not to be).</summary>
+    internal bool Awake;
+
     private long _paramStamp = Transform.NextStamp();
     private long _cachedStamp = -1;
     private WorldShape _cachedShape;
 
     /// <summary>The shape at the object's current world pose, computed again only when the pose or a size changed.</summary>
-    internal WorldShape CurrentShape()
+    internal WorldShape CurrentShape() => CurrentShape(ShapeStamp);
+
+    /// <summary>As <see cref="CurrentShape()"/>, for a caller that has just read <see cref="ShapeStamp"/>.</summary>
+    internal WorldShape CurrentShape(long stamp)
     {
-        var stamp = ShapeStamp;
         if (stamp != _cachedStamp)
         {
             _cachedShape = ComputeShape();
@@ -154,6 +163,8 @@ public abstract class Collider : Component
         World?.Unregister(this);
         World = null;
     }
+
+    internal override void ActiveFlagOn() => World?.Wake(this);
 
     protected internal override void OnHierarchyActiveChanged(bool active)
     {

@@ -33,6 +33,9 @@ public sealed class PhysicsWorld : EngineSystem
     private const int MaxSweepSamples = 64;
 
     private readonly List<Collider> _colliders = [];
+
+    // The colliders a step looks at: every live one, and ones that may have become live since.
+    private readonly List<Collider> _awake = [];
     private readonly BroadPhaseGrid _grid = new();
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<Candidate> _candidates = [];
@@ -214,12 +217,23 @@ public sealed class PhysicsWorld : EngineSystem
     {
         collider.Id = _nextId++;
         _colliders.Add(collider);
+        Wake(collider);
         collider.StepBounds = new Aabb(new Vector3(float.NegativeInfinity), new Vector3(float.NegativeInfinity));
     }
 
     internal void Unregister(Collider collider)
     {
         _colliders.Remove(collider);
+    }
+
+    /// <summary>Puts a collider that may have become live back among those the steps look at.</summary>
+    internal void Wake(Collider collider)
+    {
+        if (!collider.Awake)
+        {
+            collider.Awake = true;
+            _awake.Add(collider);
+        }
     }
 
     internal void Register(Rigidbody body)
@@ -331,16 +345,21 @@ public sealed class PhysicsWorld : EngineSystem
     /// </summary>
     private void RefreshShapes()
     {
-        foreach (var collider in _colliders)
+        for (var i = 0; i < _awake.Count; i++)
         {
+            var collider = _awake[i];
             var wasLive = collider.StepLive;
             var wasStill = collider.StepMotion == Vector3.Zero;
             collider.StepLive = collider.IsLive;
             if (!collider.StepLive)
             {
+                // Out of the steps until it is enabled or shown again (or registered anew).
                 collider.StepBody = null;
                 collider.StepMotion = Vector3.Zero;
                 collider.StepSettled = false;
+                collider.Awake = false;
+                _awake[i--] = _awake[^1];
+                _awake.RemoveAt(_awake.Count - 1);
                 continue;
             }
 
@@ -354,12 +373,19 @@ public sealed class PhysicsWorld : EngineSystem
 
             var body = collider.CachedBody;
             collider.StepBody = body;
-            collider.Shape = collider.CurrentShape();
-            var bounds = collider.Shape.Bounds;
             var motion = body is { StepDynamic: true } ? body.StepMotion : Vector3.Zero;
+            var unchanged = wasLive && wasStill && motion == Vector3.Zero && stamp == collider.StepStamp;
+
+            // A collider that neither moved nor changed keeps last step's shape and bounds.
+            if (!unchanged)
+            {
+                collider.Shape = collider.CurrentShape(stamp);
+                var bounds = collider.Shape.Bounds;
+                collider.StepBounds = motion == Vector3.Zero ? bounds : bounds.Union(bounds.Translated(-motion));
+            }
+
             collider.StepMotion = motion;
-            collider.StepBounds = motion == Vector3.Zero ? bounds : bounds.Union(bounds.Translated(-motion));
-            collider.StepSettled = wasLive && wasStill && motion == Vector3.Zero && stamp == collider.StepStamp && collider.IsTrigger == collider.StepTrigger;
+            collider.StepSettled = unchanged && collider.IsTrigger == collider.StepTrigger;
             collider.StepStamp = stamp;
             collider.StepTrigger = collider.IsTrigger;
         }
@@ -373,7 +399,7 @@ public sealed class PhysicsWorld : EngineSystem
     private void FindCandidates()
     {
         _candidates.Clear();
-        _grid.FindPairs(_colliders, _ignoredLayers, this);
+        _grid.FindPairs(_awake, _ignoredLayers, this);
         var count = _candidates.Count;
         if (count < 2)
         {
@@ -490,7 +516,7 @@ public sealed class PhysicsWorld : EngineSystem
             }
         }
 
-        foreach (var collider in _colliders)
+        foreach (var collider in _awake)
         {
             var body = collider.StepBody;
             if (collider.StepLive && body is not null && body.StepPush != Vector3.Zero)

@@ -17,6 +17,9 @@ public sealed class PreferenceStore
     /// <summary>File name of the store inside the user's data directory.</summary>
     public const string DefaultFileName = "prefs.json";
 
+    /// <summary>Largest file read as a save; a real one is a few kilobytes, so anything bigger is not ours.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
     private const string FormatTag = "tolvane-prefs-1";
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
@@ -25,6 +28,7 @@ public sealed class PreferenceStore
     private bool _dirty;
     private bool _saveDisabled;
     private bool _saveFailing;
+    private readonly HashSet<string> _warnedKeys = new(StringComparer.Ordinal);
 
     private PreferenceStore(string? path, EngineLog log)
     {
@@ -78,6 +82,35 @@ public sealed class PreferenceStore
         lock (_gate)
         {
             return _entries.TryGetValue(key, out var e) && e.Kind == EntryKind.String ? e.Text! : defaultValue;
+        }
+    }
+
+    /// <summary>
+    /// An int that must lie within <paramref name="min"/>..<paramref name="max"/>: a stored value
+    /// outside it, or stored as another type, reads as <paramref name="defaultValue"/> and is logged
+    /// once per key (the stored value is left as it is).
+    /// </summary>
+    public int GetInt(string key, int defaultValue, int min, int max)
+    {
+        lock (_gate)
+        {
+            var found = _entries.TryGetValue(key, out var e);
+            return !found ? defaultValue
+                : e.Kind == EntryKind.Int && e.Int >= min && e.Int <= max ? e.Int
+                : OutOfBounds(key, e, defaultValue, string.Create(CultureInfo.InvariantCulture, $"{min}..{max}"), defaultValue.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>A float that must be a number within <paramref name="min"/>..<paramref name="max"/>; otherwise as <see cref="GetInt(string, int, int, int)"/>.</summary>
+    public float GetFloat(string key, float defaultValue, float min, float max)
+    {
+        lock (_gate)
+        {
+            // NaN fails both comparisons, so it is out of every range.
+            var found = _entries.TryGetValue(key, out var e);
+            return !found ? defaultValue
+                : e.Kind == EntryKind.Float && e.Float >= min && e.Float <= max ? e.Float
+                : OutOfBounds(key, e, defaultValue, $"{Text(min)}..{Text(max)}", Text(defaultValue));
         }
     }
 
@@ -169,6 +202,11 @@ public sealed class PreferenceStore
             var directory = Path.GetDirectoryName(FilePath)!;
             Directory.CreateDirectory(directory);
             var temporary = FilePath + ".tmp";
+            if (Directory.Exists(temporary))
+            {
+                ClearTemporary(temporary);
+            }
+
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 var bytes = Encoding.UTF8.GetBytes(text);
@@ -193,12 +231,37 @@ public sealed class PreferenceStore
                 _dirty = true;
             }
 
+            // A half-written copy only takes the space a full disk lacks.
+            if (File.Exists(FilePath + ".tmp"))
+            {
+                ClearTemporary(FilePath + ".tmp");
+            }
+
             if (!_saveFailing)
             {
                 _saveFailing = true;
                 _log.Error($"Could not save preferences to '{FilePath}': {e.Message}");
             }
         }
+    }
+
+    private static string Text(float value) => value.ToString("R", CultureInfo.InvariantCulture);
+
+    /// <summary>Logs the first out-of-bounds read of <paramref name="key"/> and answers the default.</summary>
+    private T OutOfBounds<T>(string key, Entry stored, T defaultValue, string range, string defaultText)
+    {
+        if (_warnedKeys.Add(key))
+        {
+            var value = stored.Kind switch
+            {
+                EntryKind.Int => stored.Int.ToString(CultureInfo.InvariantCulture),
+                EntryKind.Float => Text(stored.Float),
+                _ => "a text",
+            };
+            _log.Warning($"Saved value '{key}' is {value}, not within {range}; playing with the default {defaultText}.");
+        }
+
+        return defaultValue;
     }
 
     private static void CheckText(string text, string key, string name)
@@ -228,6 +291,7 @@ public sealed class PreferenceStore
             }
 
             _entries[key] = entry;
+            _warnedKeys.Remove(key);
             _dirty = true;
         }
     }
@@ -267,11 +331,49 @@ public sealed class PreferenceStore
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
+    /// <summary>
+    /// What stands at <paramref name="path"/> when it is neither a regular file nor nothing ("a
+    /// directory", "a pipe, socket or device"); null for a file or a free name. Never blocks.
+    /// </summary>
+    public static string? DescribeNonFile(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (Directory.Exists(path))
+        {
+            return "a directory";
+        }
+
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        try
+        {
+            using var stream = SaveFile.OpenForReading(path);
+            return null;
+        }
+        catch (NotAFileException)
+        {
+            return "a pipe, socket or device";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable, but a file: opening reports it.
+            return null;
+        }
+    }
+
     private void Load()
     {
         var path = FilePath!;
-        // A temporary file left by a crash mid-save is the unfinished newer copy: drop it.
-        TryDelete(path + ".tmp");
+        ClearTemporary(path + ".tmp");
+        if (Directory.Exists(path))
+        {
+            RefuseNonFile(path, "a directory");
+            return;
+        }
+
         if (!File.Exists(path))
         {
             return;
@@ -280,7 +382,12 @@ public sealed class PreferenceStore
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = SaveFile.ReadAll(path, MaxFileBytes);
+        }
+        catch (NotAFileException)
+        {
+            RefuseNonFile(path, "a pipe, socket or device");
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -291,6 +398,11 @@ public sealed class PreferenceStore
 
         try
         {
+            if (bytes.Length > MaxFileBytes)
+            {
+                throw new FormatException($"larger than {MaxFileBytes} bytes");
+            }
+
             // Parsing the bytes (not decoded text) also rejects invalid UTF-8.
             using var document = JsonDocument.Parse(bytes);
             var root = document.RootElement;
@@ -338,39 +450,67 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>Renames a bad file to "NAME.corrupt-YYYYMMDD-HHMMSS" (UTC), adding "-2", "-3"... when taken; never overwrites.</summary>
-    private static string MoveAside(string path)
+    /// <summary>Never writes over what is there: the player (or a tool) must move it.</summary>
+    private void RefuseNonFile(string path, string what)
     {
-        var stem = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        _saveDisabled = true;
+        _log.Error($"Preferences in '{path}' cannot be used: it is {what}, not a file; playing from defaults without saving.");
+    }
+
+    /// <summary>
+    /// Clears the temporary save's name. A file there is a save cut short (the unfinished newer
+    /// copy): it is dropped. A directory there would block every save: it is renamed aside.
+    /// </summary>
+    private void ClearTemporary(string temporary)
+    {
+        try
+        {
+            if (Directory.Exists(temporary))
+            {
+                var aside = MoveAside(temporary, "stale");
+                _log.Warning($"A directory stood where preferences are saved first ('{temporary}'); moved it to '{aside}'.");
+            }
+            else
+            {
+                File.Delete(temporary);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The save that follows reports it if the name is still blocked.
+        }
+    }
+
+    /// <summary>Renames a bad file or directory to "NAME.TAG-YYYYMMDD-HHMMSS" (UTC), adding "-2", "-3"... when taken; never overwrites.</summary>
+    private static string MoveAside(string path, string tag = "corrupt")
+    {
+        var stem = $"{path}.{tag}-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        var isDirectory = Directory.Exists(path);
         for (var n = 1; ; n++)
         {
             var aside = n == 1 ? stem : $"{stem}-{n}";
-            if (File.Exists(aside))
+            if (Path.Exists(aside))
             {
                 continue;
             }
 
             try
             {
-                File.Move(path, aside, overwrite: false);
+                if (isDirectory)
+                {
+                    Directory.Move(path, aside);
+                }
+                else
+                {
+                    File.Move(path, aside, overwrite: false);
+                }
+
                 return aside;
             }
-            catch (IOException) when (File.Exists(aside) && n < 100)
+            catch (IOException) when (Path.Exists(aside) && n < 100)
             {
                 // Taken between the check and the move: try the next name.
             }
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A stale temporary file is harmless; the next save replaces it.
         }
     }
 

@@ -112,6 +112,10 @@ internal sealed class TweenInstance
 
     public Func<object, float>? GetFloatOf { get; set; }
 
+    public Func<object, Color>? GetColorOf { get; set; }
+
+    public Action<object, Color>? SetColorOf { get; set; }
+
     public Action<object, float>? SetFloatOf { get; set; }
 
     public Action<object>? CompleteOf { get; set; }
@@ -205,6 +209,8 @@ internal sealed class TweenInstance
         Context = null;
         GetFloatOf = null;
         SetFloatOf = null;
+        GetColorOf = null;
+        SetColorOf = null;
         CompleteOf = null;
         CompleteContext = null;
         CompletedInParentLoop = false;
@@ -362,7 +368,7 @@ internal sealed class TweenInstance
                 break;
             case TweenKind.Color:
             {
-                var c = GetColor!();
+                var c = GetColor is { } getColor ? getColor() : GetColorOf!(Context!);
                 _from = new Vector4(c.R, c.G, c.B, c.A);
                 _to = Relative ? _from + _endArgument : _endArgument;
                 if (AxisMask == 8)
@@ -462,7 +468,15 @@ internal sealed class TweenInstance
 
                 break;
             case TweenKind.Color:
-                SetColor!(new Color(v.X, v.Y, v.Z, v.W));
+                if (SetColor is { } setColor)
+                {
+                    setColor(new Color(v.X, v.Y, v.Z, v.W));
+                }
+                else
+                {
+                    SetColorOf!(Context!, new Color(v.X, v.Y, v.Z, v.W));
+                }
+
                 break;
             case TweenKind.Vector:
                 SetVector!(new Vector3(v.X, v.Y, v.Z));

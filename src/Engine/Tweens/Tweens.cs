@@ -58,6 +58,34 @@ public static class Tweens
         return new Tween(t);
     }
 
+    /// <summary>
+    /// A colour of <paramref name="context"/> through accessors that take it (static lambdas, so
+    /// nothing is allocated per call), or with <paramref name="fadeOnly"/> its alpha alone to
+    /// <paramref name="end"/>'s; <paramref name="context"/> is also the tween's target.
+    /// </summary>
+    public static Tween To(object context, Func<object, Color> getter, Action<object, Color> setter, Color end, float duration, bool fadeOnly = false)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var t = Current.Create(TweenKind.Color, context, duration);
+        t.Context = context;
+        t.GetColorOf = getter;
+        t.SetColorOf = setter;
+        if (fadeOnly)
+        {
+            CheckFinite(end.A, "alpha");
+            t.AxisMask = 8;
+            t.SetEnd(new Vector4(0f, 0f, 0f, end.A));
+        }
+        else
+        {
+            t.SetEnd(new Vector4(end.R, end.G, end.B, end.A));
+        }
+
+        return new Tween(t);
+    }
+
     /// <summary>Only the alpha of a colour through a getter and a setter.</summary>
     public static Tween Fade(Func<Color> getter, Action<Color> setter, float alpha, float duration, object? target = null)
     {
@@ -289,28 +317,28 @@ public static class TweenExtensions
     public static Tween ColorTo(this MeshRenderer renderer, Color end, float duration)
     {
         ArgumentNullException.ThrowIfNull(renderer);
-        return Tweens.To(() => renderer.Color, c => renderer.Color = c, end, duration, renderer);
+        return Tweens.To(renderer, static r => ((MeshRenderer)r).Color, static (r, c) => ((MeshRenderer)r).Color = c, end, duration);
     }
 
     /// <summary>The renderer's alpha to <paramref name="alpha"/>.</summary>
     public static Tween FadeTo(this MeshRenderer renderer, float alpha, float duration)
     {
         ArgumentNullException.ThrowIfNull(renderer);
-        return Tweens.Fade(() => renderer.Color, c => renderer.Color = c, alpha, duration, renderer);
+        return Tweens.To(renderer, static r => ((MeshRenderer)r).Color, static (r, c) => ((MeshRenderer)r).Color = c, new Color(0f, 0f, 0f, alpha), duration, fadeOnly: true);
     }
 
     /// <summary>An image's or a text's colour to <paramref name="end"/>; ends quietly with the element.</summary>
     public static Tween ColorTo(this UI.Graphic graphic, Color end, float duration)
     {
         ArgumentNullException.ThrowIfNull(graphic);
-        return Tweens.To(() => graphic.Color, c => graphic.Color = c, end, duration, graphic);
+        return Tweens.To(graphic, static g => ((UI.Graphic)g).Color, static (g, c) => ((UI.Graphic)g).Color = c, end, duration);
     }
 
     /// <summary>An image's or a text's alpha to <paramref name="alpha"/>.</summary>
     public static Tween FadeTo(this UI.Graphic graphic, float alpha, float duration)
     {
         ArgumentNullException.ThrowIfNull(graphic);
-        return Tweens.Fade(() => graphic.Color, c => graphic.Color = c, alpha, duration, graphic);
+        return Tweens.To(graphic, static g => ((UI.Graphic)g).Color, static (g, c) => ((UI.Graphic)g).Color = c, new Color(0f, 0f, 0f, alpha), duration, fadeOnly: true);
     }
 
     /// <summary>An image's fill amount to <paramref name="amount"/> (0..1; eases that overshoot are clamped by the image).</summary>

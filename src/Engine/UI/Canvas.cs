@@ -103,6 +103,9 @@ public sealed class Canvas : Component
 
     internal long CreationIndex { get; private set; }
 
+    /// <summary>The UI system's record of the last layout of this canvas.</summary>
+    internal UISystem.CanvasLayout? Layout { get; set; }
+
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? throw new InvalidOperationException($"Canvas '{Name}' lost its RectTransform.");
 
     /// <summary>Pixels per canvas unit for a screen size: the blend of width and height ratios in log space.</summary>
@@ -134,6 +137,7 @@ public sealed class Canvas : Component
 public sealed class CanvasGroup : Component
 {
     private float _alpha = 1f;
+    private bool _blocksRaycasts = true;
 
     /// <summary>Opacity 0..1 multiplied into every graphic below.</summary>
     public float Alpha
@@ -146,7 +150,7 @@ public sealed class CanvasGroup : Component
                 throw new ArgumentOutOfRangeException(nameof(Alpha), value, "Alpha of a canvas group must be a number.");
             }
 
-            _alpha = Math.Clamp(value, 0f, 1f);
+            LayoutInput.Set(this, ref _alpha, Math.Clamp(value, 0f, 1f));
         }
     }
 
@@ -154,13 +158,23 @@ public sealed class CanvasGroup : Component
     public bool Interactable { get; set; } = true;
 
     /// <summary>False lets presses pass through every graphic below.</summary>
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts
+    {
+        get => _blocksRaycasts;
+        set => LayoutInput.Set(this, ref _blocksRaycasts, value);
+    }
 }
 
 /// <summary>Clips the element's descendants (not the element itself) to its screen rectangle, as a scissor.</summary>
 public sealed class RectMask : Component
 {
-    public bool Enabled { get; set; } = true;
+    private bool _enabled = true;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set => LayoutInput.Set(this, ref _enabled, value);
+    }
 
     protected internal override void OnAttached()
     {

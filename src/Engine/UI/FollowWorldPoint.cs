@@ -18,10 +18,21 @@ public sealed class FollowWorldPoint : Component
 
     public Camera? Camera { get; set; }
 
-    public bool Enabled { get; set; } = true;
+    private bool _enabled = true;
+    private bool _behindCamera;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set => LayoutInput.Set(this, ref _enabled, value);
+    }
 
     /// <summary>True when the point was behind the camera at the last update.</summary>
-    public bool IsBehindCamera { get; internal set; }
+    public bool IsBehindCamera
+    {
+        get => _behindCamera;
+        internal set => LayoutInput.Set(this, ref _behindCamera, value);
+    }
 
     protected internal override void OnAttached()
     {

@@ -232,11 +232,20 @@ public static class Fonts
     private static readonly Lock s_lock = new();
     private static FontFace? s_default;
 
-    /// <summary>The font of texts that name none; may be replaced by the host before the first frame.</summary>
+    /// <summary>
+    /// The font of texts that name none; may be replaced by the host before the first frame. Read
+    /// without a lock once loaded: every text's layout reads it, and a contended lock may allocate
+    /// its wait handle on the reading thread (a frame that should allocate nothing then did).
+    /// </summary>
     public static FontFace Default
     {
         get
         {
+            if (Volatile.Read(ref s_default) is { } loaded)
+            {
+                return loaded;
+            }
+
             lock (s_lock)
             {
                 return s_default ??= LoadDefault();
@@ -248,7 +257,7 @@ public static class Fonts
             ArgumentNullException.ThrowIfNull(value);
             lock (s_lock)
             {
-                s_default = value;
+                Volatile.Write(ref s_default, value);
             }
         }
     }

@@ -12,13 +12,31 @@ public readonly record struct Padding(float Left, float Right, float Top, float 
 /// <summary>Overrides the size a layout group gives its element, or keeps the element out of it.</summary>
 public sealed class LayoutElement : Component
 {
-    /// <summary>Preferred width in canvas units; negative means unset.</summary>
-    public float PreferredWidth { get; set; } = -1f;
+    private float _preferredWidth = -1f;
 
-    public float PreferredHeight { get; set; } = -1f;
+    /// <summary>Preferred width in canvas units; negative means unset.</summary>
+    public float PreferredWidth
+    {
+        get => _preferredWidth;
+        set => LayoutInput.Set(this, ref _preferredWidth, value);
+    }
+
+    private float _preferredHeight = -1f;
+
+    public float PreferredHeight
+    {
+        get => _preferredHeight;
+        set => LayoutInput.Set(this, ref _preferredHeight, value);
+    }
+
+    private bool _ignoreLayout;
 
     /// <summary>Leaves the element where it is, outside the group's arrangement.</summary>
-    public bool IgnoreLayout { get; set; }
+    public bool IgnoreLayout
+    {
+        get => _ignoreLayout;
+        set => LayoutInput.Set(this, ref _ignoreLayout, value);
+    }
 }
 
 /// <summary>
@@ -31,25 +49,73 @@ public sealed class LayoutElement : Component
 /// </summary>
 public abstract class LayoutGroup : Component
 {
-    public Padding Padding { get; set; }
+    private Padding _padding;
+
+    public Padding Padding
+    {
+        get => _padding;
+        set => LayoutInput.Set(this, ref _padding, value);
+    }
+
+    private float _spacing;
 
     /// <summary>Gap between neighbouring children, in canvas units.</summary>
-    public float Spacing { get; set; }
+    public float Spacing
+    {
+        get => _spacing;
+        set => LayoutInput.Set(this, ref _spacing, value);
+    }
+
+    private TextAlignment _childAlignment = TextAlignment.UpperLeft;
 
     /// <summary>Where the block of children sits inside the padded rectangle.</summary>
-    public TextAlignment ChildAlignment { get; set; } = TextAlignment.UpperLeft;
+    public TextAlignment ChildAlignment
+    {
+        get => _childAlignment;
+        set => LayoutInput.Set(this, ref _childAlignment, value);
+    }
 
-    public bool ControlChildWidth { get; set; }
+    private bool _controlChildWidth;
 
-    public bool ControlChildHeight { get; set; }
+    public bool ControlChildWidth
+    {
+        get => _controlChildWidth;
+        set => LayoutInput.Set(this, ref _controlChildWidth, value);
+    }
 
-    public bool ChildForceExpandWidth { get; set; }
+    private bool _controlChildHeight;
 
-    public bool ChildForceExpandHeight { get; set; }
+    public bool ControlChildHeight
+    {
+        get => _controlChildHeight;
+        set => LayoutInput.Set(this, ref _controlChildHeight, value);
+    }
+
+    private bool _childForceExpandWidth;
+
+    public bool ChildForceExpandWidth
+    {
+        get => _childForceExpandWidth;
+        set => LayoutInput.Set(this, ref _childForceExpandWidth, value);
+    }
+
+    private bool _childForceExpandHeight;
+
+    public bool ChildForceExpandHeight
+    {
+        get => _childForceExpandHeight;
+        set => LayoutInput.Set(this, ref _childForceExpandHeight, value);
+    }
 
     private Vector2[] _sizes = [];
 
-    public bool Enabled { get; set; } = true;
+    private bool _enabled = true;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set => LayoutInput.Set(this, ref _enabled, value);
+    }
 
     internal abstract bool IsVertical { get; }
 
@@ -176,9 +242,21 @@ public sealed class HorizontalLayoutGroup : LayoutGroup
 /// <summary>Sizes its element to its preferred size (a text's, a layout group's) on each layout.</summary>
 public sealed class ContentSizeFitter : Component
 {
-    public bool FitWidth { get; set; } = true;
+    private bool _fitWidth = true;
 
-    public bool FitHeight { get; set; } = true;
+    public bool FitWidth
+    {
+        get => _fitWidth;
+        set => LayoutInput.Set(this, ref _fitWidth, value);
+    }
+
+    private bool _fitHeight = true;
+
+    public bool FitHeight
+    {
+        get => _fitHeight;
+        set => LayoutInput.Set(this, ref _fitHeight, value);
+    }
 }
 
 /// <summary>Preferred and current sizes for layout.</summary>

@@ -26,33 +26,33 @@ public sealed class RectTransform : Component
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set => _anchorMin = CheckFinite(value, nameof(AnchorMin));
+        set => LayoutInput.Set(this, ref _anchorMin, CheckFinite(value, nameof(AnchorMin)));
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set => _anchorMax = CheckFinite(value, nameof(AnchorMax));
+        set => LayoutInput.Set(this, ref _anchorMax, CheckFinite(value, nameof(AnchorMax)));
     }
 
     public Vector2 Pivot
     {
         get => _pivot;
-        set => _pivot = CheckFinite(value, nameof(Pivot));
+        set => LayoutInput.Set(this, ref _pivot, CheckFinite(value, nameof(Pivot)));
     }
 
     /// <summary>Offset of the pivot from its anchor reference point, in the parent's canvas units.</summary>
     public Vector2 AnchoredPosition
     {
         get => _anchoredPosition;
-        set => _anchoredPosition = CheckFinite(value, nameof(AnchoredPosition));
+        set => LayoutInput.Set(this, ref _anchoredPosition, CheckFinite(value, nameof(AnchoredPosition)));
     }
 
     /// <summary>Size beyond the anchors' span, in canvas units (with equal anchors: the size).</summary>
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set => _sizeDelta = CheckFinite(value, nameof(SizeDelta));
+        set => LayoutInput.Set(this, ref _sizeDelta, CheckFinite(value, nameof(SizeDelta)));
     }
 
     /// <summary>Raised during layout when the laid-out size of <see cref="Rect"/> changes (labels refit their text then).</summary>

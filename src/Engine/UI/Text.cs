@@ -52,6 +52,9 @@ public sealed class Text : Graphic
     private float _fontSize = 48f;
     private float _outlineWidth;
     private float _lineSpacing = 1f;
+    private FontFace? _font;
+    private HorizontalOverflow _horizontalOverflow = HorizontalOverflow.Wrap;
+    private VerticalOverflow _verticalOverflow = VerticalOverflow.Overflow;
 
     // Layouts run every frame; the lines stay until the text, font, size or width changes.
     private LineCache _unwrapped;
@@ -62,7 +65,7 @@ public sealed class Text : Graphic
     public string Content
     {
         get => _content;
-        set => _content = value ?? string.Empty;
+        set => LayoutInput.Set(this, ref _content, value ?? string.Empty);
     }
 
     public float FontSize
@@ -75,20 +78,32 @@ public sealed class Text : Graphic
                 throw new ArgumentOutOfRangeException(nameof(FontSize), value, $"FontSize of '{Name}' must be positive and finite, but is {value}.");
             }
 
-            _fontSize = value;
+            LayoutInput.Set(this, ref _fontSize, value);
         }
     }
 
     /// <summary>The font; null uses <see cref="Fonts.Default"/>.</summary>
-    public FontFace? Font { get; set; }
+    public FontFace? Font
+    {
+        get => _font;
+        set => LayoutInput.Set(this, ref _font, value);
+    }
 
     public FontFace EffectiveFont => Font ?? Fonts.Default;
 
     public TextAlignment Alignment { get; set; } = TextAlignment.MiddleCenter;
 
-    public HorizontalOverflow HorizontalOverflow { get; set; } = HorizontalOverflow.Wrap;
+    public HorizontalOverflow HorizontalOverflow
+    {
+        get => _horizontalOverflow;
+        set => LayoutInput.Set(this, ref _horizontalOverflow, value);
+    }
 
-    public VerticalOverflow VerticalOverflow { get; set; } = VerticalOverflow.Overflow;
+    public VerticalOverflow VerticalOverflow
+    {
+        get => _verticalOverflow;
+        set => LayoutInput.Set(this, ref _verticalOverflow, value);
+    }
 
     /// <summary>Multiplies the font's line height.</summary>
     public float LineSpacing
@@ -101,7 +116,7 @@ public sealed class Text : Graphic
                 throw new ArgumentOutOfRangeException(nameof(LineSpacing), value, $"LineSpacing of '{Name}' must be positive and finite, but is {value}.");
             }
 
-            _lineSpacing = value;
+            LayoutInput.Set(this, ref _lineSpacing, value);
         }
     }
 

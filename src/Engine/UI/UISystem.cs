@@ -10,11 +10,14 @@ namespace Tolvane.Engine.UI;
 /// Order of a frame: at the input system's first press of the frame the canvases are laid out and the
 /// press is hit-tested (so a press uses the layout as the frame starts); after the late handlers,
 /// world-following elements move, every canvas is laid out again and <see cref="DrawList"/> is rebuilt
-/// for the host to draw. Main thread only.
+/// for the host to draw. A canvas is laid out again only when something its layout reads changed
+/// since its last layout (an element's rectangle or scale, an object shown, hidden, added or
+/// removed, a layout value of a text, group, fitter, mask or canvas group, the screen's size), or when
+/// its last layout still moved an element, so layouts that settle over passes settle as before; a
+/// world-space canvas otherwise only maps its laid-out rectangles to the screen again. Main thread only.
 /// </summary>
 public sealed class UISystem : EngineSystem
 {
-    private readonly List<Node> _nodes = [];
     private readonly List<UIDrawItem> _draw = [];
 
     // Items are reused frame to frame so a still screen allocates nothing.
@@ -24,6 +27,7 @@ public sealed class UISystem : EngineSystem
     private readonly List<RectTransform> _scratch = [];
     private long _creation;
     private int _laidOutFrame = -1;
+    private bool _moved;
 
     public UISystem(Runtime runtime)
         : base(runtime) => runtime.GetSystem<InputSystem>().Router = new Router(this);
@@ -37,21 +41,38 @@ public sealed class UISystem : EngineSystem
     /// <summary>What to draw this frame, in order; rebuilt after the late handlers.</summary>
     public IReadOnlyList<UIDrawItem> DrawList => _draw;
 
-    /// <summary>Lays every canvas out now (tests and hosts that changed things after the late handlers).</summary>
+    /// <summary>Lays every canvas out now where it changed (tests and hosts that changed things after the late handlers).</summary>
     public void Refresh()
     {
-        _nodes.Clear();
         BuildOrder();
+        var surface = Runtime.GetSystem<ScreenSurface>();
+        var camera = Runtime.GetSystem<RenderWorld>().MainCamera;
         foreach (var canvas in _ordered)
         {
-            LayoutCanvas(canvas);
+            var layout = canvas.Layout ??= new CanvasLayout();
+            var space = new CanvasSpace(canvas, surface, camera);
+            layout.Space = space;
+            if (NeedsLayout(canvas, layout, surface))
+            {
+                LayoutCanvas(canvas, layout, surface, space);
+            }
+            else if (canvas.RenderMode == CanvasRenderMode.WorldSpace)
+            {
+                // The panel or the camera may have moved: only the mapping to the screen is new.
+                var nodes = layout.Nodes;
+                for (var i = 0; i < nodes.Count; i++)
+                {
+                    nodes[i].Rt.ScreenRect = space.ToScreen(nodes[i].Rt.CanvasRect);
+                }
+            }
         }
 
-        for (var i = 0; i < _nodes.Count; i++)
+        foreach (var canvas in _ordered)
         {
-            if (_nodes[i].Rt.SceneObject.GetComponent<Button>() is { } button)
+            var nodes = canvas.Layout!.Nodes;
+            for (var i = 0; i < nodes.Count; i++)
             {
-                button.ApplyTint();
+                nodes[i].Button?.ApplyTint();
             }
         }
 
@@ -61,10 +82,30 @@ public sealed class UISystem : EngineSystem
     /// <summary>The top-most graphic that takes presses at a screen point, or null; uses the last layout.</summary>
     public Graphic? HitTest(Vector2 screenPoint)
     {
-        for (var i = _nodes.Count - 1; i >= 0; i--)
+        for (var k = _ordered.Count - 1; k >= 0; k--)
         {
-            var node = _nodes[i];
-            if (!node.Blocks || node.Canvas.RenderMode != CanvasRenderMode.ScreenSpace)
+            var hit = HitTest(_ordered[k], screenPoint);
+            if (hit is not null)
+            {
+                return hit;
+            }
+        }
+
+        return null;
+    }
+
+    private static Graphic? HitTest(Canvas canvas, Vector2 screenPoint)
+    {
+        if (canvas.RenderMode != CanvasRenderMode.ScreenSpace || canvas.Layout is not { } layout)
+        {
+            return null;
+        }
+
+        var nodes = layout.Nodes;
+        for (var i = nodes.Count - 1; i >= 0; i--)
+        {
+            var node = nodes[i];
+            if (!node.Blocks || node.Hidden || node.Canvas.RenderMode != CanvasRenderMode.ScreenSpace)
             {
                 continue;
             }
@@ -91,15 +132,25 @@ public sealed class UISystem : EngineSystem
     public void BuildDrawList()
     {
         _draw.Clear();
-        for (var n = 0; n < _nodes.Count; n++)
+        foreach (var canvas in _ordered)
         {
-            var node = _nodes[n];
-            var components = node.Rt.SceneObject.Components;
-            for (var c = 0; c < components.Count; c++)
+            var layout = canvas.Layout!;
+            var nodes = layout.Nodes;
+            for (var n = 0; n < nodes.Count; n++)
             {
-                if (components[c] is Graphic { Enabled: true } graphic && !graphic.IsDestroyed)
+                var node = nodes[n];
+                if (node.Hidden)
                 {
-                    AddGraphic(node, graphic);
+                    continue;
+                }
+
+                var components = node.Rt.SceneObject.ComponentList;
+                for (var c = 0; c < components.Count; c++)
+                {
+                    if (components[c] is Graphic { Enabled: true } graphic && !graphic.IsDestroyed)
+                    {
+                        AddGraphic(node, layout.Space, graphic);
+                    }
                 }
             }
         }
@@ -278,11 +329,42 @@ public sealed class UISystem : EngineSystem
         return false;
     }
 
-    private void LayoutCanvas(Canvas canvas)
+    /// <summary>Whether anything the canvas's last layout read has changed since (see the type's summary).</summary>
+    private static bool NeedsLayout(Canvas canvas, CanvasLayout layout, ScreenSurface surface)
     {
+        if (layout.Unsettled || (layout.Masked && canvas.RenderMode == CanvasRenderMode.WorldSpace)
+            || layout.Mode != canvas.RenderMode || layout.Width != surface.Width || layout.Height != surface.Height
+            || layout.Reference != canvas.ReferenceResolution || layout.Match != canvas.MatchWidthOrHeight)
+        {
+            return true;
+        }
+
+        var nodes = layout.Nodes;
+        var stamp = layout.Stamp;
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            var rt = nodes[i].Rt;
+            if (rt.SceneObject.ChangeStamp > stamp || (i > 0 && rt.Transform.LocalStamp > stamp))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void LayoutCanvas(Canvas canvas, CanvasLayout layout, ScreenSurface surface, CanvasSpace space)
+    {
+        layout.Nodes.Clear();
+        layout.Masked = false;
+        layout.Mode = canvas.RenderMode;
+        layout.Width = surface.Width;
+        layout.Height = surface.Height;
+        layout.Reference = canvas.ReferenceResolution;
+        layout.Match = canvas.MatchWidthOrHeight;
+        _moved = false;
         var root = canvas.RectTransform;
-        var surface = Runtime.GetSystem<ScreenSurface>();
-        var space = new CanvasSpace(canvas, surface, Runtime.GetSystem<RenderWorld>().MainCamera);
+        var before = Snapshot.Of(root);
         if (canvas.RenderMode == CanvasRenderMode.ScreenSpace)
         {
             canvas.ScaleFactor = Canvas.ComputeScaleFactor(new Vector2(surface.Width, surface.Height), canvas.ReferenceResolution, canvas.MatchWidthOrHeight);
@@ -300,10 +382,15 @@ public sealed class UISystem : EngineSystem
         root.ParentOrigin = Vector2.Zero;
         root.ParentScale = Vector2.One;
         root.ParentSpan = root.Rect.Size;
+        _moved |= before != Snapshot.Of(root);
         Finish(root, canvas, space);
         var alpha = root.SceneObject.GetComponent<CanvasGroup>() is { } group ? group.Alpha : 1f;
         var blocks = root.SceneObject.GetComponent<CanvasGroup>() is not { BlocksRaycasts: false };
-        AddNode(root, canvas, space, null, alpha, blocks);
+        AddNode(layout, root, canvas, space, null, alpha, blocks);
+
+        // Stamps handed out from here on are changes the next frame must see.
+        layout.Stamp = Transform.CurrentStamp;
+        layout.Unsettled = _moved;
     }
 
     private void Finish(RectTransform rt, Canvas canvas, CanvasSpace space)
@@ -317,15 +404,17 @@ public sealed class UISystem : EngineSystem
         rt.ScreenRect = space.ToScreen(rt.CanvasRect);
     }
 
-    private void AddNode(RectTransform rt, Canvas canvas, CanvasSpace space, UIRect? clip, float alpha, bool blocks)
+    private void AddNode(CanvasLayout layout, RectTransform rt, Canvas canvas, CanvasSpace space, UIRect? clip, float alpha, bool blocks)
     {
-        if (rt.SceneObject.GetComponent<FollowWorldPoint>() is { IsBehindCamera: true, Enabled: true })
+        var so = rt.SceneObject;
+        if (so.GetComponent<FollowWorldPoint>() is { IsBehindCamera: true, Enabled: true })
         {
+            // Kept, hidden, so the follower coming back in front marks the canvas for a layout.
+            layout.Nodes.Add(new Node(rt, canvas, clip, alpha, blocks, null, Hidden: true));
             return;
         }
 
-        _nodes.Add(new Node(rt, canvas, space, clip, alpha, blocks));
-        var so = rt.SceneObject;
+        layout.Nodes.Add(new Node(rt, canvas, clip, alpha, blocks, so.GetComponent<Button>(), Hidden: false));
         if (so.GetComponent<LayoutGroup>() is { Enabled: true } group)
         {
             group.Participants(_scratch);
@@ -335,6 +424,7 @@ public sealed class UISystem : EngineSystem
         var childClip = clip;
         if (so.GetComponent<RectMask>() is { Enabled: true })
         {
+            layout.Masked = true;
             childClip = clip is { } c ? c.Intersect(rt.ScreenRect) : rt.ScreenRect;
         }
 
@@ -347,7 +437,9 @@ public sealed class UISystem : EngineSystem
                 continue;
             }
 
+            var before = Snapshot.Of(childRt);
             LayoutChild(childRt, rt);
+            _moved |= before != Snapshot.Of(childRt);
             Finish(childRt, canvas, space);
             var childAlpha = alpha;
             var childBlocks = blocks;
@@ -357,7 +449,7 @@ public sealed class UISystem : EngineSystem
                 childBlocks &= g.BlocksRaycasts;
             }
 
-            AddNode(childRt, canvas, space, childClip, childAlpha, childBlocks);
+            AddNode(layout, childRt, canvas, space, childClip, childAlpha, childBlocks);
         }
     }
 
@@ -396,7 +488,7 @@ public sealed class UISystem : EngineSystem
         child.Rect = new UIRect(-child.Pivot.X * size.X, -child.Pivot.Y * size.Y, size.X, size.Y);
     }
 
-    private void AddGraphic(Node node, Graphic graphic)
+    private void AddGraphic(Node node, CanvasSpace space, Graphic graphic)
     {
         var color = graphic.Color * graphic.Tint;
         color = color.WithAlpha(color.A * node.Alpha);
@@ -408,10 +500,10 @@ public sealed class UISystem : EngineSystem
         var rect = node.Rt.ScreenRect;
         var world = node.Canvas.RenderMode == CanvasRenderMode.WorldSpace;
         var depth = node.Canvas.ViewDepth;
-        var pixels = node.Space.PixelsPerUnit(node.Rt);
+        var pixels = space.PixelsPerUnit(node.Rt);
         if (graphic is Text text)
         {
-            AddText(node, text, color, pixels, world, depth);
+            AddText(node, space, text, color, pixels, world, depth);
             return;
         }
 
@@ -498,7 +590,7 @@ public sealed class UISystem : EngineSystem
         }
     }
 
-    private void AddText(Node node, Text text, Color color, float pixels, bool world, float depth)
+    private void AddText(Node node, CanvasSpace space, Text text, Color color, float pixels, bool world, float depth)
     {
         if (text.Content.Length == 0)
         {
@@ -527,7 +619,7 @@ public sealed class UISystem : EngineSystem
             var x = local.X + ((local.Width - line.Width) * align.X);
             var y = top - (i * lineHeight);
             var canvasPoint = rt.FrameOrigin + (rt.FrameScale * new Vector2(x, y));
-            var screen = node.Space.PointToScreen(canvasPoint);
+            var screen = space.PointToScreen(canvasPoint);
             drawn.Add(new DrawnTextLine(line.Text, screen, line.Width * pixels));
         }
 
@@ -692,7 +784,41 @@ public sealed class UISystem : EngineSystem
 
     private sealed record Press(SceneObject? Target, Vector2 Position);
 
-    private readonly record struct Node(RectTransform Rt, Canvas Canvas, CanvasSpace Space, UIRect? Clip, float Alpha, bool Blocks);
+    /// <summary>An element as laid out: its clip, alpha and press blocking from above, and its button.</summary>
+    internal readonly record struct Node(RectTransform Rt, Canvas Canvas, UIRect? Clip, float Alpha, bool Blocks, Button? Button, bool Hidden);
+
+    /// <summary>What a layout computed for an element, to tell whether it moved anything.</summary>
+    private readonly record struct Snapshot(UIRect Rect, Vector2 Origin, Vector2 Scale, Vector2 ParentOrigin, Vector2 ParentScale, Vector2 ParentSpan, Vector2 Reference)
+    {
+        public static Snapshot Of(RectTransform rt) => new(rt.Rect, rt.FrameOrigin, rt.FrameScale, rt.ParentOrigin, rt.ParentScale, rt.ParentSpan, rt.AnchorReference);
+    }
+
+    /// <summary>A canvas's last layout: its elements in drawing order and what the layout read.</summary>
+    internal sealed class CanvasLayout
+    {
+        public List<Node> Nodes { get; } = [];
+
+        /// <summary>The stamp counter right after the layout: larger stamps are later changes.</summary>
+        public long Stamp { get; set; } = -1;
+
+        /// <summary>The layout moved an element, so another pass may move more (fitters, groups, size handlers).</summary>
+        public bool Unsettled { get; set; } = true;
+
+        /// <summary>A mask clips part of it (clips of a world-space canvas follow the view).</summary>
+        public bool Masked { get; set; }
+
+        public CanvasRenderMode Mode { get; set; }
+
+        public float Width { get; set; }
+
+        public float Height { get; set; }
+
+        public Vector2 Reference { get; set; }
+
+        public float Match { get; set; }
+
+        public CanvasSpace Space { get; set; }
+    }
 
     private sealed class Router(UISystem ui) : IPointerRouter
     {
@@ -704,7 +830,7 @@ public sealed class UISystem : EngineSystem
     }
 
     /// <summary>Maps a canvas's 2D space (canvas units, y up) to screen pixels.</summary>
-    private readonly struct CanvasSpace
+    internal readonly struct CanvasSpace
     {
         private readonly Canvas _canvas;
         private readonly Camera? _camera;
@@ -713,6 +839,11 @@ public sealed class UISystem : EngineSystem
         private readonly Vector3 _origin;
         private readonly Vector3 _right;
         private readonly Vector3 _up;
+
+        // The camera's pose and focal length, read once per canvas rather than once per point.
+        private readonly Vector3 _eye;
+        private readonly Quaternion _toCamera;
+        private readonly float _focal;
 
         public CanvasSpace(Canvas canvas, ScreenSurface surface, Camera? camera)
         {
@@ -723,6 +854,13 @@ public sealed class UISystem : EngineSystem
             if (canvas.RenderMode != CanvasRenderMode.WorldSpace)
             {
                 return;
+            }
+
+            if (camera is not null)
+            {
+                _eye = camera.Transform.Position;
+                _toCamera = Quaternion.Inverse(camera.Transform.Rotation);
+                _focal = CameraProjectionExtensions.FocalLengthPixels(camera, _height);
             }
 
             var t = canvas.Transform;
@@ -747,8 +885,10 @@ public sealed class UISystem : EngineSystem
                 return _canvas.CanvasToScreen(canvasPoint);
             }
 
-            var p = _camera.WorldToScreenPoint(_origin + (_right * canvasPoint.X) + (_up * canvasPoint.Y), _width, _height);
-            return new Vector2(p.X, p.Y);
+            // As the camera's WorldToScreenPoint, with the camera read once.
+            var view = Vector3.Transform(_origin + (_right * canvasPoint.X) + (_up * canvasPoint.Y) - _eye, _toCamera);
+            var depth = MathF.Abs(view.Z) < 1e-6f ? 1e-6f : view.Z;
+            return new Vector2((_width * 0.5f) + (view.X / depth * _focal), (_height * 0.5f) - (view.Y / depth * _focal));
         }
 
         public UIRect ToScreen(UIRect canvasRect)

@@ -78,13 +78,13 @@ public sealed class GunData
 
     public int DamageLevel
     {
-        get => Preferences.GetInt(damageLevelKey + Id, 0);
+        get => Preferences.GetInt(damageLevelKey + Id, 0, 0, maxLevel);
         set => Preferences.SetInt(damageLevelKey + Id, CheckLevel(value));
     }
 
     public int FireRateLevel
     {
-        get => Preferences.GetInt(fireRate + Id, 0);
+        get => Preferences.GetInt(fireRate + Id, 0, 0, maxLevel);
         set => Preferences.SetInt(fireRate + Id, CheckLevel(value));
     }
 

@@ -41,7 +41,7 @@ public sealed class HealthUpgradeData
     /// <summary>The stored level.</summary>
     public int level
     {
-        get => Preferences.GetInt(levelKey + HealthContentName, 0);
+        get => Preferences.GetInt(levelKey + HealthContentName, 0, 0, UpgradeAmounts.Count);
         set => Preferences.SetInt(levelKey + HealthContentName, value);
     }
 

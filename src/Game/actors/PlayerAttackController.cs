@@ -144,7 +144,7 @@ public sealed class PlayerAttackController : Behaviour
         }
     }
 
-    /// <summary>The zombies of the trigger list within the squared <paramref name="range"/>, in list order; null for none.</summary>
+    /// <summary>The zombies of the trigger list within the squared <paramref name="range"/>, in list order; null for none. The list is reused by the next call.</summary>
     public List<AIActor>? GetClosestAIInRange(float range)
     {
         _inRange.Clear();
@@ -156,7 +156,7 @@ public sealed class PlayerAttackController : Behaviour
             }
         }
 
-        return _inRange.Count > 0 ? [.. _inRange] : null;
+        return _inRange.Count > 0 ? _inRange : null;
     }
 
     /// <summary>The axe animation's hit: every zombie in axe range not facing within 30 degrees of the player's facing is knocked back.</summary>

@@ -18,6 +18,11 @@ public sealed class PlayerMovement : Movement
     /// <summary>A squared stick length below this is a stick at rest.</summary>
     public const float WalkThresholdSquared = 1e-10f;
 
+    /// <summary>Bounds of the stored speed factor.</summary>
+    public const float MinPlayerSpeed = 0.1f;
+
+    public const float MaxPlayerSpeed = 10f;
+
     /// <summary>Speed factor while a rewarded speed boost runs.</summary>
     public const float BoostSpeedFactor = 1.5f;
 
@@ -63,15 +68,19 @@ public sealed class PlayerMovement : Movement
 
     public CameraController? cameraController { get; private set; }
 
-    /// <summary>Stored speed factor (default 1), read on every moving frame.</summary>
+    /// <summary>
+    /// Stored speed factor (default 1), read on every moving frame. A stored value outside
+    /// <see cref="MinPlayerSpeed"/>..<see cref="MaxPlayerSpeed"/> (or not a number) reads as 1:
+    /// it would freeze the player or run them off the map in every later session.
+    /// </summary>
     public float PlayerSpeed
     {
-        get => Preferences.GetFloat(playerSpeedKey, 1f);
+        get => Preferences.GetFloat(playerSpeedKey, 1f, MinPlayerSpeed, MaxPlayerSpeed);
         set
         {
-            if (!float.IsFinite(value) || value < 0f)
+            if (!(value is >= MinPlayerSpeed and <= MaxPlayerSpeed))
             {
-                throw new ArgumentOutOfRangeException(nameof(value), value, $"`PlayerSpeed` must be finite and 0 or more, but is {value}.");
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"`PlayerSpeed` must be {MinPlayerSpeed} to {MaxPlayerSpeed}, but is {value}.");
             }
 
             Preferences.SetFloat(playerSpeedKey, value);

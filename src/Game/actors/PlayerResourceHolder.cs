@@ -17,6 +17,9 @@ public sealed class PlayerResourceHolder : Behaviour
 {
     public const int DefaultCollectCapacity = 15;
 
+    /// <summary>Largest stored capacity: every carried unit is a scene object on the player's back.</summary>
+    public const int MaxCollectionCapacity = 1000;
+
     private readonly List<ResourceData> _subscribed = [];
     private Vector3 _up = Vector3.UnitY;
     private Vector3 _forward = Vector3.UnitZ;
@@ -63,17 +66,20 @@ public sealed class PlayerResourceHolder : Behaviour
     /// <summary>The stored capacity; the default when nothing is stored. Read on every fullness test.</summary>
     public int CollectionCapacity
     {
-        get => Preferences.GetInt(collectionCapacityKey, defaultCollectCapacity);
+        get => Preferences.GetInt(collectionCapacityKey, defaultCollectCapacity, 0, MaxCollectionCapacity);
         set
         {
-            if (value < 0)
+            if (value is < 0 or > MaxCollectionCapacity)
             {
-                throw new ArgumentOutOfRangeException(nameof(value), value, $"`CollectionCapacity` must be 0 or more, but is {value}.");
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"`CollectionCapacity` must be 0 to {MaxCollectionCapacity}, but is {value}.");
             }
 
             Preferences.SetInt(collectionCapacityKey, value);
         }
     }
+
+    /// <summary>The most items the stack rebuilt at start shows: every slot of the grid, or the capacity when it is larger.</summary>
+    public int RebuildLimit => Math.Max(CollectionCapacity, HorizontalStackAmount * VerticalStackAmount);
 
     /// <summary>True when at least <see cref="CollectionCapacity"/> items are carried; pick-ups are refused then.</summary>
     public bool IsHolderFull() => StackObjects.Count >= CollectionCapacity;
@@ -219,7 +225,10 @@ public sealed class PlayerResourceHolder : Behaviour
                 continue;
             }
 
-            for (var i = 0; i < resource.ResourceAmount && !IsHolderFull(); i++)
+            // No capacity test: the saved counts come back as they are, so every unit can be paid.
+            // Past the grid's slots (and past a larger capacity) the stack stops: a count in the
+            // millions would otherwise make millions of items.
+            for (var i = 0; i < resource.ResourceAmount && StackObjects.Count < RebuildLimit; i++)
             {
                 if (!AddFromPool(resource.CollectableObjectType))
                 {

@@ -222,6 +222,12 @@ public class PlayerShooting : Behaviour
             model?.SceneObject.SetActive(false);
         }
 
+        // A stored gun id past the guns of this scene then reads as no gun (a scene without guns sets no bound).
+        if (Guns.Count > 0)
+        {
+            DataManager.GunCount = Guns.Count;
+        }
+
         SetGun();
         DataManager.OnGunIdChanged += SetGun;
     }

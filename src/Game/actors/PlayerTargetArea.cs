@@ -8,6 +8,8 @@ namespace Tolvane.Game.Actors;
 public sealed class PlayerTargetArea : Behaviour
 {
     private readonly List<AIActor> _inRange = [];
+    private ulong[] _keys = new ulong[16];
+    private AIActor[] _sorted = new AIActor[16];
 
     public List<AIActor> aiActorsInCollider { get; } = [];
 
@@ -48,12 +50,30 @@ public sealed class PlayerTargetArea : Behaviour
             return null;
         }
 
-        // A stable sort: equal distances keep list order.
-        var sorted = _inRange.Select((ai, i) => (ai, i, d: Vector3.DistanceSquared(ai.Transform.Position, origin)))
-            .OrderBy(e => e.d).ThenBy(e => e.i).Select(e => e.ai).ToList();
-        _inRange.Clear();
-        _inRange.AddRange(sorted);
-        return sorted;
+        // A stable sort without allocating: keys of (distance bits, list index); squared
+        // distances are never negative, so their bits order as the floats do.
+        var count = _inRange.Count;
+        if (_keys.Length < count)
+        {
+            _keys = new ulong[Math.Max(count, _keys.Length * 2)];
+            _sorted = new AIActor[_keys.Length];
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var d = Vector3.DistanceSquared(_inRange[i].Transform.Position, origin);
+            _keys[i] = ((ulong)BitConverter.SingleToUInt32Bits(d) << 32) | (uint)i;
+            _sorted[i] = _inRange[i];
+        }
+
+        Array.Sort(_keys, _sorted, 0, count);
+        for (var i = 0; i < count; i++)
+        {
+            _inRange[i] = _sorted[i];
+        }
+
+        Array.Clear(_sorted, 0, count);
+        return _inRange;
     }
 
     /// <summary>A shot wakes every zombie in range that is not yet after the player.</summary>

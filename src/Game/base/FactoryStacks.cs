@@ -54,7 +54,7 @@ public class FactoryStackBase : Behaviour
 
     public int StackAmount
     {
-        get => Preferences.GetInt(factoryStackAmountKey + Index.ToString(CultureInfo.InvariantCulture), 0);
+        get => Preferences.GetInt(factoryStackAmountKey + Index.ToString(CultureInfo.InvariantCulture), 0, 0, DataManager.MaxStoredItems);
         set => Preferences.SetInt(factoryStackAmountKey + Index.ToString(CultureInfo.InvariantCulture), value);
     }
 

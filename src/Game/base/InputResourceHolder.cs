@@ -27,7 +27,7 @@ public sealed class InputResourceHolder
     /// <summary>Items in the input, read and written straight through the preference store.</summary>
     public int InputAmount
     {
-        get => Preferences.GetInt(Key, 0);
+        get => Preferences.GetInt(Key, 0, 0, DataManager.MaxStoredItems);
         set => Preferences.SetInt(Key, value);
     }
 

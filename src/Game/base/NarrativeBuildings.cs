@@ -98,7 +98,7 @@ public class NarrativeBuildingBase : Behaviour
     /// <summary>Items on the store, stored at once; 0 or more.</summary>
     public int StoreStackAmount
     {
-        get => Preferences.GetInt(narrativeStorestackAmountKey + Index.ToString(CultureInfo.InvariantCulture), 0);
+        get => Preferences.GetInt(narrativeStorestackAmountKey + Index.ToString(CultureInfo.InvariantCulture), 0, 0, DataManager.MaxStoredItems);
         set
         {
             if (value < 0)

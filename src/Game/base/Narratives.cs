@@ -38,7 +38,7 @@ public sealed class NarrativeData
 
     public NarrativeCurrentState CurrentNarrativeState
     {
-        get => (NarrativeCurrentState)Preferences.GetInt("currenNarrativeStateKey" + Name, 0);
+        get => (NarrativeCurrentState)Preferences.GetInt("currenNarrativeStateKey" + Name, 0, (int)NarrativeCurrentState.HelpState, (int)NarrativeCurrentState.UnlockedState);
         set => Preferences.SetInt("currenNarrativeStateKey" + Name, (int)value);
     }
 

@@ -64,7 +64,7 @@ public sealed class UnlockableObjectData
     /// </summary>
     public int Level
     {
-        get => Preferences.GetInt(unlockableObjectLevelKey + Name, IsDefault ? 0 : -1);
+        get => Preferences.GetInt(unlockableObjectLevelKey + Name, IsDefault ? 0 : -1, -1, UnlockLevelsPriceLists.Count > 0 ? UnlockLevelsPriceLists.Count - 1 : DataManager.MaxCount);
         set
         {
             if (value < -1 || (UnlockLevelsPriceLists.Count > 0 && value >= UnlockLevelsPriceLists.Count))
@@ -88,7 +88,7 @@ public sealed class UnlockableObjectData
 
     public int DependentMaxLevel
     {
-        get => Preferences.GetInt(dependentLevelKey + Name, UnlockLevelsPriceLists.Count - 1);
+        get => Preferences.GetInt(dependentLevelKey + Name, UnlockLevelsPriceLists.Count - 1, 0, Math.Max(UnlockLevelsPriceLists.Count, 0));
         set => Preferences.SetInt(dependentLevelKey + Name, value);
     }
 
@@ -109,7 +109,9 @@ public sealed class UnlockableObjectData
             return NoNextLevelPrice;
         }
 
-        return Preferences.GetInt(PriceKey(type), FullPrice(next, type));
+        // Never more than the level asks, never below nothing owed.
+        var full = FullPrice(next, type);
+        return Preferences.GetInt(PriceKey(type), full, 0, Math.Max(full, 0));
     }
 
     public void SaveUnlockPrice(CollectableObjectType type, int newPrice) => Preferences.SetInt(PriceKey(type), newPrice);

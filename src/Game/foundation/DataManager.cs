@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tolvane.Engine.Core;
 
 namespace Tolvane.Game.Foundation;
@@ -6,7 +7,9 @@ namespace Tolvane.Game.Foundation;
 /// Saved game values as typed static properties over the preference store. Flags are stored as 1
 /// and 0 and read as set only when the stored value is exactly 1. Setters with a callback store
 /// first and raise after, so a subscriber reading the property sees the new value; every write
-/// raises, even of an unchanged value. Main thread only.
+/// raises, even of an unchanged value. Stored numbers are read within their bounds: one out of
+/// them (a hand-edited or damaged save) reads as the default, with one warning in the log. Main
+/// thread only.
 /// </summary>
 public static class DataManager
 {
@@ -18,6 +21,14 @@ public static class DataManager
 
     /// <summary>Ammunition given by the first use of the mini-gun or the gun store.</summary>
     public const int FirstAmmoAmount = 25;
+
+    /// <summary>Largest stored count, level or index: one below the top, so adding one never wraps round to a negative.</summary>
+    public const int MaxCount = int.MaxValue - 1;
+
+    /// <summary>Most items a stored store, stack or input count may lay out at start (each is a scene object).</summary>
+    public const int MaxStoredItems = 1000;
+
+    private static readonly RuntimeLocal<StrongBox<int>> s_gunCount = new();
 
     /// <summary>Raised after <see cref="GunId"/> is written.</summary>
     public static event Action? OnGunIdChanged;
@@ -73,10 +84,20 @@ public static class DataManager
         set => SetFlag("IsNurseReachBuilding", value);
     }
 
+    /// <summary>
+    /// The guns the scene offers, set by the player's shooting; a stored <see cref="GunId"/> past
+    /// them reads as no gun. Null (no upper bound) until a scene sets it.
+    /// </summary>
+    public static int? GunCount
+    {
+        get => s_gunCount.Value?.Value;
+        set => s_gunCount.Value = value is { } count ? new StrongBox<int>(count) : null;
+    }
+
     /// <summary>The gun in hand; -1 is no gun.</summary>
     public static int GunId
     {
-        get => Preferences.GetInt("GunId", -1);
+        get => Preferences.GetInt("GunId", -1, -1, GunCount is { } count ? count - 1 : MaxCount);
         set
         {
             Preferences.SetInt("GunId", value);
@@ -86,7 +107,7 @@ public static class DataManager
 
     public static int UnlockedObjectCount
     {
-        get => Preferences.GetInt("UnlockedObjectCount", 0);
+        get => Count("UnlockedObjectCount");
         set
         {
             Preferences.SetInt("UnlockedObjectCount", value);
@@ -103,7 +124,7 @@ public static class DataManager
     /// <summary>The level number: plays won so far. Stored as "PlayerLevel".</summary>
     public static int CurrentLevel
     {
-        get => Preferences.GetInt("PlayerLevel", 0);
+        get => Count("PlayerLevel");
         set
         {
             Preferences.SetInt("PlayerLevel", value);
@@ -113,27 +134,27 @@ public static class DataManager
 
     public static int PlayerPlayCount
     {
-        get => Preferences.GetInt("PlayerPlayCount", 0);
+        get => Count("PlayerPlayCount");
         set => Preferences.SetInt("PlayerPlayCount", value);
     }
 
     /// <summary>Maps finished. The key names are as stored: "RealMapLevelKey" holds the map count.</summary>
     public static int MapLevel
     {
-        get => Preferences.GetInt("RealMapLevelKey", 0);
+        get => Count("RealMapLevelKey");
         set => Preferences.SetInt("RealMapLevelKey", value);
     }
 
     /// <summary>The zone index within the map, stored as "MapLevelKey".</summary>
     public static int ZoneLevel
     {
-        get => Preferences.GetInt("MapLevelKey", 0);
+        get => Count("MapLevelKey");
         set => Preferences.SetInt("MapLevelKey", value);
     }
 
     public static int KilledZombieAmount
     {
-        get => Preferences.GetInt("killedZombieAmountKey", 0);
+        get => Count("killedZombieAmountKey");
         set
         {
             Preferences.SetInt("killedZombieAmountKey", value);
@@ -164,6 +185,9 @@ public static class DataManager
         ammo.ResourceAmount = FirstAmmoAmount;
         IsAmmoShown = true;
     }
+
+    /// <summary>A stored count, level or index: 0 by default, never negative.</summary>
+    public static int Count(string key) => Preferences.GetInt(key, 0, 0, MaxCount);
 
     private static bool GetFlag(string key, bool defaultValue) => Preferences.GetInt(key, defaultValue ? 1 : 0) == 1;
 

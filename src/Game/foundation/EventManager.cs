@@ -1,5 +1,6 @@
 using System.Globalization;
-using Tolvane.Sdk.Sdk;
+using Quenmar.HyperCasual;
+using Quenmar.HyperCasual.Plugins;
 
 namespace Tolvane.Game.Foundation;
 

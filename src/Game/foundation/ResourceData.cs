@@ -40,7 +40,7 @@ public sealed class ResourceData
     /// <summary>The stored count; a negative write stores 0 (a payment or shot never leaves less than nothing).</summary>
     public int ResourceAmount
     {
-        get => Preferences.GetInt(PlayerPrefKey, 0);
+        get => DataManager.Count(PlayerPrefKey);
         set
         {
             Preferences.SetInt(PlayerPrefKey, Math.Max(0, value));

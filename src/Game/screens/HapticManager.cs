@@ -1,35 +1,16 @@
 using Tolvane.Engine.Core;
+using Tolvane.Engine.Haptics;
 using Tolvane.Engine.Timing;
 using Tolvane.Game.Foundation;
 
 namespace Tolvane.Game.Screens;
-
-/// <summary>The haptic feedback library as the game calls it (the platform supplies it).</summary>
-public interface IHapticLibrary
-{
-    /// <summary>Plays the pattern of <paramref name="type"/>.</summary>
-    void Generate(HapticManager.HapticType type);
-
-    /// <summary>The platform's default vibration, once.</summary>
-    void Vibrate();
-}
-
-/// <summary>Reaches the haptic library installed for the current runtime; with none installed nothing plays.</summary>
-public static class HapticLibrary
-{
-    private static readonly RuntimeSlot<IHapticLibrary> s_libraries = new();
-
-    public static void Install(Runtime runtime, IHapticLibrary? library) => s_libraries.Install(runtime, library);
-
-    public static IHapticLibrary? Current => s_libraries.Current;
-}
 
 /// <summary>The game's one point for haptic feedback; plays only while the vibration setting is on.</summary>
 public sealed class HapticManager : Behaviour
 {
     private static readonly RuntimeLocal<HapticManager> s_instance = new();
 
-    /// <summary>Haptic patterns, passed unchanged to the library, whose types have the same names and order.</summary>
+    /// <summary>Haptic patterns, passed unchanged to the library (<see cref="HapticPattern"/>), whose types have the same names and order.</summary>
     public enum HapticType
     {
         Selection = 0,
@@ -60,7 +41,7 @@ public sealed class HapticManager : Behaviour
             return;
         }
 
-        HapticLibrary.Current?.Generate(type);
+        PlatformPlugins.Get<IHapticLibrary>()?.Generate((HapticPattern)type);
     }
 
     /// <summary>Plays at most once per <paramref name="interval"/> seconds of game time.</summary>
@@ -72,10 +53,10 @@ public sealed class HapticManager : Behaviour
         }
 
         nextTimeToHaptic = Time.GameTime + interval;
-        HapticLibrary.Current?.Generate(type);
+        PlatformPlugins.Get<IHapticLibrary>()?.Generate((HapticPattern)type);
     }
 
-    public void NecessaryAndroidCall() => HapticLibrary.Current?.Vibrate();
+    public void NecessaryAndroidCall() => PlatformPlugins.Get<IHapticLibrary>()?.Vibrate();
 
     protected override void Awake()
     {

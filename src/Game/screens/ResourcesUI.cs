@@ -127,7 +127,7 @@ public sealed class ResourceUIAmountGroup : Behaviour
             return;
         }
 
-        var count = Preferences.GetInt(ResourceData.PlayerPrefKey, 0);
+        var count = ResourceData.ResourceAmount;
         if (resourceAmountText != null)
         {
             resourceAmountText.Content = count.LargeIntToString();

@@ -20,10 +20,10 @@ public sealed class DesktopAdvertisingIdProvider : AdvertisingIdentifierStatusPr
     public string? Directory { get; init; }
 
     /// <summary>Reads the kept identifier, or makes and keeps a new one when the file is missing or not an identifier.</summary>
-    public static string LoadOrCreate(string directory)
+    public static string LoadOrCreate(string directory, string fileName = FileName)
     {
         ArgumentException.ThrowIfNullOrEmpty(directory);
-        var path = Path.Combine(directory, FileName);
+        var path = Path.Combine(directory, fileName);
         if (File.Exists(path) && Guid.TryParse(File.ReadAllText(path).Trim(), out var kept))
         {
             return kept.ToString();

@@ -1,5 +1,5 @@
 using Tolvane.Engine.Diagnostics;
-using Tolvane.Game.Foundation;
+using Quenmar.HyperCasual.Plugins;
 
 namespace Tolvane.Platform.Desktop;
 

@@ -1,22 +1,22 @@
 using Tolvane.Engine.Diagnostics;
-using Tolvane.Game.Screens;
+using Tolvane.Engine.Haptics;
 
 namespace Tolvane.Platform.Desktop;
 
 /// <summary>Desktop stand-in of the haptic library: a desktop cannot buzz, so each pattern is recorded and logged.</summary>
 public sealed class DesktopHaptics(EngineLog log) : IHapticLibrary
 {
-    private readonly List<HapticManager.HapticType> _played = [];
+    private readonly List<HapticPattern> _played = [];
 
     /// <summary>Patterns played, oldest first.</summary>
-    public IReadOnlyList<HapticManager.HapticType> Played => _played;
+    public IReadOnlyList<HapticPattern> Played => _played;
 
     public int VibrateCount { get; private set; }
 
-    public void Generate(HapticManager.HapticType type)
+    public void Generate(HapticPattern pattern)
     {
-        _played.Add(type);
-        log.Info($"haptic: {type}");
+        _played.Add(pattern);
+        log.Info($"haptic: {pattern}");
     }
 
     public void Vibrate()

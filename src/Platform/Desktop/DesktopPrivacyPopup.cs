@@ -117,7 +117,8 @@ public sealed class DesktopPrivacyPopup : IPrivacyPopupPlugin
     private static void Close() =>
         NativeProxyUtility.GetNativeProxy<PrivacyPolicyViewController>(PrivacyPolicyView.ProxyObjectName)?.NativePopupClosed(string.Empty);
 
-    private static RectTransform Element(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    /// <summary>A named UI element under <paramref name="parent"/>: centred pivot, <paramref name="position"/> from <paramref name="anchor"/>, <paramref name="size"/> in canvas units (the desktop stand-ins share it).</summary>
+    internal static RectTransform Element(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var so = new SceneObject(name);
         so.Transform.SetParent(parent, keepWorldPose: false);

@@ -1,22 +1,114 @@
+using Quenmar.HyperCasual.Plugins;
 using Tolvane.Engine.Core;
 
-namespace Tolvane.Sdk.Sdk;
+namespace Quenmar.HyperCasual;
 
 /// <summary>
-/// The static analytics bridge of the SDK. The plugin is kept per engine runtime, so each runtime
-/// (one in the game, one per test) has its own; with no plugin installed events are dropped.
+/// The static analytics bridge over the native analytics plug-in bound for the runtime. Calls
+/// that send are skipped on a device without the phone maker's store services; with no plug-in
+/// bound they are dropped. Main thread.
 /// </summary>
 public static class FirebaseBinding
 {
-    private static readonly RuntimeSlot<INativeAnalyticsPlugin> s_plugins = new();
+    private static INativeAnalyticsPlugin? Plugin => PlatformPlugins.Get<INativeAnalyticsPlugin>();
 
-    /// <summary>Installs the analytics plugin of <paramref name="runtime"/> (the platform does this at launch).</summary>
-    public static void InstallPlugin(Runtime runtime, INativeAnalyticsPlugin? plugin) => s_plugins.Install(runtime, plugin);
+    public static void LogEvent(string name)
+    {
+        if (!AndroidUtils.IsHmsOnly())
+        {
+            Plugin?.LogEvent(name);
+        }
+    }
 
-    /// <summary>The plugin of the current runtime, or null.</summary>
-    public static INativeAnalyticsPlugin? Plugin => s_plugins.Current;
+    /// <summary>Logs with the parameters the native side takes (<see cref="AndroidUtils.CreateAndroidBundleFromDictionary"/>).</summary>
+    public static void LogEvent(string name, IReadOnlyDictionary<string, object?> parameters)
+    {
+        if (!AndroidUtils.IsHmsOnly())
+        {
+            Plugin?.LogEvent(name, AndroidUtils.CreateAndroidBundleFromDictionary(parameters));
+        }
+    }
 
-    public static void LogEvent(string name) => Plugin?.LogEvent(name);
+    /// <summary>Logs <paramref name="name"/> once per installation, remembered as "event_" + name + "_tracked" (set even when sending is skipped).</summary>
+    public static void LogEventOnce(string name)
+    {
+        var key = "event_" + name + "_tracked";
+        if (Preferences.GetInt(key) == 1)
+        {
+            return;
+        }
 
-    public static void LogEvent(string name, IReadOnlyDictionary<string, object> parameters) => Plugin?.LogEvent(name, parameters);
+        Preferences.SetInt(key, 1);
+        LogEvent(name);
+    }
+
+    public static void SetConsent(bool consent)
+    {
+        if (!AndroidUtils.IsHmsOnly())
+        {
+            Plugin?.SetConsent(consent);
+        }
+    }
+
+    public static void SetProperty(string name, string value)
+    {
+        if (!AndroidUtils.IsHmsOnly())
+        {
+            Plugin?.SetUserProperty(name, value);
+        }
+    }
+
+    /// <summary>Asks for the analytics instance id; <see cref="FirebaseManager.AppInstanceIdReceived"/> gets it later.</summary>
+    public static void RequestAppInstanceId() => Plugin?.RequestAppInstanceId(FirebaseManager.OnAppInstanceIdAnswer);
+
+    /// <summary>Asks for the installation's auth token; <see cref="FirebaseManager.FirebaseInstallationAuthTokenReceived"/> gets it later.</summary>
+    public static void RequestFirebaseInstallationAuthToken() => Plugin?.RequestFirebaseInstallationAuthToken(FirebaseManager.OnAuthTokenAnswer);
+
+    public static string GetAppInstanceId() => FirebaseManager.AppInstanceId;
+
+    /// <summary>Does nothing on this platform.</summary>
+    public static void ManualRegisterNotification()
+    {
+    }
+
+    /// <summary>Does nothing: the remote configuration has its own component.</summary>
+    public static void InitializeConfig()
+    {
+    }
+
+    /// <summary>Does nothing: the remote configuration has its own component.</summary>
+    public static void FetchConfig()
+    {
+    }
+}
+
+/// <summary>Holds the analytics instance id and auth token (the object "FirebaseManager", a child of the facade).</summary>
+public sealed class FirebaseManager : Behaviour
+{
+    public const string ObjectName = "FirebaseManager";
+
+    public static event Action<string>? FirebaseAuthTokenReceived
+    {
+        add => SdkState.Add(ref SdkState.Current.FirebaseAuthTokenReceived, value);
+        remove => SdkState.Remove(ref SdkState.Current.FirebaseAuthTokenReceived, value);
+    }
+
+    public static string AppInstanceId => SdkState.Current.AppInstanceId;
+
+    public static string FirebaseInstallationAuthToken => SdkState.Current.FirebaseInstallationAuthToken;
+
+    public void AppInstanceIdReceived(string value) => OnAppInstanceIdAnswer(value);
+
+    public void FirebaseInstallationAuthTokenReceived(string value) => OnAuthTokenAnswer(value);
+
+    public void RequestFirebaseAuthToken() => FirebaseBinding.RequestFirebaseInstallationAuthToken();
+
+    internal static void OnAppInstanceIdAnswer(string value) => SdkState.Current.AppInstanceId = value ?? string.Empty;
+
+    internal static void OnAuthTokenAnswer(string value)
+    {
+        var state = SdkState.Current;
+        state.FirebaseInstallationAuthToken = value ?? string.Empty;
+        state.FirebaseAuthTokenReceived?.Invoke(state.FirebaseInstallationAuthToken);
+    }
 }

@@ -33,10 +33,10 @@ public sealed class GameDataTests
     [InlineData("{\"buildables\":[{\"name\":\"A\",\"levels\":[]}]}", "'A': `levels` must hold at least one price list.")]
     [InlineData("{\"buildables\":[{\"name\":\"A\",\"levels\":[[{\"kind\":\"Log\",\"amount\":0}]]}]}", "'A': level 0 has an amount below 1.")]
     [InlineData("{\"buildables\":[{\"name\":\"A\",\"levels\":[[{\"kind\":\"Log\",\"amount\":1},{\"kind\":\"Log\",\"amount\":2}]]}]}", "'A': level 0 names a kind twice.")]
-    [InlineData("{\"buildables\":[{\"name\":\"A\",\"levels\":[[{\"kind\":\"Wood\",\"amount\":1}]]}]}", "buildables.json does not read:")]
+    [InlineData("{\"buildables\":[{\"name\":\"A\",\"levels\":[[{\"kind\":\"Wood\",\"amount\":1}]]}]}", "buildables.json line 1: buildables[0].levels[0][0].kind: 'Wood' is not a resource kind; write one of Timber, Scrap, Log, Iron, Ammo, Cotton, Cloth.")]
     [InlineData("{\"buildables\":[{\"name\":\"A\",\"levels\":[[{\"kind\":\"Log\",\"amount\":1}]]},{\"name\":\"A\",\"levels\":[[{\"kind\":\"Log\",\"amount\":1}]]}]}", "every `name` must be different.")]
     [InlineData("{}", "`buildables` is missing.")]
-    [InlineData("not json", "buildables.json does not read:")]
+    [InlineData("not json", "buildables.json line 1: 'not json' is an invalid JSON literal.")]
     public void A_bad_buildables_file_is_rejected_by_name(string json, string message)
     {
         var error = Assert.Throws<InvalidDataException>(() => GameData.ReadBuildables(json));
@@ -52,6 +52,102 @@ public sealed class GameDataTests
     {
         var error = Assert.Throws<InvalidDataException>(() => GameData.ReadTuning(json));
         Assert.Contains(message, error.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>The shipped tuning file, cut off inside its last entry (its 7th line) the way a crashed editor leaves it.</summary>
+    private const string TruncatedTuning = "{\n  \"camera\": {\n    \"zoomedInDistance\": 28,\n    \"zoomedOutDistance\": 36,\n    \"zoomSpeed\": 2,\n    \"smoothness\": 0.125,\n    \"pitchDeg";
+
+    [Fact]
+    public void A_truncated_file_names_its_last_line_counted_from_1()
+    {
+        var error = Assert.Throws<InvalidDataException>(() => GameData.ReadTuning(TruncatedTuning));
+        Assert.StartsWith("tuning.json line 7: camera", error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("LineNumber", error.Message, StringComparison.Ordinal);
+        Assert.IsAssignableFrom<System.Text.Json.JsonException>(error.InnerException);
+    }
+
+    public static TheoryData<string, Func<string, object>, string, string> OutOfBounds => new()
+    {
+        // file, reader, the shipped file with one value changed (the first "search|replace"), the whole message
+        {
+            "resources.json", GameData.ReadResources,
+            "\"poolSize\": 100 }|\"poolSize\": 100000000 }",
+            "resources.json line 4: resources[0]: `poolSize` must be at most 1000, but is 100000000."
+        },
+        {
+            "resources.json", GameData.ReadResources,
+            "\"kind\": \"Scrap\"|\"kind\": \"Wood\"",
+            "resources.json line 5: resources[1].kind: 'Wood' is not a resource kind; write one of Timber, Scrap, Log, Iron, Ammo, Cotton, Cloth."
+        },
+        {
+            "tuning.json", GameData.ReadTuning,
+            "\"tree\": { \"bunches\": 3|\"tree\": { \"bunches\": 2000000000",
+            "tuning.json line 12: cuttables.tree may have at most 50 bunches and 50 items per cut, but has 2000000000 and 2."
+        },
+        {
+            "tuning.json", GameData.ReadTuning,
+            "\"pitchDegrees\": 48|\"pitchDegrees\": 90",
+            "tuning.json line 8: camera `pitchDegrees` must be 1 to 89, but is 90."
+        },
+        {
+            "buildables.json", GameData.ReadBuildables,
+            "{ \"kind\": \"Log\", \"amount\": 8 }|{ \"kind\": \"Log\", \"amount\": 80000 }",
+            "buildables.json line 17: 'TurretTower': level 0 asks 80000, more than 10000."
+        },
+        {
+            "buildables.json", GameData.ReadBuildables,
+            "{ \"kind\": \"Log\", \"amount\": 8 }|{ \"kind\": \"Log\", \"amount\": 0 }",
+            "buildables.json line 17: 'TurretTower': level 0 has an amount below 1."
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfBounds))]
+    public void A_value_out_of_its_bounds_stops_with_the_file_line_and_entry(string file, Func<string, object> read, string edit, string message)
+    {
+        var (search, replace) = (edit.Split('|')[0], edit.Split('|')[1]);
+        var shipped = File.ReadAllText(Path.Combine(DataDirectory, file));
+        Assert.Contains(search, shipped, StringComparison.Ordinal);
+        _ = read(shipped);
+
+        var at = shipped.IndexOf(search, StringComparison.Ordinal);
+        var edited = string.Concat(shipped.AsSpan(0, at), replace, shipped.AsSpan(at + search.Length));
+
+        var error = Assert.Throws<InvalidDataException>(() => read(edited));
+
+        Assert.Equal(message, error.Message);
+    }
+
+    /// <summary>The data files as shipped, from the source tree.</summary>
+    private static string DataDirectory
+    {
+        get
+        {
+            var directory = new DirectoryInfo(AppContext.BaseDirectory);
+            while (directory is not null && !File.Exists(Path.Combine(directory.FullName, "Tolvane.slnx")))
+            {
+                directory = directory.Parent;
+            }
+
+            return Path.Combine(directory?.FullName ?? throw new DirectoryNotFoundException("no repository above the tests"), "src", "Content", "Game", "Data");
+        }
+    }
+
+    [Fact]
+    public void Files_in_a_developer_directory_replace_the_packed_ones()
+    {
+        // The packed files have been read by now; the option only matters before the first read, so check the reader it feeds.
+        var directory = Directory.CreateTempSubdirectory("tolvane-data-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(directory, "tuning.json"), TruncatedTuning);
+            Assert.Equal(TruncatedTuning, GameData.ReadFile("tuning.json", directory));
+            Assert.Contains("\"resources\"", GameData.ReadFile("resources.json", directory), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(directory, recursive: true);
+        }
     }
 
     [Theory]

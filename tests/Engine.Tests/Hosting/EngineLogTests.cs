@@ -29,6 +29,30 @@ public sealed class EngineLogTests
     }
 
     [Fact]
+    public void A_listener_that_fails_on_every_entry_is_reported_once()
+    {
+        var log = new EngineLog { EchoToConsole = false };
+        log.Subscribe(_ => throw new IOException("No space left on device (the log listener test)"));
+        var console = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(console);
+        try
+        {
+            for (var i = 0; i < 10; i++)
+            {
+                log.Info("entry");
+            }
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
+
+        var line = Assert.Single(console.ToString().Split('\n'), l => l.Contains("the log listener test", StringComparison.Ordinal));
+        Assert.Equal("log listener failed (IOException: No space left on device (the log listener test)); its further failures are not shown", line.TrimEnd());
+    }
+
+    [Fact]
     public void An_exception_entry_carries_the_stack_of_the_throw()
     {
         var log = new EngineLog { EchoToConsole = false };

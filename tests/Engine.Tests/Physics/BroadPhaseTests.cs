@@ -89,6 +89,59 @@ public sealed class BroadPhaseTests
         Assert.Equal(400, scene.World.PairCount);
     }
 
+    [Fact]
+    public void A_cell_crowded_with_a_layer_that_pairs_with_nothing_still_pairs_the_layers_around_it()
+    {
+        // Items ignore items and the sense layer; the collectors and sensors on either side of
+        // them in layer order must still meet each other and the items they may meet.
+        var scene = new PhysicsScene();
+        const int Watcher = 2, Collector = 3, Item = 5, Sense = 7;
+        scene.World.IgnoreLayerCollision(Item, Item);
+        scene.World.IgnoreLayerCollision(Item, Sense);
+        scene.World.IgnoreLayerCollision(Watcher, Item);
+        for (var i = 0; i < 50; i++)
+        {
+            var item = scene.Ball($"item {i}", new Vector3((i * 0.02f) + 0.005f, 0f, 0f), 0.1f, trigger: true);
+            item.SceneObject.Layer = Item;
+        }
+
+        var collector = scene.Ball("collector", new Vector3(0.5f, 0f, 0f), 0.2f, trigger: true);
+        collector.SceneObject.Layer = Collector;
+        var sensor = scene.Ball("sensor", new Vector3(0.6f, 0f, 0f), 0.2f, trigger: true);
+        sensor.SceneObject.Layer = Sense;
+        var watcher = scene.Ball("watcher", new Vector3(0.55f, 0f, 0f), 0.2f, trigger: true);
+        watcher.SceneObject.Layer = Watcher;
+        scene.Step();
+
+        Assert.Contains("collector enter sensor", scene.Events);
+        Assert.Contains("sensor enter watcher", scene.Events);
+        Assert.DoesNotContain(scene.Events, e => e.StartsWith("watcher enter item", StringComparison.Ordinal));
+        Assert.Equal(30, scene.Events.Count(e => e.StartsWith("collector enter item", StringComparison.Ordinal)));
+        Assert.DoesNotContain(scene.Events, e => e.StartsWith("sensor enter item", StringComparison.Ordinal));
+        Assert.DoesNotContain(scene.Events, e => e.StartsWith("item", StringComparison.Ordinal) && e.Contains("enter item", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_collider_left_out_of_the_steps_while_hidden_pairs_again_when_a_parent_shows_it()
+    {
+        var scene = new PhysicsScene();
+        var holder = new SceneObject("holder");
+        var zone = scene.Ball("zone", Vector3.Zero, 1f, trigger: true);
+        zone.Transform.SetParent(holder.Transform);
+        scene.Ball("post", new Vector3(0.5f, 0f, 0f), 0.5f);
+        Assert.Equal(["zone enter post", "post enter zone"], scene.StepAndTake());
+
+        holder.SetActive(false);
+        Assert.Empty(scene.StepAndTake(3));
+        holder.Transform.Position = new Vector3(0.2f, 0f, 0f);
+        holder.SetActive(true);
+        Assert.Equal(["zone enter post", "post enter zone"], scene.StepAndTake());
+        zone.Enabled = false;
+        Assert.Empty(scene.StepAndTake(2));
+        zone.Enabled = true;
+        Assert.Equal(["zone enter post", "post enter zone"], scene.StepAndTake());
+    }
+
     private sealed class EnterCounter : Behaviour
     {
         public int Enters { get; private set; }

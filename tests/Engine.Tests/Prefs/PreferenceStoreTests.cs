@@ -217,6 +217,130 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.False(store.HasKey("label"));
     }
 
+    public static TheoryData<string, Action<PreferenceStore>, int, float, string?> RangedReads => new()
+    {
+        // stored as; expected reads of GetInt("k", 1, 0, 10), GetFloat("k", 1, 0.1, 10), and the warning (null: none)
+        { "nothing", _ => { }, 1, 1f, null },
+        { "in range", s => { s.SetInt("k", 10); s.SetFloat("f", 0.1f); }, 10, 0.1f, null },
+        { "int below", s => s.SetInt("k", -50), 1, 1f, "Saved value 'k' is -50, not within 0..10; playing with the default 1." },
+        { "int above", s => s.SetInt("k", int.MaxValue), 1, 1f, "Saved value 'k' is 2147483647, not within 0..10; playing with the default 1." },
+        { "float NaN", s => s.SetFloat("f", float.NaN), 1, 1f, "Saved value 'f' is NaN, not within 0.1..10; playing with the default 1." },
+        { "float infinite", s => s.SetFloat("f", float.PositiveInfinity), 1, 1f, "Saved value 'f' is Infinity, not within 0.1..10; playing with the default 1." },
+        { "float huge", s => s.SetFloat("f", 3.4e38f), 1, 1f, "Saved value 'f' is 3.4E+38, not within 0.1..10; playing with the default 1." },
+        { "float negative", s => s.SetFloat("f", -50f), 1, 1f, "Saved value 'f' is -50, not within 0.1..10; playing with the default 1." },
+        { "text for an int", s => s.SetString("k", "7"), 1, 1f, "Saved value 'k' is a text, not within 0..10; playing with the default 1." },
+        { "int for a float", s => s.SetInt("f", 2), 1, 1f, "Saved value 'f' is 2, not within 0.1..10; playing with the default 1." },
+    };
+
+    [Theory]
+    [MemberData(nameof(RangedReads))]
+    public void A_stored_value_out_of_its_range_reads_as_the_default_with_one_warning(string storedAs, Action<PreferenceStore> set, int asInt, float asFloat, string? warning)
+    {
+        _ = storedAs;
+        var store = PreferenceStore.InMemory(_log);
+        set(store);
+
+        for (var read = 0; read < 3; read++)
+        {
+            Assert.Equal(asInt, store.GetInt("k", 1, 0, 10));
+            Assert.Equal(asFloat, store.GetFloat("f", 1f, 0.1f, 10f));
+        }
+
+        Assert.Equal(warning is null ? [] : [warning], _entries.Select(e => e.Message));
+        Assert.All(_entries, e => Assert.Equal(LogKind.Warning, e.Kind));
+
+        // The bad value stays stored; a new good one reads at once, and a new bad one warns again.
+        _entries.Clear();
+        store.SetInt("k", 3);
+        store.SetFloat("f", 2f);
+        Assert.Equal((3, 2f), (store.GetInt("k", 1, 0, 10), store.GetFloat("f", 1f, 0.1f, 10f)));
+        store.SetInt("k", 11);
+        Assert.Equal(1, store.GetInt("k", 1, 0, 10));
+        Assert.Single(_entries);
+    }
+
+    [SkippableFact]
+    public void A_pipe_in_the_saves_place_is_refused_at_once_and_never_written()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "named pipes live outside the file system on Windows");
+        MakeFifo(FilePath);
+
+        var open = Task.Run(() => PreferenceStore.Open(FilePath, _log));
+        Assert.True(open.Wait(TimeSpan.FromSeconds(10)), "opening the store hung on the pipe");
+        var store = open.Result;
+
+        Assert.False(store.SavingEnabled);
+        Assert.Equal("a pipe, socket or device", PreferenceStore.DescribeNonFile(FilePath));
+        var error = Assert.Single(_entries);
+        Assert.Equal($"Preferences in '{FilePath}' cannot be used: it is a pipe, socket or device, not a file; playing from defaults without saving.", error.Message);
+        store.SetInt("a", 1);
+        store.Save();
+        Assert.Equal("a pipe, socket or device", PreferenceStore.DescribeNonFile(FilePath));
+    }
+
+    [Fact]
+    public void A_directory_in_the_saves_place_is_refused_and_kept()
+    {
+        Directory.CreateDirectory(Path.Combine(FilePath, "inside"));
+
+        var store = PreferenceStore.Open(FilePath, _log);
+
+        Assert.False(store.SavingEnabled);
+        Assert.Equal("a directory", PreferenceStore.DescribeNonFile(FilePath));
+        Assert.Null(PreferenceStore.DescribeNonFile(Path.Combine(_directory, "free")));
+        Assert.Contains("it is a directory, not a file", Assert.Single(_entries).Message);
+        store.Save();
+        Assert.True(Directory.Exists(Path.Combine(FilePath, "inside")));
+    }
+
+    [Fact]
+    public void A_directory_in_the_temporary_saves_place_is_moved_aside_so_saving_works()
+    {
+        var temporary = FilePath + ".tmp";
+        Directory.CreateDirectory(Path.Combine(temporary, "left"));
+
+        var store = PreferenceStore.Open(FilePath, _log);
+        store.SetInt("a", 1);
+        store.Save();
+
+        Assert.Equal(1, PreferenceStore.Open(FilePath, _log).GetInt("a"));
+        var aside = Assert.Single(Directory.GetDirectories(_directory, "*.tmp.stale-*"));
+        Assert.True(Directory.Exists(Path.Combine(aside, "left")));
+        Assert.Contains($"moved it to '{aside}'", Assert.Single(_entries).Message);
+
+        // One that appears while playing is moved aside by the next save.
+        _entries.Clear();
+        Directory.CreateDirectory(temporary);
+        store.SetInt("a", 2);
+        store.Save();
+        Assert.Equal(2, PreferenceStore.Open(FilePath, _log).GetInt("a"));
+        Assert.Equal(2, Directory.GetDirectories(_directory, "*.tmp.stale-*").Length);
+        Assert.DoesNotContain(_entries, e => e.Kind == LogKind.Error);
+    }
+
+    [Fact]
+    public void A_file_too_large_to_be_a_save_is_kept_aside()
+    {
+        using (var file = File.Create(FilePath))
+        {
+            file.SetLength(PreferenceStore.MaxFileBytes + 1L);
+        }
+
+        var store = PreferenceStore.Open(FilePath, _log);
+
+        Assert.Empty(store.Keys);
+        Assert.True(store.SavingEnabled);
+        Assert.Single(Directory.GetFiles(_directory, "*.corrupt-*"));
+        Assert.Contains($"larger than {PreferenceStore.MaxFileBytes} bytes", Assert.Single(_entries).Message);
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
+
     private sealed class Writer : Behaviour
     {
         public int Value;

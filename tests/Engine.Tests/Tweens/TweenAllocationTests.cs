@@ -1,5 +1,8 @@
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Hosting;
+using Tolvane.Engine.Rendering;
 using Tolvane.Engine.Tweens;
+using Tolvane.Engine.UI;
 
 namespace Tolvane.Engine.Tests.Tweens;
 
@@ -54,6 +57,35 @@ public sealed class ContextTweenTests
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(21, gauge.Completions);
+    }
+
+    [Fact]
+    public void Colour_and_fade_tweens_of_renderers_and_graphics_reach_their_ends_and_allocate_nothing_per_call()
+    {
+        var f = new TweenFixture();
+        var renderer = new SceneObject("mesh").AddComponent<MeshRenderer>();
+        var image = new SceneObject("image").AddComponent<Image>();
+        void Start(int i)
+        {
+            var end = i % 2 == 0 ? new Color(1f, 0f, 0f, 1f) : new Color(0f, 0f, 1f, 1f);
+            renderer.ColorTo(end, 0.2f).SetEase(Ease.Linear);
+            image.FadeTo(i % 2 == 0 ? 0.25f : 0.75f, 0.2f).SetEase(Ease.Linear);
+        }
+
+        Start(0);
+        f.Run(0.3f);
+        Assert.Equal((new Color(1f, 0f, 0f, 1f), 0.25f), (renderer.Color, image.Color.A));
+        Assert.Equal((1f, 1f, 1f), (image.Color.R, image.Color.G, image.Color.B));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 1; i <= 20; i++)
+        {
+            Start(i);
+            f.Run(0.3f);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((new Color(1f, 0f, 0f, 1f), 0.25f), (renderer.Color, image.Color.A));
     }
 
     [Fact]

@@ -116,6 +116,33 @@ public sealed class FontFaceTests
         return data;
     }
 
+    [Fact]
+    public async Task Reading_the_default_font_while_other_threads_read_it_allocates_nothing()
+    {
+        // Every text's layout reads the default font: a lock there made the frames of tests run
+        // side by side contend, and a contended lock may allocate on the reading thread.
+        _ = Fonts.Default;
+        using var stop = new CancellationTokenSource();
+        var readers = Enumerable.Range(0, 4).Select(n => Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                _ = Fonts.Default;
+            }
+        })).ToArray();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200_000; i++)
+        {
+            _ = Fonts.Default;
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        stop.Cancel();
+        await Task.WhenAll(readers);
+        Assert.Equal(0, allocated);
+    }
+
     private static void W16(byte[] data, int at, ushort value) => BinaryPrimitives.WriteUInt16BigEndian(data.AsSpan(at), value);
 
     private static void W32(byte[] data, int at, uint value) => BinaryPrimitives.WriteUInt32BigEndian(data.AsSpan(at), value);

@@ -1,3 +1,4 @@
+using Tolvane.Engine.Core;
 using Tolvane.Framework.Advertising;
 
 namespace Tolvane.Framework.Tests.Advertising;
@@ -76,14 +77,25 @@ public sealed class AdvertisementsServiceTests
     }
 
     [Fact]
-    public void The_service_finds_the_known_provider_type()
+    public void The_service_asks_the_provider_bound_for_its_runtime()
     {
         using var recorder = new EngineLogRecorder();
+        var provider = new ManualAdvertisingProvider();
+        PlatformPlugins.Install<AdvertisingIdentifierStatusProvider>(recorder.Host.Runtime, provider);
         var service = new AdvertisementsService();
 
         _ = service.GetAdvertisingIdentifierStatusAsync();
 
+        Assert.Equal(1, provider.Requests);
         Assert.Empty(recorder.Errors);
+    }
+
+    [Fact]
+    public void Without_a_bound_provider_the_service_reports_it_missing()
+    {
+        using var recorder = new EngineLogRecorder();
+        _ = new AdvertisementsService();
+        Assert.Contains("Unable to create AdvertisingIdentifierStatusProvider. Implementation not found.", recorder.Errors);
     }
 
     [Fact]

@@ -264,8 +264,8 @@ public sealed class ConsentServiceTests : IDisposable
     public async Task The_privacy_popup_grants_what_it_was_asked_once_accepted_and_refuses_a_second_showing()
     {
         var popup = new ManualPopup();
-        PrivacyPopupPlugin.Current = popup;
         var service = Start(Config(Entry(1, "Tolvane.Framework.Privacy.PrivacyPolicyView", false), Entry(2, "Tolvane.Framework.Privacy.PrivacyPolicyView", false)));
+        PrivacyPopupPlugin.Current = popup;
         var changes = 0;
         service.ConsentStatusChanged += (_, _) => changes++;
 
@@ -294,8 +294,8 @@ public sealed class ConsentServiceTests : IDisposable
     public async Task The_privacy_popup_asked_from_another_thread_is_shown_on_the_main_thread()
     {
         var popup = new ManualPopup();
-        PrivacyPopupPlugin.Current = popup;
         Start(Config(Entry(1, "Tolvane.Framework.Privacy.PrivacyPolicyView", false)));
+        PrivacyPopupPlugin.Current = popup;
         var view = new PrivacyPolicyView();
 
         Task<ConsentViewResult>? showing = null;
@@ -319,9 +319,9 @@ public sealed class ConsentServiceTests : IDisposable
     public async Task The_popup_texts_come_from_localization_only_when_asked(bool useLocalization, string title, string cancel)
     {
         var popup = new ManualPopup();
-        PrivacyPopupPlugin.Current = popup;
         const string Localization = ",\"localization\":{\"languages\":[{\"name\":\"English\"}],\"languageTranslationsCollection\":{\"english\":{\"pp_popup_title\":\"[pp_popup_title]\",\"pp_cancel_label\":\"[pp_cancel_label]\"}}}";
         Start(Config(Entry(1, "Tolvane.Framework.Privacy.PrivacyPolicyView", false)).Replace("}}", $"}},\"core.default_pp_screen\":{{\"useLocalizationModule\":{(useLocalization ? "true" : "false")},\"pauseEngineWhenDisplayingPopup\":false}}{Localization}}}", StringComparison.Ordinal));
+        PrivacyPopupPlugin.Current = popup;
         var localization = new LocalizationService();
         ((ICoreServiceBase)localization).Initialize();
         Core.Localization = localization;
@@ -340,16 +340,8 @@ public sealed class ConsentServiceTests : IDisposable
     [Fact]
     public async Task Without_a_popup_plugin_the_privacy_view_fails_instead_of_waiting_forever()
     {
-        PrivacyPopupPlugin.Current = null;
         using var recorder = new EngineLogRecorder();
-        var plugin = PrivacyPopupPlugin.Current;
-        if (plugin is not null)
-        {
-            PrivacyPopupPlugin.Current = null;
-        }
-
-        // The test assembly's own plugins would be found by the search; force "none found".
-        typeof(PrivacyPopupPlugin).GetField("s_searched", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.SetValue(null, true);
+        Assert.Null(PrivacyPopupPlugin.Current);
         var result = await new PrivacyPolicyView().Show([new(ConsentType.PrivacyPolicy, ConsentStatus.Unknown)]);
         Assert.Equal(PrivacyPolicyView.NoPluginError, result.Error);
     }
@@ -421,10 +413,10 @@ public sealed class ConsentServiceTests : IDisposable
         // The test's own thread is the main thread (xunit may build the class on another one); like the
         // game's main thread it has no synchronization context, so continuations run where tasks complete.
         SynchronizationContext.SetSynchronizationContext(null);
-        ThreadUtility.SetMainThreadId();
         _fixture = new ConfigFixture(config);
         seed?.Invoke(_fixture.Prefs);
         _recorder = new EngineLogRecorder();
+        ThreadUtility.SetMainThreadId();
         Core.ServiceTypeSource = () => [typeof(IConsentService), typeof(ConsentService)];
         bool? outcome = null;
         Core.Initialize(result => outcome = result);

@@ -1,3 +1,5 @@
+using Tolvane.Engine.Core;
+using Tolvane.Framework.Advertising;
 using Tolvane.Framework.Configuration;
 using Tolvane.Framework.Consent;
 using Tolvane.Framework.Logging;
@@ -31,11 +33,12 @@ public sealed class PackedConsentTests : IDisposable
     public async Task The_packed_configuration_asks_for_the_privacy_policy_and_analytics_at_start_and_keeps_the_answer()
     {
         SynchronizationContext.SetSynchronizationContext(null);
-        ThreadUtility.SetMainThreadId();
         using var recorder = new EngineLogRecorder();
+        ThreadUtility.SetMainThreadId();
         Log.Replace(new Logger());
         var popup = new ManualPopup();
         PrivacyPopupPlugin.Current = popup;
+        PlatformPlugins.Install<AdvertisingIdentifierStatusProvider>(recorder.Host.Runtime, new Advertising.ManualAdvertisingProvider());
         Core.ServiceTypeSource = () => ReflectionUtility.GetInheritingTypes(typeof(ICoreService), includeAbstract: true, includeInterfaces: true, customAssembly: typeof(Core).Assembly);
 
         Core.Initialize();

@@ -162,6 +162,8 @@ public sealed class FrameworkStartupTests : IDisposable
         var host = recorder.Host;
         Log.Replace(new Logger());
         Core.ServiceTypeSource = () => ReflectionUtility.GetInheritingTypes(typeof(ICoreService), includeAbstract: true, includeInterfaces: true, customAssembly: typeof(Core).Assembly);
+        PlatformPlugins.Install<Tolvane.Framework.Privacy.IPrivacyPopupPlugin>(host.Runtime, new Consent.ManualPopup());
+        PlatformPlugins.Install<Tolvane.Framework.Advertising.AdvertisingIdentifierStatusProvider>(host.Runtime, new Advertising.ManualAdvertisingProvider());
         FrameworkStartup.Attach(host.Runtime);
         Assert.Equal(host.Runtime.Application.PersistentDataPath, Tolvane.Framework.Utilities.Application.PersistentDataPath);
 

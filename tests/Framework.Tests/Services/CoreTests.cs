@@ -70,6 +70,25 @@ public sealed class CoreTests : IDisposable
         Assert.Contains("Cannot start deinitialization process until Core is initialized.", recorder.Warnings);
     }
 
+    [Fact]
+    public void Each_runtime_has_its_own_core()
+    {
+        using var fixture = new ConfigFixture(Manual);
+        using var recorder = new EngineLogRecorder();
+        Core.ServiceTypeSource = () => s_ordered;
+        Core.Initialize();
+        Assert.True(Core.IsInitialized);
+        Assert.IsType<TestClock>(Core.GetService<ITestClock>());
+
+        var other = new Tolvane.Engine.Hosting.HeadlessHost();
+        Assert.False(Core.IsInitialized);
+        Assert.Null(Core.GetService<ITestClock>());
+
+        recorder.Host.Runtime.MakeCurrent();
+        Assert.True(Core.IsInitialized);
+        GC.KeepAlive(other);
+    }
+
     [Theory]
     [InlineData("Tolvane.Framework.Tests.Services.DiskStore", "start DiskStore", null)]
     [InlineData("", "start MemoryStore", null)]

@@ -141,6 +141,125 @@ public sealed class FileDownloadRequestTests : IDisposable
         Assert.Equal(Path.Combine(_directory, name), request.DestinationPath);
     }
 
+    [Theory]
+    [InlineData("gzip-bomb")]
+    [InlineData("unbounded")]
+    [InlineData("big.bin")]
+    public async Task A_body_past_the_size_limit_is_refused_and_nothing_kept(string path)
+    {
+        var destination = Path.Combine(_directory, "limited", "file.bin");
+        var request = new FileDownloadRequest(_server.Url(path), destination) { MaximumBytes = 256 * 1024 };
+        Assert.Equal(FileDownloadRequest.DefaultMaximumBytes, new FileDownloadRequest(_server.Url(path), destination).MaximumBytes);
+
+        var (_, events) = await Download(request);
+
+        Assert.Equal(["Failed", "Executed"], events);
+        Assert.Equal(100, request.StatusCode);
+        Assert.Equal("The download is larger than its limit of 262144 bytes.", request.Error);
+        Assert.Empty(Directory.GetFiles(Path.Combine(_directory, "limited")));
+    }
+
+    [Fact]
+    public async Task A_trickle_that_keeps_the_idle_time_out_alive_is_cut_at_the_deadline()
+    {
+        var destination = Path.Combine(_directory, "drip.bin");
+        var started = DateTime.UtcNow;
+        // A byte every 200 ms never lets the 3 s idle time-out fire.
+        var request = new FileDownloadRequest(_server.Url("drip"), destination, timeout: 3000) { Deadline = 2000 };
+        Assert.Equal(FileDownloadRequest.DefaultDeadline, new FileDownloadRequest(_server.Url("drip"), destination).Deadline);
+
+        var (_, events) = await Download(request);
+
+        Assert.Equal(["Failed", "Executed"], events);
+        Assert.Equal((2, "Request timed out."), (request.StatusCode, request.Error));
+        Assert.InRange((DateTime.UtcNow - started).TotalMilliseconds, 1900, 6000);
+        Assert.Empty(Directory.GetFiles(_directory));
+    }
+
+    public static TheoryData<string, int, string> RefusedAddresses => new()
+    {
+        { "file:///etc/passwd", 402, "Only http and https addresses can be downloaded." },
+        { "ftp://127.0.0.1/x.bin", 402, "Only http and https addresses can be downloaded." },
+        { "not an address", 400, "Invalid web request: 'not an address' is not an absolute address." },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedAddresses))]
+    public void An_address_that_is_not_http_is_refused_with_its_own_code(string url, int code, string error)
+    {
+        var request = new FileDownloadRequest(url, Path.Combine(_directory, "x.bin"));
+        var events = Record(request);
+
+        request.StartDownload();
+
+        Assert.Equal(["Failed", "Executed"], events);
+        Assert.Equal((code, error), (request.StatusCode, request.Error));
+        Assert.Equal("Only http and https addresses can be downloaded.", FileDownloaderStatusCode.GetMessage(FileDownloaderStatusCode.UnsupportedScheme));
+    }
+
+    [Theory]
+    [InlineData("../../escape.txt")]
+    [InlineData("cache/../../escape.txt")]
+    public void A_caller_chosen_path_never_leaves_its_target_folder(string relative)
+    {
+        var folder = Path.Combine(_directory, "a", "cache");
+        Directory.CreateDirectory(folder);
+        FrameworkApplication.TemporaryCachePath = folder;
+        var request = new FileDownloadRequest(_server.Url("files/hello.txt"), relative, FileUtility.TargetDirectory.Cache) { OverwriteIfExists = true };
+        var events = Record(request);
+
+        request.StartDownload();
+
+        Assert.Equal(["Failed", "Executed"], events);
+        Assert.Equal(100, request.StatusCode);
+        Assert.StartsWith($"The destination ({request.DestinationPath}) lies outside its folder ({folder})", request.Error, StringComparison.Ordinal);
+        Assert.False(File.Exists(request.DestinationPath));
+    }
+
+    [Fact]
+    public async Task A_download_is_never_written_beside_the_save_but_may_go_into_a_subfolder()
+    {
+        var saves = Path.Combine(_directory, "saves");
+        Directory.CreateDirectory(saves);
+        File.WriteAllText(Path.Combine(saves, "prefs.json"), "the save");
+        FrameworkApplication.PersistentDataPath = saves;
+        FileDownloadRequest.SaveDirectory = null;
+
+        var byName = new FileDownloadRequest(_server.Url("named/prefs.json"), FileUtility.TargetDirectory.PersistentDataPath) { OverwriteIfExists = true };
+        var byPath = new FileDownloadRequest(_server.Url("named/x"), Path.Combine(saves, "prefs.json")) { OverwriteIfExists = true };
+        foreach (var request in new[] { byName, byPath })
+        {
+            var events = Record(request);
+            request.StartDownload();
+            Assert.Equal(["Failed", "Executed"], events);
+            Assert.Equal(100, request.StatusCode);
+            Assert.Equal($"Downloads are never saved in the folder that holds the game's save ({saves}); nothing was downloaded.", request.Error);
+        }
+
+        Assert.Equal("the save", File.ReadAllText(Path.Combine(saves, "prefs.json")));
+        var (cached, _) = await Download(new FileDownloadRequest(_server.Url("named/creative.png"), "Temp/creative.png", FileUtility.TargetDirectory.PersistentDataPath));
+        Assert.Equal(0, cached.StatusCode);
+        Assert.Equal("named", File.ReadAllText(Path.Combine(saves, "Temp", "creative.png")));
+    }
+
+    [Theory]
+    [InlineData("http://h/invoice%E2%80%AEgnp.exe", "invoicegnp.exe")]
+    [InlineData("http://h/a%E2%80%8Fb%E2%81%A6c.txt", "abc.txt")]
+    public void A_name_from_the_url_loses_its_bidirectional_controls(string url, string name) =>
+        Assert.Equal(name, FileDownloadRequest.SafeFileNameFromUrl(url));
+
+    [Theory]
+    [InlineData("a", ".png")]
+    [InlineData("图", ".mp4")]
+    [InlineData("😀", "")]
+    public void A_long_name_from_the_url_is_cut_to_the_file_systems_limit_keeping_its_extension(string repeated, string extension)
+    {
+        var name = FileDownloadRequest.SafeFileNameFromUrl("http://h/" + Uri.EscapeDataString(string.Concat(Enumerable.Repeat(repeated, 300)) + extension));
+
+        Assert.InRange(System.Text.Encoding.UTF8.GetByteCount(name + ".download"), 240, 255);
+        Assert.Equal(string.Concat(Enumerable.Repeat(repeated, (name.Length - extension.Length) / repeated.Length)) + extension, name);
+    }
+
     [Fact]
     public void Disk_full_is_recognised_from_the_platform_error()
     {

@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -102,6 +103,31 @@ internal sealed class LoopbackHttpServer : IDisposable
                     case "/stall":
                         await Task.Delay(Timeout.Infinite, _stop.Token);
                         break;
+                    case "/gzip-bomb":
+                        // 48 KB on the wire, 48 MB once unpacked.
+                        await RespondGzip(stream, 48 * 1024 * 1024);
+                        break;
+                    case "/unbounded":
+                        await WriteHead(stream, 200, "OK", length: null);
+                        for (var i = 0; i < 64; i++)
+                        {
+                            await stream.WriteAsync(new byte[64 * 1024], _stop.Token);
+                        }
+
+                        break;
+                    case "/drip":
+                        await WriteHead(stream, 200, "OK", 1000);
+                        for (var i = 0; i < 1000; i++)
+                        {
+                            await stream.WriteAsync(new byte[1], _stop.Token);
+                            await stream.FlushAsync(_stop.Token);
+                            await Task.Delay(200, _stop.Token);
+                        }
+
+                        break;
+                    case var named when named.StartsWith("/named/", StringComparison.Ordinal):
+                        await Respond(stream, 200, "OK", Encoding.UTF8.GetBytes("named"));
+                        break;
                     default:
                         await Respond(stream, 404, "Not Found", []);
                         break;
@@ -140,9 +166,25 @@ internal sealed class LoopbackHttpServer : IDisposable
         await stream.FlushAsync(_stop.Token);
     }
 
-    private async Task WriteHead(NetworkStream stream, int status, string reason, int length)
+    private async Task RespondGzip(NetworkStream stream, int unpackedLength)
     {
-        var head = $"HTTP/1.1 {status} {reason}\r\nContent-Length: {length}\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n\r\n";
+        using var packed = new MemoryStream();
+        using (var gzip = new GZipStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            gzip.Write(new byte[unpackedLength]);
+        }
+
+        var head = $"HTTP/1.1 200 OK\r\nContent-Length: {packed.Length}\r\nContent-Encoding: gzip\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
+        await stream.WriteAsync(packed.ToArray(), _stop.Token);
+        await stream.FlushAsync(_stop.Token);
+    }
+
+    /// <summary>The status line and headers; without a <paramref name="length"/> the body runs until the connection closes.</summary>
+    private async Task WriteHead(NetworkStream stream, int status, string reason, int? length)
+    {
+        var contentLength = length is { } n ? $"Content-Length: {n}\r\n" : string.Empty;
+        var head = $"HTTP/1.1 {status} {reason}\r\n{contentLength}Content-Type: application/octet-stream\r\nConnection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
     }
 }

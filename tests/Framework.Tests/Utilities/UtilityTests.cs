@@ -163,8 +163,30 @@ public sealed class ThreadUtilityTests : IDisposable
     public void Dispose() => ThreadUtility.Reset();
 
     [Fact]
+    public void Each_runtime_keeps_its_own_main_thread_and_drains_only_its_own_queue()
+    {
+        var first = new Tolvane.Engine.Hosting.HeadlessHost();
+        ThreadUtility.SetMainThreadId();
+        var ran = new List<string>();
+        new Thread(() => ThreadUtility.ExecuteOnMainThread(() => ran.Add("first"))).Start();
+        SpinWait.SpinUntil(() => ThreadUtility.AwaitingCallbacks is not null, 5000);
+
+        var second = new Tolvane.Engine.Hosting.HeadlessHost();
+        Assert.False(ThreadUtility.IsMainThread);
+        ThreadUtility.InvokeAwaitingCallbacks();
+        Assert.Empty(ran);
+
+        first.Runtime.MakeCurrent();
+        Assert.True(ThreadUtility.IsMainThread);
+        ThreadUtility.InvokeAwaitingCallbacks();
+        Assert.Equal(["first"], ran);
+        GC.KeepAlive(second);
+    }
+
+    [Fact]
     public void Worker_callbacks_wait_for_the_drain_and_run_in_order()
     {
+        using var recorder = new EngineLogRecorder();
         ThreadUtility.SetMainThreadId();
         var order = new List<string>();
         var worker = new Thread(() =>
@@ -183,7 +205,6 @@ public sealed class ThreadUtilityTests : IDisposable
         worker.Join();
         Assert.Empty(order);
 
-        using var recorder = new EngineLogRecorder();
         ThreadUtility.InvokeAwaitingCallbacks();
         Assert.Equal(["first", "second"], order);
         Assert.Single(recorder.Errors);

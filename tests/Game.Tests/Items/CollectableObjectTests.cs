@@ -112,5 +112,5 @@ public sealed class CollectableObjectTests
         Assert.Equal(GameResourceAssets.OutlineColorOf(CollectableObjectType.Log), again.GetComponent<Outline>()!.meshRenderer!.Color);
     }
 
-    private static Tolvane.Game.Screens.HapticManager.HapticType HapticManagerTypeLight => Tolvane.Game.Screens.HapticManager.HapticType.LightImpact;
+    private static Tolvane.Engine.Haptics.HapticPattern HapticManagerTypeLight => Tolvane.Engine.Haptics.HapticPattern.LightImpact;
 }

@@ -1,5 +1,6 @@
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Diagnostics;
+using Tolvane.Engine.Haptics;
 using Tolvane.Engine.UI;
 using Tolvane.Game.Foundation;
 using Tolvane.Game.Screens;
@@ -37,7 +38,7 @@ public sealed class HapticManagerTests
             haptics.GenerateHaptic(type);
         }
 
-        Assert.Equal(Enum.GetValues<HapticManager.HapticType>(), game.Platform.Haptics.Played);
+        Assert.Equal(Enum.GetValues<HapticManager.HapticType>().Select(t => (HapticPattern)t), game.Platform.Haptics.Played);
         Assert.Contains(game.Log, e => e.Message == "haptic: MediumImpact");
     }
 

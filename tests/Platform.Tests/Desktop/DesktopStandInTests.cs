@@ -47,7 +47,7 @@ public sealed class DesktopStandInTests
         var directory = TempDirectory();
         var sdk = new DesktopGameAnalytics(directory, new EngineLog { EchoToConsole = false });
         sdk.Initialize();
-        sdk.NewProgressionEvent(Game.Foundation.GameAnalyticsProgressionStatus.Fail, "level_2");
+        sdk.NewProgressionEvent(Quenmar.HyperCasual.Plugins.GameAnalyticsProgressionStatus.Fail, "level_2");
         sdk.NewDesignEvent("zoneUnlock:1_2");
         var lines = Lines(sdk.FilePath);
         Assert.Equal(["initialize", "progression", "design"], lines.Select(l => l.GetProperty("kind").GetString()));
@@ -78,9 +78,9 @@ public sealed class DesktopStandInTests
         var lines = new List<LogEntry>();
         log.Subscribe(lines.Add);
         var haptics = new DesktopHaptics(log);
-        haptics.Generate(Game.Screens.HapticManager.HapticType.Success);
+        haptics.Generate(Tolvane.Engine.Haptics.HapticPattern.Success);
         haptics.Vibrate();
-        Assert.Equal([Game.Screens.HapticManager.HapticType.Success], haptics.Played);
+        Assert.Equal([Tolvane.Engine.Haptics.HapticPattern.Success], haptics.Played);
         Assert.Equal(1, haptics.VibrateCount);
         Assert.All(lines, l => Assert.Equal(LogKind.Info, l.Kind));
         Assert.Equal(["haptic: Success", "haptic: default vibration"], lines.Select(l => l.Message));

@@ -1,7 +1,7 @@
+using Tolvane.Engine.Core;
 using Tolvane.Framework.Configuration;
 using Tolvane.Framework.Logging;
 using Tolvane.Framework.Services;
-using Tolvane.Framework.Utilities;
 
 namespace Tolvane.Framework.Advertising;
 
@@ -23,8 +23,8 @@ public sealed class AdvertisementsConfigNode : ConfigNode
 }
 
 /// <summary>
-/// Finds the platform's <see cref="AdvertisingIdentifierStatusProvider"/> (the first concrete known
-/// type deriving from it) when made; start and stop do nothing.
+/// Asks the platform's <see cref="AdvertisingIdentifierStatusProvider"/>, the one bound for the
+/// runtime (<see cref="PlatformPlugins"/>) when the service is made; start and stop do nothing.
 /// </summary>
 public sealed class AdvertisementsService : CoreService, IAdvertisementsService
 {
@@ -58,26 +58,12 @@ public sealed class AdvertisementsService : CoreService, IAdvertisementsService
 
     private static AdvertisingIdentifierStatusProvider? CreateProvider()
     {
-        var type = ReflectionUtility.GetInheritingTypes(typeof(AdvertisingIdentifierStatusProvider)).FirstOrDefault();
-        if (type is null)
+        var provider = PlatformPlugins.Get<AdvertisingIdentifierStatusProvider>();
+        if (provider is null)
         {
             Log.Error("Unable to create AdvertisingIdentifierStatusProvider. Implementation not found.");
-            return null;
         }
 
-        try
-        {
-            if (ReflectionUtility.CreateInstance(type) is AdvertisingIdentifierStatusProvider provider)
-            {
-                return provider;
-            }
-        }
-        catch (System.Reflection.TargetInvocationException)
-        {
-            // A provider whose constructor throws counts as not created; start-up goes on.
-        }
-
-        Log.ErrorFormat("Failed to create AdvertisingIdentifierStatusProvider. Could not create instance of type {0}.", type);
-        return null;
+        return provider;
     }
 }

@@ -1,3 +1,4 @@
+using Tolvane.Engine.Core;
 using Tolvane.Framework.Logging;
 using Tolvane.Framework.Utilities;
 
@@ -91,16 +92,12 @@ public sealed class ConsentStatusController
         return null;
     }
 
+    /// <summary>The platform's source bound for the runtime (<see cref="PlatformPlugins"/>).</summary>
     private static IAdvertisingIdentifierStatusData? CreateAdvertisingSource()
     {
-        // The first that can be made: an open generic or a type without a plain constructor is passed over.
-        foreach (var type in ReflectionUtility.GetInheritingTypes(typeof(IAdvertisingIdentifierStatusData)))
+        if (PlatformPlugins.Get<IAdvertisingIdentifierStatusData>() is { } source)
         {
-            if (!type.ContainsGenericParameters && type.GetConstructor(Type.EmptyTypes) is not null
-                && ReflectionUtility.CreateInstance(type) is IAdvertisingIdentifierStatusData source)
-            {
-                return source;
-            }
+            return source;
         }
 
         Log.WarningFormat("{0} could not find implementation of '{1}' for current platform. Status of AdvertisingIdentifier consent will stay Unknown.",

@@ -22,31 +22,19 @@ public interface IPrivacyPopupPlugin
         string termsUrl, string privacyUrl, string cancelMessage);
 }
 
-/// <summary>The platform's popup: set by the host, else the first known type implementing <see cref="IPrivacyPopupPlugin"/>.</summary>
+/// <summary>The platform's popup, bound per runtime with <see cref="PlatformPlugins"/> (the desktop binds its stand-in at start-up).</summary>
 public static class PrivacyPopupPlugin
 {
-    private static IPrivacyPopupPlugin? s_current;
-    private static bool s_searched;
-
-    [System.Diagnostics.CodeAnalysis.AllowNull]
+    /// <summary>The popup of the current runtime; setting it binds it for the current runtime (with none current, nothing).</summary>
     public static IPrivacyPopupPlugin? Current
     {
-        get
-        {
-            if (s_current is null && !s_searched)
-            {
-                s_searched = true;
-                var type = ReflectionUtility.GetInheritingTypes(typeof(IPrivacyPopupPlugin)).FirstOrDefault();
-                s_current = type is null ? null : ReflectionUtility.CreateInstance(type) as IPrivacyPopupPlugin;
-            }
-
-            return s_current;
-        }
-
+        get => PlatformPlugins.Get<IPrivacyPopupPlugin>();
         set
         {
-            s_current = value;
-            s_searched = value is not null;
+            if (Runtime.CurrentOrNull is { } runtime)
+            {
+                PlatformPlugins.Install(runtime, value);
+            }
         }
     }
 }

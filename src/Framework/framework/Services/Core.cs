@@ -10,68 +10,136 @@ namespace Tolvane.Framework.Services;
 /// The framework's facade: one slot per service, the configuration, start and stop. It sets
 /// itself up on first use (explicitly, never in a static constructor, so a failure there does not
 /// poison the type): load the configuration and, when "servicesFacade/initializeCoreAutomatically"
-/// is on, start every service in dependency order. Main thread.
+/// is on, start every service in dependency order. Its state is kept per engine runtime like the
+/// game's managers (the game runs one; each test its own), and once for code that runs with no
+/// runtime current. Main thread.
 /// </summary>
 public static class Core
 {
-    private static readonly object s_gate = new();
-    private static CoreInitializer? s_initializer;
-    private static bool s_settingUp;
-    private static SceneObject? s_scene;
-    private static IBehaviourHostService? s_behaviourHost;
-    private static ConfigTree? s_config;
-    private static bool s_isDeinitializing;
-    private static bool s_isShuttingDown;
+    private static readonly RuntimeSlot<CoreState> s_states = new(() => new CoreState());
+    private static readonly CoreState s_withoutRuntime = new();
 
-    public static event Action? WillInitialize;
+    public static event Action? WillInitialize
+    {
+        add => S.WillInitialize += value;
+        remove => S.WillInitialize -= value;
+    }
 
-    public static event Action? InitializationSucceeded;
+    public static event Action? InitializationSucceeded
+    {
+        add => S.InitializationSucceeded += value;
+        remove => S.InitializationSucceeded -= value;
+    }
 
-    public static event Action? InitializationFailed;
+    public static event Action? InitializationFailed
+    {
+        add => S.InitializationFailed += value;
+        remove => S.InitializationFailed -= value;
+    }
 
-    public static event Action? WillDeinitialize;
+    public static event Action? WillDeinitialize
+    {
+        add => S.WillDeinitialize += value;
+        remove => S.WillDeinitialize -= value;
+    }
 
-    public static event Action? Deinitialized;
+    public static event Action? Deinitialized
+    {
+        add => S.Deinitialized += value;
+        remove => S.Deinitialized -= value;
+    }
 
-    public static IDataService? Data { get; set; }
+    public static IDataService? Data
+    {
+        get => S.Data;
+        set => S.Data = value;
+    }
 
     public static IBehaviourHostService? BehaviourHost
     {
         get
         {
             EnsureSetUp();
-            return s_behaviourHost;
+            return S.BehaviourHost;
         }
 
-        set => s_behaviourHost = value;
+        set => S.BehaviourHost = value;
     }
 
-    public static IActivityService? Activity { get; set; }
+    public static IActivityService? Activity
+    {
+        get => S.Activity;
+        set => S.Activity = value;
+    }
 
-    public static IStateService? States { get; set; }
+    public static IStateService? States
+    {
+        get => S.States;
+        set => S.States = value;
+    }
 
-    public static IInputService? Input { get; set; }
+    public static IInputService? Input
+    {
+        get => S.Input;
+        set => S.Input = value;
+    }
 
-    public static IAssetsService? Assets { get; set; }
+    public static IAssetsService? Assets
+    {
+        get => S.Assets;
+        set => S.Assets = value;
+    }
 
-    public static IAdvertsService? Adverts { get; set; }
+    public static IAdvertsService? Adverts
+    {
+        get => S.Adverts;
+        set => S.Adverts = value;
+    }
 
-    public static IAudioService? Audio { get; set; }
+    public static IAudioService? Audio
+    {
+        get => S.Audio;
+        set => S.Audio = value;
+    }
 
-    public static ILocalizationService? Localization { get; set; }
+    public static ILocalizationService? Localization
+    {
+        get => S.Localization;
+        set => S.Localization = value;
+    }
 
     /// <summary>Read-only alias of <see cref="Localization"/>.</summary>
     public static ILocalizationService? Locale => Localization;
 
-    public static IPluginsService? Plugins { get; set; }
+    public static IPluginsService? Plugins
+    {
+        get => S.Plugins;
+        set => S.Plugins = value;
+    }
 
-    public static IUIService? UI { get; set; }
+    public static IUIService? UI
+    {
+        get => S.UI;
+        set => S.UI = value;
+    }
 
-    public static ILoggerConfiguratorService? LoggerConfigurator { get; set; }
+    public static ILoggerConfiguratorService? LoggerConfigurator
+    {
+        get => S.LoggerConfigurator;
+        set => S.LoggerConfigurator = value;
+    }
 
-    public static IDateTimeProvider? DateTime { get; set; }
+    public static IDateTimeProvider? DateTime
+    {
+        get => S.DateTime;
+        set => S.DateTime = value;
+    }
 
-    public static IRemoteConfigHandler? RemoteConfigHandler { get; set; }
+    public static IRemoteConfigHandler? RemoteConfigHandler
+    {
+        get => S.RemoteConfigHandler;
+        set => S.RemoteConfigHandler = value;
+    }
 
     /// <summary>The loaded configuration tree; none before set-up and after a stop.</summary>
     public static ConfigTree? Config
@@ -79,37 +147,38 @@ public static class Core
         get
         {
             EnsureSetUp();
-            return s_config;
+            return S.Config;
         }
 
-        set => s_config = value;
+        set => S.Config = value;
     }
 
     public static bool IsInitialized => EnsureSetUp()?.IsInitialized ?? false;
 
     public static bool IsInitializing => EnsureSetUp()?.IsInitializing ?? false;
 
-    public static bool IsDeinitializing => s_isDeinitializing;
+    public static bool IsDeinitializing => S.IsDeinitializing;
 
-    public static bool IsShuttingDown => s_isShuttingDown;
+    public static bool IsShuttingDown => S.IsShuttingDown;
 
     /// <summary>The framework's own root object "Core", kept across scene loads; made again when destroyed.</summary>
     public static SceneObject Scene
     {
         get
         {
-            if (s_scene is null || s_scene.IsDestroyed)
+            var state = S;
+            if (state.Scene is null || state.Scene.IsDestroyed)
             {
-                s_scene = new SceneObject("Core");
-                EngineObject.DontDestroyOnLoad(s_scene);
+                state.Scene = new SceneObject("Core");
+                EngineObject.DontDestroyOnLoad(state.Scene);
             }
 
-            return s_scene;
+            return state.Scene;
         }
     }
 
     /// <summary>The configuration when the framework is set up, without setting it up.</summary>
-    internal static ConfigTree? LoadedConfig => s_config;
+    internal static ConfigTree? LoadedConfig => S.Config;
 
     /// <summary>Tests list their own service classes here instead of every known one.</summary>
     internal static Func<IEnumerable<Type>>? ServiceTypeSource { get; set; }
@@ -130,18 +199,19 @@ public static class Core
             return;
         }
 
-        WillInitialize?.Invoke();
+        var state = S;
+        state.RaiseWillInitialize();
         initializer.LoadLocalConfig();
         initializer.Initialize(result =>
         {
             if (result)
             {
                 States?.Run();
-                InitializationSucceeded?.Invoke();
+                state.RaiseInitializationSucceeded();
             }
             else
             {
-                InitializationFailed?.Invoke();
+                state.RaiseInitializationFailed();
             }
 
             callback?.Invoke(result);
@@ -154,13 +224,14 @@ public static class Core
     public static void Deinitialize(Action? callback)
     {
         var initializer = EnsureSetUp()!;
-        WillDeinitialize?.Invoke();
-        s_isDeinitializing = true;
+        var state = S;
+        state.RaiseWillDeinitialize();
+        state.IsDeinitializing = true;
         void Continue()
         {
-            if (s_scene is not null && !s_scene.IsDestroyed)
+            if (state.Scene is { IsDestroyed: false } scene)
             {
-                foreach (var child in s_scene.Transform.Children.ToList())
+                foreach (var child in scene.Transform.Children.ToList())
                 {
                     EngineObject.Destroy(child.SceneObject);
                 }
@@ -168,8 +239,8 @@ public static class Core
 
             initializer.Deinitialize(true, () =>
             {
-                s_isDeinitializing = false;
-                Deinitialized?.Invoke();
+                state.IsDeinitializing = false;
+                state.RaiseDeinitialized();
                 callback?.Invoke();
             });
         }
@@ -190,14 +261,15 @@ public static class Core
     public static void ShutDown(bool clearServiceInstances, Action? callback)
     {
         var initializer = EnsureSetUp()!;
-        s_isShuttingDown = true;
-        WillDeinitialize?.Invoke();
-        s_isDeinitializing = true;
+        var state = S;
+        state.IsShuttingDown = true;
+        state.RaiseWillDeinitialize();
+        state.IsDeinitializing = true;
         initializer.Deinitialize(clearServiceInstances, () =>
         {
-            s_isDeinitializing = false;
-            s_isShuttingDown = false;
-            Deinitialized?.Invoke();
+            state.IsDeinitializing = false;
+            state.IsShuttingDown = false;
+            state.RaiseDeinitialized();
             callback?.Invoke();
         });
     }
@@ -238,31 +310,11 @@ public static class Core
     /// <summary>Called once after the first scene's creation handlers: sets the framework up if nothing has touched it yet.</summary>
     public static void RuntimeInitializeOnLoad() => _ = IsInitialized;
 
-    /// <summary>Forgets everything (tests start each case from a fresh process state).</summary>
+    /// <summary>Forgets the state of the current runtime and the state kept without one (tests start each case afresh).</summary>
     internal static void ResetForTests()
     {
-        lock (s_gate)
-        {
-            s_initializer = null;
-            s_settingUp = false;
-        }
-
-        s_scene = null;
-        s_config = null;
-        s_isDeinitializing = false;
-        s_isShuttingDown = false;
-        WillInitialize = null;
-        InitializationSucceeded = null;
-        InitializationFailed = null;
-        WillDeinitialize = null;
-        Deinitialized = null;
-        foreach (var property in typeof(Core).GetProperties(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public))
-        {
-            if (property.CanWrite)
-            {
-                property.SetValue(null, null);
-            }
-        }
+        s_withoutRuntime.Reset();
+        s_states.Current?.Reset();
     }
 
     /// <summary>
@@ -271,27 +323,28 @@ public static class Core
     /// </summary>
     private static CoreInitializer? EnsureSetUp()
     {
-        var initializer = s_initializer;
+        var state = S;
+        var initializer = state.Initializer;
         if (initializer is not null)
         {
             return initializer;
         }
 
-        lock (s_gate)
+        lock (state.Gate)
         {
-            if (s_initializer is not null)
+            if (state.Initializer is not null)
             {
-                return s_initializer;
+                return state.Initializer;
             }
 
-            if (s_settingUp)
+            if (state.SettingUp)
             {
                 return null;
             }
 
-            s_settingUp = true;
+            state.SettingUp = true;
             initializer = new CoreInitializer(typeof(Core), ServiceTypeSource);
-            s_initializer = initializer;
+            state.Initializer = initializer;
         }
 
         try
@@ -304,9 +357,111 @@ public static class Core
         }
         finally
         {
-            s_settingUp = false;
+            state.SettingUp = false;
         }
 
         return initializer;
+    }
+
+    /// <summary>The state of the current runtime (made on first use), or the one kept without a runtime.</summary>
+    private static CoreState S => s_states.Current ?? s_withoutRuntime;
+
+    /// <summary>Everything <see cref="Core"/> keeps for one runtime.</summary>
+    private sealed class CoreState
+    {
+        public event Action? WillInitialize;
+
+        public event Action? InitializationSucceeded;
+
+        public event Action? InitializationFailed;
+
+        public event Action? WillDeinitialize;
+
+        public event Action? Deinitialized;
+
+        public object Gate { get; } = new();
+
+        public CoreInitializer? Initializer { get; set; }
+
+        public bool SettingUp { get; set; }
+
+        public SceneObject? Scene { get; set; }
+
+        public ConfigTree? Config { get; set; }
+
+        public bool IsDeinitializing { get; set; }
+
+        public bool IsShuttingDown { get; set; }
+
+        public IDataService? Data { get; set; }
+
+        public IBehaviourHostService? BehaviourHost { get; set; }
+
+        public IActivityService? Activity { get; set; }
+
+        public IStateService? States { get; set; }
+
+        public IInputService? Input { get; set; }
+
+        public IAssetsService? Assets { get; set; }
+
+        public IAdvertsService? Adverts { get; set; }
+
+        public IAudioService? Audio { get; set; }
+
+        public ILocalizationService? Localization { get; set; }
+
+        public IPluginsService? Plugins { get; set; }
+
+        public IUIService? UI { get; set; }
+
+        public ILoggerConfiguratorService? LoggerConfigurator { get; set; }
+
+        public IDateTimeProvider? DateTime { get; set; }
+
+        public IRemoteConfigHandler? RemoteConfigHandler { get; set; }
+
+        public void RaiseWillInitialize() => WillInitialize?.Invoke();
+
+        public void RaiseInitializationSucceeded() => InitializationSucceeded?.Invoke();
+
+        public void RaiseInitializationFailed() => InitializationFailed?.Invoke();
+
+        public void RaiseWillDeinitialize() => WillDeinitialize?.Invoke();
+
+        public void RaiseDeinitialized() => Deinitialized?.Invoke();
+
+        public void Reset()
+        {
+            lock (Gate)
+            {
+                Initializer = null;
+                SettingUp = false;
+            }
+
+            Scene = null;
+            Config = null;
+            IsDeinitializing = false;
+            IsShuttingDown = false;
+            WillInitialize = null;
+            InitializationSucceeded = null;
+            InitializationFailed = null;
+            WillDeinitialize = null;
+            Deinitialized = null;
+            Data = null;
+            BehaviourHost = null;
+            Activity = null;
+            States = null;
+            Input = null;
+            Assets = null;
+            Adverts = null;
+            Audio = null;
+            Localization = null;
+            Plugins = null;
+            UI = null;
+            LoggerConfigurator = null;
+            DateTime = null;
+            RemoteConfigHandler = null;
+        }
     }
 }

@@ -22,6 +22,7 @@ public sealed class CoreWebClient
     private CancellationTokenSource? _cancel;
     private volatile bool _busy;
     private volatile int _statusCode = 400;
+    private volatile string? _contentType;
 
     /// <summary>Percentage 0..100 of the body received (0 while the length is unknown).</summary>
     public event Action<int>? DownloadProgressChanged;
@@ -42,8 +43,14 @@ public sealed class CoreWebClient
         }
     }
 
+    /// <summary>Most bytes of body (as written to disk, after any decompression) taken before the transfer is refused; 0 or less takes any size.</summary>
+    public long MaximumBytes { get; set; }
+
     /// <summary>HTTP status of the last response; 400 when no response arrived.</summary>
     public int StatusCode => _statusCode;
+
+    /// <summary>Media type of the last response's body (its Content-Type without parameters), or none.</summary>
+    public string? ContentType => _contentType;
 
     public bool IsBusy => _busy;
 
@@ -75,12 +82,19 @@ public sealed class CoreWebClient
             using var request = new HttpRequestMessage(HttpMethod.Get, address);
             using var response = await WithTimeout(t => s_http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, t), cancel).ConfigureAwait(false);
             _statusCode = (int)response.StatusCode;
+            _contentType = response.Content.Headers.ContentType?.MediaType;
             if (!response.IsSuccessStatusCode)
             {
                 throw new HttpRequestException($"The remote server returned an error: ({(int)response.StatusCode}) {response.ReasonPhrase}.", null, response.StatusCode);
             }
 
             var length = response.Content.Headers.ContentLength;
+            var limit = MaximumBytes;
+            if (limit > 0 && length > limit)
+            {
+                throw new DownloadTooLargeException(limit);
+            }
+
             await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
             await using (var file = await SaveStep(() => Task.FromResult(new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, useAsync: true))).ConfigureAwait(false))
             {
@@ -94,12 +108,19 @@ public sealed class CoreWebClient
                         break;
                     }
 
+                    received += read;
+                    if (limit > 0 && received > limit)
+                    {
+                        // A compressed answer or one without a length can grow without end: stop at the limit.
+                        throw new DownloadTooLargeException(limit);
+                    }
+
                     await SaveStep(async () =>
                     {
                         await file.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
                         return true;
                     }).ConfigureAwait(false);
-                    received += read;
+
                     if (length is > 0 && received > length)
                     {
                         throw new IOException($"The server sent more than the {length} bytes it announced.");
@@ -193,6 +214,33 @@ public sealed class CoreWebClient
         {
         }
     }
+}
+
+/// <summary>The body is larger than the request's limit; nothing of it is kept.</summary>
+public sealed class DownloadTooLargeException : IOException
+{
+    public DownloadTooLargeException(long limit)
+        : base($"The download is larger than its limit of {limit} bytes.")
+    {
+        Limit = limit;
+    }
+
+    public DownloadTooLargeException()
+    {
+    }
+
+    public DownloadTooLargeException(string message)
+        : base(message)
+    {
+    }
+
+    public DownloadTooLargeException(string message, Exception innerException)
+        : base(message, innerException)
+    {
+    }
+
+    /// <summary>The limit passed, in bytes.</summary>
+    public long Limit { get; }
 }
 
 /// <summary>Saving the downloaded body to disk failed; <see cref="Exception.InnerException"/> is the file error.</summary>

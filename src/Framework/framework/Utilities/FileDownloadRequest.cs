@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text;
+
 namespace Tolvane.Framework.Utilities;
 
 /// <summary>
@@ -5,15 +8,28 @@ namespace Tolvane.Framework.Utilities;
 /// <see cref="Executed"/> is raised last on every end. Events come on worker threads unless
 /// <see cref="DispatchEventsInMainThread"/> is set, in which case they go through the main-thread queue.
 /// A watchdog wakes every 500 ms and ends a transfer that reported no progress for longer than the
-/// time-out (code 2). A failed, timed-out or cancelled transfer leaves no partial file.
+/// time-out, or that has run past its <see cref="Deadline"/> (code 2). A body past
+/// <see cref="MaximumBytes"/> is refused (code 100). A failed, timed-out or cancelled transfer leaves
+/// no partial file. Whatever the caller passes, a download is written only inside its target
+/// folder, never in the folder that holds the game's save, and only from http or https (code 402).
 /// </summary>
 public sealed class FileDownloadRequest
 {
     /// <summary>Milliseconds between watchdog checks.</summary>
     public const int WatchdogIntervalMilliseconds = 500;
 
+    /// <summary>Default of <see cref="MaximumBytes"/>: 100 MiB, well above any creative or asset the game fetches.</summary>
+    public const long DefaultMaximumBytes = 100L * 1024 * 1024;
+
+    /// <summary>Default of <see cref="Deadline"/>: 10 minutes.</summary>
+    public const int DefaultDeadline = 10 * 60 * 1000;
+
+    /// <summary>Longest name taken from a URL, in UTF-8 bytes: the usual file-system limit of 255 less the ".download" of the partial file.</summary>
+    public const int MaxFileNameBytes = 255 - 9;
+
     private readonly CoreWebClient _request = new();
     private readonly object _gate = new();
+    private readonly string? _refusal;
     private int _finished;
     private long _lastActivityTicks;
 
@@ -26,6 +42,11 @@ public sealed class FileDownloadRequest
         DestinationPath = Path.GetFullPath(FileUtility.GetGlobalPathToFile(destinationPath, targetDirectory));
         _request.Timeout = timeout;
         DispatchEventsInMainThread = DispatchEventsToMainThreadByDefault;
+        var folder = FileUtility.GetBaseDirectory(targetDirectory);
+        if (folder.Length > 0 && !IsInside(DestinationPath, Path.GetFullPath(folder)))
+        {
+            _refusal = $"The destination ({DestinationPath}) lies outside its folder ({Path.GetFullPath(folder)}); nothing was downloaded.";
+        }
     }
 
     /// <summary>Saves under the file name taken from the URL, reduced to a safe name inside <paramref name="targetDirectory"/>.</summary>
@@ -36,6 +57,13 @@ public sealed class FileDownloadRequest
 
     /// <summary>Whether new requests hand their events to the main thread.</summary>
     public static bool DispatchEventsToMainThreadByDefault { get; set; }
+
+    /// <summary>
+    /// The folder that holds the game's save, where no download is ever written (a file named after
+    /// the save could replace it); <see cref="Application.PersistentDataPath"/> when not set. Its
+    /// subfolders (the asset cache's) are fine.
+    /// </summary>
+    public static string? SaveDirectory { get; set; }
 
     /// <summary>Progress 0..1.</summary>
     public event Action<float>? DownloadProgressChangedTo;
@@ -66,15 +94,49 @@ public sealed class FileDownloadRequest
 
     public bool DispatchEventsInMainThread { get; set; }
 
+    /// <summary>Media type the server gave the body (its Content-Type without parameters); none before the answer or without the header.</summary>
+    public string? ResponseContentType => _request.ContentType;
+
     /// <summary>Milliseconds without progress after which the transfer ends with code 2.</summary>
     public int Timeout => _request.Timeout;
 
+    /// <summary>Most bytes the saved file may have (after decompression); a larger body is refused and nothing kept. 0 or less: no limit.</summary>
+    public long MaximumBytes { get; set; } = DefaultMaximumBytes;
+
+    /// <summary>Milliseconds the whole transfer may take, however steadily it progresses (code 2 past it). 0 or less: no deadline.</summary>
+    public int Deadline { get; set; } = DefaultDeadline;
+
     /// <summary>
-    /// Order: refuse an existing destination (code 102) unless overwriting; make the parent directory;
-    /// queue the transfer on the thread pool with its watchdog.
+    /// Order: refuse an address that is not http or https (402; one that does not parse, 400), a
+    /// destination outside its folder or in the save's folder (100), an existing destination (102)
+    /// unless overwriting; make the parent directory; queue the transfer on the thread pool with its watchdog.
     /// </summary>
     public void StartDownload()
     {
+        if (!Uri.TryCreate(FileUrl, UriKind.Absolute, out var address))
+        {
+            FailRequest($"Invalid web request: '{FileUrl}' is not an absolute address.", FileDownloaderStatusCode.BadWebRequest);
+            return;
+        }
+
+        if (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps)
+        {
+            FailRequest(FileDownloaderStatusCode.GetMessage(FileDownloaderStatusCode.UnsupportedScheme)!, FileDownloaderStatusCode.UnsupportedScheme);
+            return;
+        }
+
+        if (_refusal is not null)
+        {
+            FailRequest(_refusal, FileDownloaderStatusCode.FileSaveFailed);
+            return;
+        }
+
+        if ((SaveDirectory ?? Application.PersistentDataPath) is { Length: > 0 } saves && SameFolder(Path.GetDirectoryName(DestinationPath), saves))
+        {
+            FailRequest($"Downloads are never saved in the folder that holds the game's save ({Path.GetFullPath(saves)}); nothing was downloaded.", FileDownloaderStatusCode.FileSaveFailed);
+            return;
+        }
+
         if (!OverwriteIfExists && File.Exists(DestinationPath))
         {
             FailRequest($"Destination target file ({DestinationPath}) exists. Set OverwriteIfExists to true, if you want to enable file overwrites.", FileDownloaderStatusCode.FileAlreadyExist);
@@ -110,17 +172,72 @@ public sealed class FileDownloadRequest
         return !OperatingSystem.IsWindows() && (error.HResult == enospc || code == enospc);
     }
 
-    /// <summary>The last path segment of the URL, unescaped, with anything that could leave the folder or break the name replaced.</summary>
+    /// <summary>
+    /// The last path segment of the URL, unescaped, with anything that could leave the folder or break
+    /// the name replaced, invisible formatting (a right-to-left override that would disguise the
+    /// extension) dropped, and cut to <see cref="MaxFileNameBytes"/> keeping the extension.
+    /// </summary>
     internal static string SafeFileNameFromUrl(string fileUrl)
     {
         var name = Uri.TryCreate(fileUrl, UriKind.Absolute, out var uri) ? Uri.UnescapeDataString(uri.AbsolutePath) : fileUrl;
         var slash = name.LastIndexOfAny(['/', '\\']);
         name = slash >= 0 ? name[(slash + 1)..] : name;
         var invalid = Path.GetInvalidFileNameChars();
-        var chars = name.Select(c => char.IsControl(c) || c is ':' or '\\' or '/' || Array.IndexOf(invalid, c) >= 0 ? '_' : c).ToArray();
-        name = new string(chars).Trim().Trim('.');
+        var builder = new StringBuilder(name.Length);
+        foreach (var rune in name.EnumerateRunes())
+        {
+            if (Rune.GetUnicodeCategory(rune) == UnicodeCategory.Format)
+            {
+                continue;
+            }
+
+            var c = rune.IsBmp ? (char)rune.Value : '\0';
+            builder.Append(Rune.IsControl(rune) || c is ':' or '\\' or '/' || (rune.IsBmp && Array.IndexOf(invalid, c) >= 0) ? "_" : rune.ToString());
+        }
+
+        name = Shorten(builder.ToString().Trim().Trim('.'), MaxFileNameBytes);
         return name.Length == 0 ? "download" : name;
     }
+
+    /// <summary><paramref name="name"/> within <paramref name="maxBytes"/> UTF-8 bytes, cut between characters before its extension.</summary>
+    private static string Shorten(string name, int maxBytes)
+    {
+        if (Encoding.UTF8.GetByteCount(name) <= maxBytes)
+        {
+            return name;
+        }
+
+        var extension = Path.GetExtension(name);
+        if (Encoding.UTF8.GetByteCount(extension) > maxBytes / 4)
+        {
+            extension = string.Empty;
+        }
+
+        var stem = name[..^extension.Length];
+        var budget = maxBytes - Encoding.UTF8.GetByteCount(extension);
+        var cut = new StringBuilder();
+        var used = 0;
+        foreach (var rune in stem.EnumerateRunes())
+        {
+            if (used + rune.Utf8SequenceLength > budget)
+            {
+                break;
+            }
+
+            cut.Append(rune.ToString());
+            used += rune.Utf8SequenceLength;
+        }
+
+        return cut.ToString().TrimEnd('.', ' ') + extension;
+    }
+
+    private static StringComparison PathComparison => OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
+
+    private static bool IsInside(string path, string folder) =>
+        path.StartsWith(Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar, PathComparison);
+
+    private static bool SameFolder(string? a, string b) =>
+        a is not null && string.Equals(Path.TrimEndingDirectorySeparator(Path.GetFullPath(a)), Path.TrimEndingDirectorySeparator(Path.GetFullPath(b)), PathComparison);
 
     private void Work()
     {
@@ -129,12 +246,15 @@ public sealed class FileDownloadRequest
             _request.DownloadProgressChanged += OnProgress;
             _request.DownloadFileCompleted += OnCompleted;
             Touch();
+            _request.MaximumBytes = MaximumBytes;
+            var started = DateTime.UtcNow;
             _request.DownloadFileAsync(new Uri(FileUrl), DestinationPath);
             while (_request.IsBusy && Volatile.Read(ref _finished) == 0)
             {
                 Thread.Sleep(WatchdogIntervalMilliseconds);
                 var idle = TimeSpan.FromTicks(DateTime.UtcNow.Ticks - Interlocked.Read(ref _lastActivityTicks));
-                if (_request.IsBusy && idle.TotalMilliseconds > _request.Timeout)
+                var overdue = Deadline > 0 && (DateTime.UtcNow - started).TotalMilliseconds > Deadline;
+                if (_request.IsBusy && (idle.TotalMilliseconds > _request.Timeout || overdue))
                 {
                     _request.DownloadProgressChanged -= OnProgress;
                     _request.DownloadFileCompleted -= OnCompleted;
@@ -191,6 +311,10 @@ public sealed class FileDownloadRequest
         else if (timedOut)
         {
             FailRequest(FileDownloaderStatusCode.GetMessage(FileDownloaderStatusCode.Timeout)!, FileDownloaderStatusCode.Timeout);
+        }
+        else if (error is DownloadTooLargeException tooLarge)
+        {
+            FailRequest(tooLarge.Message, FileDownloaderStatusCode.FileSaveFailed);
         }
         else if (error is DownloadSaveException save)
         {

@@ -11,6 +11,9 @@ public static class FileDownloaderStatusCode
     public const int FileAlreadyExist = 102;
     public const int BadWebRequest = 400;
     public const int WebRequestCanceled = 401;
+
+    /// <summary>The address is not http or https: nothing was fetched.</summary>
+    public const int UnsupportedScheme = 402;
     public const int ServerError = 500;
 
     /// <summary>The message of <paramref name="code"/>; none for a code without one.</summary>
@@ -24,6 +27,7 @@ public static class FileDownloaderStatusCode
         FileAlreadyExist => "Destination target file exists. Set OverwriteIfExists to true, if you want to enable file overwrites",
         BadWebRequest => "Invalid web request.",
         WebRequestCanceled => "Web request has been cancelled.",
+        UnsupportedScheme => "Only http and https addresses can be downloaded.",
         ServerError => "Unknown server error.",
         _ => null,
     };

@@ -4,14 +4,14 @@ namespace Tolvane.Framework.Utilities;
 
 /// <summary>
 /// Named receivers for callbacks from the platform's native side: each is a component on its own
-/// object named after the receiver, under one kept parent "NativeProxyParent". Main thread.
+/// object named after the receiver, under one kept parent "NativeProxyParent". The receivers are
+/// kept per engine runtime, as their objects belong to it. Main thread.
 /// </summary>
 public static class NativeProxyUtility
 {
     public const string ParentName = "NativeProxyParent";
 
-    private static readonly Dictionary<Type, Dictionary<string, Component>> s_receivers = [];
-    private static SceneObject? s_parent;
+    private static readonly RuntimeSlot<Receivers> s_runtimes = new(() => new Receivers());
 
     /// <summary>The receiver of type <typeparamref name="T"/> named <paramref name="name"/>, made (inactive until set up) when missing.</summary>
     public static T GetOrAddNativeProxy<T>(string name, Action<T, IReadOnlyList<Component>>? initializer = null, params Type[] additionalComponents)
@@ -33,10 +33,11 @@ public static class NativeProxyUtility
         }
 
         holder.Transform.SetParent(Parent.Transform, keepWorldPose: false);
-        if (!s_receivers.TryGetValue(typeof(T), out var byName))
+        var receivers = s_runtimes.Current!.ByType;
+        if (!receivers.TryGetValue(typeof(T), out var byName))
         {
             byName = new Dictionary<string, Component>(StringComparer.Ordinal);
-            s_receivers[typeof(T)] = byName;
+            receivers[typeof(T)] = byName;
         }
 
         byName[name] = receiver;
@@ -48,7 +49,7 @@ public static class NativeProxyUtility
     /// <summary>The registered receiver of type <typeparamref name="T"/> and that name, else none.</summary>
     public static T? GetNativeProxy<T>(string name) where T : Component
     {
-        if (!s_receivers.TryGetValue(typeof(T), out var byName) || !byName.TryGetValue(name, out var component))
+        if (s_runtimes.Current is not { } receivers || !receivers.ByType.TryGetValue(typeof(T), out var byName) || !byName.TryGetValue(name, out var component))
         {
             return null;
         }
@@ -65,7 +66,7 @@ public static class NativeProxyUtility
     /// <summary>Unregisters the receiver and destroys its object; false when there was none.</summary>
     public static bool RemoveNativeProxy<T>(string name) where T : Component
     {
-        if (!s_receivers.TryGetValue(typeof(T), out var byName) || !byName.Remove(name, out var component))
+        if (s_runtimes.Current is not { } receivers || !receivers.ByType.TryGetValue(typeof(T), out var byName) || !byName.Remove(name, out var component))
         {
             return false;
         }
@@ -82,13 +83,21 @@ public static class NativeProxyUtility
     {
         get
         {
-            if (s_parent is null || s_parent.IsDestroyed)
+            var receivers = s_runtimes.Current!;
+            if (receivers.Parent is null || receivers.Parent.IsDestroyed)
             {
-                s_parent = new SceneObject(ParentName);
-                EngineObject.DontDestroyOnLoad(s_parent);
+                receivers.Parent = new SceneObject(ParentName);
+                EngineObject.DontDestroyOnLoad(receivers.Parent);
             }
 
-            return s_parent;
+            return receivers.Parent;
         }
+    }
+
+    private sealed class Receivers
+    {
+        public Dictionary<Type, Dictionary<string, Component>> ByType { get; } = [];
+
+        public SceneObject? Parent { get; set; }
     }
 }

@@ -1,3 +1,4 @@
+using Tolvane.Engine.Core;
 using Tolvane.Framework.Logging;
 
 namespace Tolvane.Framework.Utilities;
@@ -5,36 +6,38 @@ namespace Tolvane.Framework.Utilities;
 /// <summary>
 /// The main-thread queue and the worker-thread runner. Any thread may queue; the per-frame host
 /// drains the queue once per frame on the main thread (<see cref="InvokeAwaitingCallbacks"/>).
+/// The main thread and the queue are kept per engine runtime (a worker sees the runtime of the
+/// code that started it), so two runtimes on two threads never run each other's callbacks.
 /// </summary>
 public static class ThreadUtility
 {
-    private static int s_mainThreadId;
-    private static volatile bool s_wasDispatched;
-    private static Action? s_awaitingCallbacks;
+    private static readonly RuntimeSlot<Dispatcher> s_dispatchers = new(() => new Dispatcher());
+    private static readonly Dispatcher s_withoutRuntime = new();
 
     /// <summary>True when the calling thread is the recorded main thread (none before <see cref="SetMainThreadId"/>).</summary>
     public static bool IsMainThread
     {
         get
         {
-            var id = Volatile.Read(ref s_mainThreadId);
+            var id = Volatile.Read(ref D.MainThreadId);
             return id != 0 && id == Environment.CurrentManagedThreadId;
         }
     }
 
     /// <summary>Callbacks waiting for the next drain, in the order they were queued (combined).</summary>
-    public static Action? AwaitingCallbacks => Volatile.Read(ref s_awaitingCallbacks);
+    public static Action? AwaitingCallbacks => Volatile.Read(ref D.AwaitingCallbacks);
 
-    /// <summary>Forgets the main thread, the first drain and the queue (tests start from a fresh process state).</summary>
+    private static Dispatcher D => s_dispatchers.Current ?? s_withoutRuntime;
+
+    /// <summary>Forgets the main thread, the first drain and the queue of the current runtime and of no runtime (tests start afresh).</summary>
     internal static void Reset()
     {
-        Volatile.Write(ref s_mainThreadId, 0);
-        s_wasDispatched = false;
-        Interlocked.Exchange(ref s_awaitingCallbacks, null);
+        s_withoutRuntime.Reset();
+        s_dispatchers.Current?.Reset();
     }
 
     /// <summary>Records the calling thread as the main thread (the engine's, after the first scene).</summary>
-    public static void SetMainThreadId() => Volatile.Write(ref s_mainThreadId, Environment.CurrentManagedThreadId);
+    public static void SetMainThreadId() => Volatile.Write(ref D.MainThreadId, Environment.CurrentManagedThreadId);
 
     /// <summary>Runs <paramref name="callback"/> now on the main thread; from any other thread queues it for the next drain.</summary>
     public static void ExecuteOnMainThread(Action? callback)
@@ -46,7 +49,7 @@ public static class ThreadUtility
 
         if (IsMainThread)
         {
-            if (!s_wasDispatched)
+            if (!D.WasDispatched)
             {
                 Log.Warning("Main thread dispatcher has never been called: call ThreadUtility.InvokeAwaitingCallbacks once per frame (the BehaviourHostService does), or queued callbacks will never run.");
             }
@@ -61,8 +64,9 @@ public static class ThreadUtility
     /// <summary>Takes the whole queue in one step and runs it in order; callbacks queued meanwhile wait for the next call. Main thread.</summary>
     public static void InvokeAwaitingCallbacks()
     {
-        s_wasDispatched = true;
-        var taken = Interlocked.Exchange(ref s_awaitingCallbacks, null);
+        var dispatcher = D;
+        dispatcher.WasDispatched = true;
+        var taken = Interlocked.Exchange(ref dispatcher.AwaitingCallbacks, null);
         if (taken is null)
         {
             return;
@@ -97,12 +101,13 @@ public static class ThreadUtility
     /// <summary>Swaps in <paramref name="change"/>(list, callback) without a lock, retrying while another thread changed the list first.</summary>
     private static void ChangeAwaiting(Action callback, Func<Delegate?, Delegate?, Delegate?> change)
     {
+        var dispatcher = D;
         Action? seen;
-        var current = Volatile.Read(ref s_awaitingCallbacks);
+        var current = Volatile.Read(ref dispatcher.AwaitingCallbacks);
         do
         {
             seen = current;
-            current = Interlocked.CompareExchange(ref s_awaitingCallbacks, (Action?)change(seen, callback), seen);
+            current = Interlocked.CompareExchange(ref dispatcher.AwaitingCallbacks, (Action?)change(seen, callback), seen);
         }
         while (!ReferenceEquals(current, seen));
     }
@@ -155,5 +160,20 @@ public static class ThreadUtility
 
         Log.InfoFormat("[Thread / {0}] Result: {1}", name, result);
         callback?.Invoke(result);
+    }
+
+    /// <summary>The main thread and the queue of one runtime.</summary>
+    private sealed class Dispatcher
+    {
+        public int MainThreadId;
+        public volatile bool WasDispatched;
+        public Action? AwaitingCallbacks;
+
+        public void Reset()
+        {
+            Volatile.Write(ref MainThreadId, 0);
+            WasDispatched = false;
+            Interlocked.Exchange(ref AwaitingCallbacks, null);
+        }
     }
 }

@@ -1,0 +1,129 @@
+using Tolvane.Assets;
+using Tolvane.Framework.Services;
+using Tolvane.PlimmServer;
+
+namespace Tolvane.CrossPromo.Tests.Assets;
+
+public sealed class AssetsServiceTests
+{
+    private static AssetsService Service => (AssetsService)Core.GetService<IAssetsService>()!;
+
+    [Fact]
+    public void Start_removes_resources_no_longer_configured_and_temporary_files_unused_for_a_week()
+    {
+        using var harness = new CrossPromoHarness(new HarnessOptions { Start = false, CrossPromo = string.Empty });
+        var data = harness.DataDirectory;
+        Plant(data, "AssetBundles/old/variant", "AssetBundles/old/variant.meta", "AssetBundles/gone", "AssetBundles/gone.meta",
+            "Temp/fresh_1.png", "Temp/fresh_1.meta", "Temp/stale_2.png", "Temp/stale_2.meta", "prefs.json");
+        File.SetLastAccessTimeUtc(Path.Combine(data, "Temp/stale_2.png"), DateTime.UtcNow.AddDays(-8));
+        File.SetLastAccessTimeUtc(Path.Combine(data, "Temp/fresh_1.png"), DateTime.UtcNow.AddDays(-6));
+
+        harness.Start();
+
+        Assert.False(Directory.Exists(Path.Combine(data, "AssetBundles")));
+        Assert.True(File.Exists(Path.Combine(data, "Temp/fresh_1.png")));
+        Assert.False(File.Exists(Path.Combine(data, "Temp/stale_2.png")));
+        Assert.False(File.Exists(Path.Combine(data, "Temp/stale_2.meta")));
+        Assert.True(File.Exists(Path.Combine(data, "prefs.json")));
+        Assert.Equal(
+            ["Removed undefined assets resource from the cache: AssetBundles/gone", "Removed undefined assets resource from the cache: AssetBundles/old/variant",
+                "Removed unused assets temporary file from the cache: Temp/stale_2.png"],
+            harness.Log.Infos.Where(l => l.StartsWith("Removed ", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("../../escape")]
+    [InlineData("..")]
+    [InlineData("a/b")]
+    [InlineData("a\\\\b")]
+    [InlineData("/abs")]
+    public void A_configured_identifier_that_is_not_one_plain_name_is_refused_and_nothing_outside_the_cache_is_touched(string identifier)
+    {
+        var resources = $"\"resources\": [ {{ \"identifier\": \"{identifier}\", \"defaultVariant\": {{ \"serverRelativePath\": \"x.bin\" }} }} ]";
+        using var harness = new CrossPromoHarness(new HarnessOptions { Start = false, CrossPromo = string.Empty, Assets = resources });
+        Plant(harness.DataDirectory, "escape", "escape.meta", "AssetBundles/kept", "AssetBundles/kept.meta");
+        Plant(harness.Directory, "escape", "escape.meta");
+
+        harness.Start();
+
+        Assert.True(File.Exists(Path.Combine(harness.DataDirectory, "escape")));
+        Assert.True(File.Exists(Path.Combine(harness.Directory, "escape")));
+        Assert.Contains(harness.Log.Errors, e => e.Contains("cannot name a cache folder", StringComparison.Ordinal));
+        var unwrapped = identifier.Replace("\\\\", "\\", StringComparison.Ordinal);
+        Assert.Throws<ArgumentException>(() => Service.GetCachedResourcePath(unwrapped));
+        Assert.Throws<ArgumentException>(() => Service.DownloadResource(unwrapped));
+    }
+
+    [Fact]
+    public void A_configured_resource_downloads_into_its_folder_and_is_then_up_to_date()
+    {
+        // Bundles are served as plain bytes: the file keeps the configured name.
+        var server = new PlimmTestServer();
+        server.Override("/creatives/menu.bundle", Reply.Bytes([7, 7, 7], "application/octet-stream"));
+        var resources = $"\"serverConfig\": {{ \"url\": \"{server.BaseUrl}creatives/\" }}, \"resources\": [ {{ \"identifier\": \"menu\", \"defaultVariant\": {{ \"serverRelativePath\": \"/menu.bundle\", \"requiredVersion\": 3 }} }} ]";
+        using var harness = new CrossPromoHarness(new HarnessOptions { CrossPromo = string.Empty, Assets = resources }, server);
+        Assert.False(Service.IsResourceUpToDate("menu"));
+
+        IAssetFileDownloadRequest? done = null;
+        Service.DownloadResource("menu", succeeded: r => done = r, failed: r => done = r);
+        Assert.True(Service.IsDownloadingResource("menu"));
+        Assert.True(harness.RunUntil(() => done is not null));
+
+        Assert.True(done!.IsSuccessful);
+        Assert.Equal("/creatives/menu.bundle", Assert.Single(server.Requests).Path);
+        Assert.False(Service.IsDownloadingResource("menu"));
+        Assert.Equal(Path.Combine(harness.DataDirectory, "AssetBundles", "menu"), Service.GetCachedResourcePath("menu"));
+        Assert.Contains("Downloading resource \"menu\" from remote server...", harness.Log.Infos);
+        Assert.Equal(3u, Cache.GetFileVersion("AssetBundles/menu"));
+        Assert.True(Service.IsResourceUpToDate("menu"));
+        var again = 0;
+        Service.DownloadResource("menu", succeeded: _ => again++);
+        Assert.Equal(1, again);
+        Assert.Single(server.Requests);
+    }
+
+    [Fact]
+    public void A_failed_variant_download_keeps_the_server_status_and_frees_the_variant()
+    {
+        var server = new PlimmTestServer();
+        server.Override("/creatives/broken.bin", Reply.Status(503));
+        var resources = $"\"serverConfig\": {{ \"url\": \"{server.BaseUrl}\" }}, \"resources\": [ {{ \"identifier\": \"menu\", \"defaultVariant\": {{ \"serverRelativePath\": \"creatives/broken.bin\" }} }} ]";
+        using var harness = new CrossPromoHarness(new HarnessOptions { CrossPromo = string.Empty, Assets = resources }, server);
+
+        var request = Service.LoadTexture("menu");
+        Assert.True(harness.RunUntil(() => request.IsDone));
+
+        Assert.False(request.IsSuccessful);
+        Assert.Equal(500, request.StatusCode);
+        Assert.False(Service.IsDownloadingResource("menu"));
+        Assert.False(Directory.Exists(Path.Combine(harness.DataDirectory, "AssetBundles")));
+    }
+
+    [Fact]
+    public void A_temporary_picture_loads_as_a_sprite_of_its_size_and_anything_else_fails_with_status_200()
+    {
+        var server = new PlimmTestServer();
+        server.Override("/notes.txt", Reply.Bytes("plain words"u8.ToArray(), "text/plain"));
+        using var harness = new CrossPromoHarness(server: server);
+
+        var picture = Service.LoadTemporaryTexture(server.Url("creatives/com.veltrix.harborhaul-poster.png"), 1);
+        var words = Service.LoadTemporaryTexture(server.Url("notes.txt"), 1);
+        Assert.True(harness.RunUntil(() => picture.IsDone && words.IsDone));
+
+        Assert.True(picture.IsSuccessful);
+        Assert.Equal((360, 640), (picture.LoadedTexture!.Width, picture.LoadedTexture.Height));
+        Assert.False(words.IsSuccessful);
+        Assert.Equal(200, words.StatusCode);
+        Assert.Equal("Requested texture cannot be loaded. Make sure it is encoded as jpg or png.", words.Error);
+    }
+
+    private static void Plant(string root, params string[] files)
+    {
+        foreach (var file in files)
+        {
+            var path = Path.Combine(root, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, file.EndsWith(".meta", StringComparison.Ordinal) ? "{\"fileVersion\":1,\"mimeType\":\"\",\"fileExtension\":\"" + (file.Contains("Temp", StringComparison.Ordinal) ? ".png" : string.Empty) + "\"}" : "data");
+        }
+    }
+}

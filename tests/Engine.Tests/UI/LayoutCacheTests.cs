@@ -1,0 +1,182 @@
+using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.UI;
+
+namespace Tolvane.Engine.Tests.UI;
+
+/// <summary>A canvas is laid out again only when something its layout reads changed, and then shows the change the same frame.</summary>
+public sealed class LayoutCacheTests
+{
+    public static TheoryData<string> Changes => new()
+    {
+        "size",
+        "anchored position",
+        "scale",
+        "text",
+        "font size",
+        "child shown",
+        "child hidden",
+        "child added",
+        "child destroyed",
+        "sibling order",
+        "group spacing",
+        "group alpha",
+        "screen size",
+    };
+
+    [Fact]
+    public void A_canvas_nothing_changed_in_is_not_laid_out_again_but_still_drawn()
+    {
+        var (scene, panel, _, _) = Build();
+        scene.Host.Step(3);
+        var laidOut = panel.LaidOutFrame;
+        var drawn = scene.UI.DrawList.Count;
+
+        scene.Host.Step(5);
+
+        Assert.Equal(laidOut, panel.LaidOutFrame);
+        Assert.Equal(drawn, scene.UI.DrawList.Count);
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_lays_the_canvas_out_again_the_same_frame(string change)
+    {
+        var (scene, panel, label, hidden) = Build();
+        scene.Host.Step(3);
+        var laidOut = panel.LaidOutFrame;
+
+        switch (change)
+        {
+            case "size":
+                panel.SizeDelta = new Vector2(500, 300);
+                break;
+            case "anchored position":
+                panel.AnchoredPosition = new Vector2(40, 0);
+                break;
+            case "scale":
+                label.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+                break;
+            case "text":
+                label.SceneObject.GetComponent<Text>()!.Content = "a much longer line of text than before";
+                break;
+            case "font size":
+                label.SceneObject.GetComponent<Text>()!.FontSize = 60f;
+                break;
+            case "child shown":
+                hidden.SceneObject.SetActive(true);
+                break;
+            case "child hidden":
+                label.SceneObject.SetActive(false);
+                break;
+            case "child added":
+                scene.Element("extra", Vector2.Zero, Vector2.Zero, new Vector2(100, 20), panel.Transform);
+                break;
+            case "child destroyed":
+                EngineObject.Destroy(label.SceneObject);
+                break;
+            case "sibling order":
+                label.Transform.SetAsLastSibling();
+                break;
+            case "group spacing":
+                panel.SceneObject.GetComponent<VerticalLayoutGroup>()!.Spacing = 30f;
+                break;
+            case "group alpha":
+                panel.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+                break;
+            case "screen size":
+                scene.Input.InjectScreenSize(720, 1280);
+                break;
+        }
+
+        scene.Host.Step();
+
+        Assert.True(panel.LaidOutFrame > laidOut, $"{change}: not laid out again");
+        var cached = Snapshot(scene);
+        Assert.Equal(Fresh(scene), cached);
+    }
+
+    [Fact]
+    public void A_layout_that_settles_over_passes_ends_as_if_laid_out_every_frame()
+    {
+        // A fitter sizes the column to its rows, which the group sizes from their texts: the
+        // column's size follows a frame behind the rows until nothing moves any more.
+        var (scene, panel, label, _) = Build();
+        var fitter = panel.SceneObject.AddComponent<ContentSizeFitter>();
+        fitter.FitWidth = false;
+        scene.Host.Step(2);
+        label.SceneObject.GetComponent<Text>()!.Content = "one\ntwo\nthree\nfour";
+        scene.Host.Step(4);
+
+        var cached = Snapshot(scene);
+        Assert.Equal(Fresh(scene), cached);
+    }
+
+    [Fact]
+    public void A_world_canvas_that_moves_maps_its_unchanged_layout_to_the_screen_again()
+    {
+        var scene = new UIScene();
+        var camera = new SceneObject("camera").AddComponent<Camera>();
+        var panel = new SceneObject("panel");
+        panel.Transform.Position = new Vector3(0f, 0f, 10f);
+        panel.Transform.LocalScale = new Vector3(0.01f);
+        var canvas = panel.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.RectTransform.SizeDelta = new Vector2(200, 50);
+        panel.AddComponent<Image>();
+        scene.Host.Step(3);
+        var laidOut = canvas.RectTransform.LaidOutFrame;
+        var before = canvas.RectTransform.ScreenRect;
+
+        panel.Transform.Position = new Vector3(1f, 0f, 10f);
+        camera.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        scene.Host.Step();
+
+        Assert.Equal(laidOut, canvas.RectTransform.LaidOutFrame);
+        Assert.True(canvas.RectTransform.ScreenRect.X > before.X + 10f);
+        Assert.True(canvas.RectTransform.ScreenRect.Y > before.Y + 10f);
+        var item = scene.UI.DrawList.Single(d => d.Source == panel);
+        Assert.Equal(canvas.RectTransform.ScreenRect, item.Rect);
+    }
+
+    private static (UIScene Scene, RectTransform Panel, RectTransform Label, RectTransform Hidden) Build()
+    {
+        var scene = new UIScene();
+        var panel = scene.Element("panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 600));
+        panel.SceneObject.AddComponent<Image>();
+        var group = panel.SceneObject.AddComponent<VerticalLayoutGroup>();
+        group.Spacing = 10f;
+        group.ControlChildHeight = true;
+        group.ControlChildWidth = true;
+        RectTransform? label = null;
+        for (var i = 0; i < 3; i++)
+        {
+            var row = scene.Element($"row {i}", Vector2.Zero, Vector2.Zero, new Vector2(380, 40), panel.Transform);
+            row.SceneObject.AddComponent<Text>().Content = $"row {i}";
+            label ??= row;
+        }
+
+        var hidden = scene.Element("hidden", Vector2.Zero, Vector2.Zero, new Vector2(380, 40), panel.Transform);
+        hidden.SceneObject.AddComponent<Text>().Content = "shown later";
+        hidden.SceneObject.SetActive(false);
+        return (scene, panel, label!, hidden);
+    }
+
+    /// <summary>Every drawn item's source and rectangle, as laid out now.</summary>
+    private static List<string> Snapshot(UIScene scene) =>
+        [.. scene.UI.DrawList.Select(d => $"{d.Source?.Name} {d.Rect}")];
+
+    /// <summary>The same after laying every canvas out from scratch, as each frame used to.</summary>
+    private static List<string> Fresh(UIScene scene)
+    {
+        foreach (var canvas in scene.UI.Canvases)
+        {
+            canvas.Layout = null;
+        }
+
+        scene.UI.Refresh();
+        scene.UI.BuildDrawList();
+        return Snapshot(scene);
+    }
+}
