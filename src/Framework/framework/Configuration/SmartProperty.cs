@@ -1,3 +1,5 @@
+using Tolvane.Framework.Utilities;
+
 namespace Tolvane.Framework.Configuration;
 
 /// <summary>
@@ -23,12 +25,12 @@ public class SmartProperty<T>
 
     public event Action<T>? ValueChanged
     {
-        add => Subscribe(ref Listen().ValueChanged, value);
+        add => HandlerList.Add(ref Listen().ValueChanged, value);
         remove
         {
             if (_listeners is { } listeners)
             {
-                Unsubscribe(ref listeners.ValueChanged, value);
+                HandlerList.Remove(ref listeners.ValueChanged, value);
             }
         }
     }
@@ -36,24 +38,24 @@ public class SmartProperty<T>
     /// <summary>Old value, then new value.</summary>
     public event Action<T, T>? ValueChangedFrom
     {
-        add => Subscribe(ref Listen().ValueChangedFrom, value);
+        add => HandlerList.Add(ref Listen().ValueChangedFrom, value);
         remove
         {
             if (_listeners is { } listeners)
             {
-                Unsubscribe(ref listeners.ValueChangedFrom, value);
+                HandlerList.Remove(ref listeners.ValueChangedFrom, value);
             }
         }
     }
 
     public event Action<SmartProperty<T>>? SmartPropertyValueChanged
     {
-        add => Subscribe(ref Listen().SmartPropertyValueChanged, value);
+        add => HandlerList.Add(ref Listen().SmartPropertyValueChanged, value);
         remove
         {
             if (_listeners is { } listeners)
             {
-                Unsubscribe(ref listeners.SmartPropertyValueChanged, value);
+                HandlerList.Remove(ref listeners.SmartPropertyValueChanged, value);
             }
         }
     }
@@ -101,30 +103,6 @@ public class SmartProperty<T>
     }
 
     public override string ToString() => _storedValue?.ToString() ?? "null";
-
-    private static void Subscribe<THandler>(ref THandler? handlers, THandler? handler)
-        where THandler : Delegate => Exchange(ref handlers, handler, add: true);
-
-    private static void Unsubscribe<THandler>(ref THandler? handlers, THandler? handler)
-        where THandler : Delegate => Exchange(ref handlers, handler, add: false);
-
-    /// <summary>Adds or removes a handler by compare-and-exchange, retrying when another thread got there first.</summary>
-    private static void Exchange<THandler>(ref THandler? handlers, THandler? handler, bool add)
-        where THandler : Delegate
-    {
-        var current = handlers;
-        while (true)
-        {
-            var changed = (THandler?)(add ? Delegate.Combine(current, handler) : Delegate.Remove(current, handler));
-            var seen = Interlocked.CompareExchange(ref handlers, changed, current);
-            if (ReferenceEquals(seen, current))
-            {
-                return;
-            }
-
-            current = seen;
-        }
-    }
 
     private Listeners Listen()
     {
