@@ -170,7 +170,7 @@ internal static class DesktopApp
                 try
                 {
                     scene.Draw(world, effects, animators);
-                    ui.Draw(uiSystem.DrawList);
+                    ui.Draw(uiSystem.DrawList.Items);
                     if (screenshot is not null && frame == limit)
                     {
                         shotTaken = WriteScreenshot(screenshot);
