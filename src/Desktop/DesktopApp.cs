@@ -169,7 +169,7 @@ internal static class DesktopApp
                 try
                 {
                     scene.Draw(world, effects, animators);
-                    ui.Draw(uiSystem.DrawList);
+                    ui.Draw(uiSystem.DrawList.Items);
                     if (screenshot is not null && frame == limit)
                     {
                         shotTaken = WriteScreenshot(screenshot);
@@ -186,7 +186,7 @@ internal static class DesktopApp
             runtime.LoadSceneNow(options.Crowd ? scenes.Crowd : options.Demo ? scenes.Demo : 0);
             if (options.FullPools && !options.Crowd && !options.Demo)
             {
-                Content.Game.FullPools.Add();
+                Content.Game.FullPools.Add(inView: true);
             }
 
             if (!options.Crowd && !options.Demo)

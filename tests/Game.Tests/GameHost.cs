@@ -8,6 +8,7 @@ using Tolvane.Engine.Input;
 using Tolvane.Engine.Prefs;
 using Tolvane.Framework.Configuration;
 using Tolvane.Framework.Services;
+using Tolvane.Framework.Utilities;
 using Tolvane.Platform.Desktop;
 
 namespace Tolvane.Game.Tests;
@@ -15,7 +16,8 @@ namespace Tolvane.Game.Tests;
 /// <summary>
 /// A headless engine with the desktop stand-ins and the framework attached, as the window starts
 /// them, and a fresh data directory. The framework's packed configuration takes its cross-promotion
-/// ads from <see cref="OfflineWaterfallsSource"/>, so a scene that starts the SDK stays off the network.
+/// ads from <see cref="OfflineWaterfallsSource"/>, so a scene that starts the SDK stays off the network,
+/// and its services are the game's own (this assembly's test doubles are never started as services).
 /// </summary>
 internal sealed class GameHost
 {
@@ -27,6 +29,10 @@ internal sealed class GameHost
         var text = config.ToJsonString();
         ConfigTools.PackedResourceLoader = name => name == "Core/config" ? text : packed(name);
         ConfigTools.ResetConfigCache();
+
+        // The game's services, not this assembly's stand-ins that some tests hand to the screens.
+        Core.ServiceTypeSource = () => ReflectionUtility.GetInheritingTypes(typeof(ICoreService), includeAbstract: true, includeInterfaces: true)
+            .Where(t => t.Assembly != typeof(GameHost).Assembly);
     }
 
     /// <param name="dataDirectory">The data directory; a fresh one under the temporary folder when null.</param>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Mathematics;
+using Tolvane.Engine.Rendering;
 using Tolvane.Game.Actors;
 using Tolvane.Game.Foundation;
 using Tolvane.Game.Foundation.DwelmTools;
@@ -34,6 +35,12 @@ public sealed class FullPools : Behaviour
     /// <summary>Whether projectiles are fired at the zombies every frame.</summary>
     public bool Fire { get; set; } = true;
 
+    /// <summary>
+    /// Keeps every zombie on screen (the window's demonstration): zombies stand at walkable spots
+    /// the main camera sees, and one that walks out of the view is put back at such a spot.
+    /// </summary>
+    public bool InView { get; set; }
+
     /// <summary>Projectiles fired at most per frame.</summary>
     public int FiredPerFrame { get; set; } = 8;
 
@@ -54,13 +61,14 @@ public sealed class FullPools : Behaviour
     }
 
     /// <summary>Adds the load to the running game scene.</summary>
-    public static FullPools Add(int zombies = 120, int bosses = 13, int items = 700, bool fire = true)
+    public static FullPools Add(int zombies = 120, int bosses = 13, int items = 700, bool fire = true, bool inView = false)
     {
         var load = new SceneObject("FullPools").AddComponent<FullPools>();
         load.Zombies = zombies;
         load.Bosses = bosses;
         load.Items = items;
         load.Fire = fire;
+        load.InView = inView;
         return load;
     }
 
@@ -85,6 +93,11 @@ public sealed class FullPools : Behaviour
         }
 
         KeepAlive(player);
+        if (InView)
+        {
+            KeepInView();
+        }
+
         if (Fire)
         {
             FireAtZombies(player);
@@ -107,7 +120,7 @@ public sealed class FullPools : Behaviour
             var ring = 6f + (i % 5 * 2f);
             var angle = i * 2.399963f;
             var spot = centre + new Vector3(ring * MathF.Cos(angle), 0f, ring * MathF.Sin(angle));
-            zombie.Transform.Position = ZezevaUtility.GetClosestNavmeshPos(spot, 3f, 3f);
+            zombie.Transform.Position = InView && SpotInView(i) is { } seen ? seen : ZezevaUtility.GetClosestNavmeshPos(spot, 3f, 3f);
             zombie.Transform.Rotation = Rotation.Euler(0f, angle * (180f / MathF.PI), 0f);
             _zombies.Add(zombie);
         }
@@ -131,6 +144,56 @@ public sealed class FullPools : Behaviour
         }
 
         player.maxHealth = Undying;
+    }
+
+    /// <summary>A walkable spot the main camera sees, for the <paramref name="n"/>th try; null when none is found.</summary>
+    private static Vector3? SpotInView(int n)
+    {
+        var camera = Camera.Main;
+        if (camera is null)
+        {
+            return null;
+        }
+
+        for (var attempt = 0; attempt < 20; attempt++)
+        {
+            // A spread of screen points (a golden-ratio walk) cast onto the ground.
+            var k = (n * 20) + attempt;
+            var screen = new Vector2(Screen.Width * (0.1f + (0.8f * ((k * 0.618034f) % 1f))), Screen.Height * (0.1f + (0.8f * ((k * 0.381966f) % 1f))));
+            var ray = camera.ScreenPointToRay(screen);
+            if (ray.Direction.Y >= -1e-3f)
+            {
+                continue;
+            }
+
+            var ground = ray.GetPoint(-ray.Origin.Y / ray.Direction.Y);
+            var spot = ZezevaUtility.GetClosestNavmeshPos(ground, 1f, 2f);
+            if (Visible(camera, spot))
+            {
+                return spot;
+            }
+        }
+
+        return null;
+    }
+
+    private static bool Visible(Camera camera, Vector3 point)
+    {
+        var p = camera.WorldToScreenPoint(point);
+        return p.Z > 0f && p.X >= 0f && p.X <= Screen.Width && p.Y >= 0f && p.Y <= Screen.Height;
+    }
+
+    private void KeepInView()
+    {
+        var camera = Camera.Main;
+        for (var i = 0; camera is not null && i < _zombies.Count; i++)
+        {
+            var zombie = _zombies[i];
+            if (!Visible(camera, zombie.Transform.Position) && SpotInView(i + _next) is { } spot)
+            {
+                zombie.Transform.Position = spot;
+            }
+        }
     }
 
     private void KeepAlive(PlayerActor player)

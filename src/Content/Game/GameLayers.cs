@@ -21,10 +21,23 @@ public static class GameLayers
     /// <summary>Items lying loose: only the player's and workers' collectors look for them.</summary>
     public const int Item = 23;
 
+    /// <summary>
+    /// A zone's area (tagged "Zone"): only the player's interaction trigger and the zombies'
+    /// detection spheres read it. Zone 1's covers most of the map; paired with every tree, bush and
+    /// pay spot under it, it would cost as much as the rest of the physics.
+    /// </summary>
+    public const int ZoneArea = 24;
+
+    /// <summary>The player's interaction trigger: it reads zones, items, pay spots, cuttables, pads and talks.</summary>
+    public const int PlayerSense = 25;
+
     /// <summary>Drops the pairs no behaviour of the game reacts to.</summary>
     public static void Apply(PhysicsWorld world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        // A zombie's body hears nothing itself: zombies and lying items never react to one another.
+        world.IgnoreLayerCollision(Zombie, Zombie);
+        world.IgnoreLayerCollision(Zombie, Item);
         world.IgnoreLayerCollision(ZombieSense, ZombieSense);
         world.IgnoreLayerCollision(ZombieSense, Zombie);
         world.IgnoreLayerCollision(ZombieSense, Projectile);
@@ -32,5 +45,9 @@ public static class GameLayers
         world.IgnoreLayerCollision(Projectile, Projectile);
         world.IgnoreLayerCollision(Projectile, Item);
         world.IgnoreLayerCollision(Item, Item);
+        for (var layer = 0; layer < 32; layer++)
+        {
+            world.IgnoreLayerCollision(ZoneArea, layer, layer is not (PlayerSense or ZombieSense));
+        }
     }
 }

@@ -91,6 +91,8 @@ public static class GameScene
         player.Transform.Position = PlayerStart;
         SurvivorLook(player);
         var playerActor = PlayerBuilder.AddParts(player);
+        player.GetComponentInChildren<PlayerResourceHolder>(includeInactive: true)!.UpgradePlusCapacity = UpgradePrefabs.BedCapacity;
+        player.GetComponentInChildren<PlayerDetectionNPayment>(includeInactive: true)!.SceneObject.Layer = GameLayers.PlayerSense;
         cameraController.PlayerTransform = player.Transform;
         cameraController.TargetTransform = player.Transform;
 

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Navigation;
+using Tolvane.Engine.Physics;
 using Tolvane.Engine.Rendering;
 using Tolvane.Game.Actors;
 using Tolvane.Game.Base;
 using Tolvane.Game.Foundation;
+using Tolvane.Game.Screens;
 using static Tolvane.Content.Game.WorldPrefabs;
 
 namespace Tolvane.Content.Game;
@@ -34,12 +36,28 @@ public static class Map0Level
 
     public static readonly Vector3 SecondTutorialTree = new(-20f, 0f, 15f);
 
-    /// <summary>The buildable objects and where each stands; its pay spot is placed by <see cref="PaySpotOffset"/>.</summary>
+    /// <summary>
+    /// The buildable objects of zone 0 and where each stands; its pay spot is placed by
+    /// <see cref="PaySpotOffset"/>. The lumberjack's home appears with its worker, the sawmill with
+    /// the home's first build and the bed with the sawmill's.
+    /// </summary>
     public static readonly (string Name, Vector3 Position)[] Buildables =
     [
         ("Bed", new Vector3(-12f, 0f, -5f)),
         ("LumberjackHome", new Vector3(-12f, 0f, 0f)),
+    ];
+
+    /// <summary>
+    /// The buildable objects that appear once zone 1 is open (the factories other than the sawmill
+    /// stand on their reserved spots); the junk man's home appears with its worker.
+    /// </summary>
+    public static readonly (string Name, Vector3 Position)[] Zone1Buildables =
+    [
         ("TurretTower", new Vector3(4f, 0f, -12f)),
+        ("JunkmanHome", new Vector3(12f, 0f, 4f)),
+        ("GunStore", new Vector3(-11f, 0f, -12f)),
+        ("Infirmary", new Vector3(-2.5f, 0f, -12.5f)),
+        ("MiniGun", new Vector3(22f, 0f, 24f)),
     ];
 
     /// <summary>The names on the bubbles of the buildable objects.</summary>
@@ -47,7 +65,12 @@ public static class Map0Level
     {
         ["Bed"] = "床",
         ["LumberjackHome"] = "伐木工小屋",
+        ["JunkmanHome"] = "拾荒者小屋",
         ["TurretTower"] = "炮塔",
+        ["GunStore"] = "枪店",
+        ["Infirmary"] = "医务室",
+        ["MiniGun"] = "机枪塔",
+        ["NextMapPad"] = "下一关",
     };
 
     /// <summary>Spots kept for the buildings of later steps, with their centre and footprint.</summary>
@@ -57,20 +80,25 @@ public static class Map0Level
         ("IronMachine", new Vector3(-5f, 0f, 11f), new Vector2(4f, 4f)),
         ("ClothMachine", new Vector3(5f, 0f, 11f), new Vector2(4f, 4f)),
         ("AmmoMachine", new Vector3(11f, 0f, 11f), new Vector2(4f, 4f)),
-        ("JunkmanHome", new Vector3(12f, 0f, 4f), new Vector2(4f, 4f)),
         ("CottonmanHome", new Vector3(12f, 0f, -3f), new Vector2(4f, 4f)),
-        ("GunStore", new Vector3(-10f, 0f, -12f), new Vector2(5f, 4f)),
-        ("Infirmary", new Vector3(-3f, 0f, -12f), new Vector2(5f, 4f)),
     ];
 
     /// <summary>The trash area's centre.</summary>
     public static readonly Vector3 TrashAreaPosition = new(11f, 0f, -11f);
 
-    /// <summary>The pad of the locked resource cache, east of the base in zone 1 (the cache stands north of it).</summary>
-    public static readonly Vector3 LockedCachePad = new(30f, 0f, 14f);
+    /// <summary>The next-map pad, north of zone 1's gate (the map transition; offered once the map is finished).</summary>
+    public static readonly Vector3 NextMapPad = new(0f, 0f, 54f);
 
-    /// <summary>The next-map pad, north of zone 1.</summary>
-    public static readonly Vector3 NextMapPad = new(0f, 0f, 52f);
+    /// <summary>Where the car that takes the player away appears, and where it drives to.</summary>
+    public static readonly Vector3 PickUpCarStart = new(44f, 0f, 60f);
+
+    public static readonly Vector3 PickUpCarEnd = new(-50f, 0f, 64f);
+
+    /// <summary>The tutorial's area gate: a boom across the car's way in, south-west of the base.</summary>
+    public static readonly Vector3 TutorialGatePosition = new(-13f, 0f, -20.6f);
+
+    /// <summary>The pad of the locked resource cache in zone 1, north-east of the base by the outer wall (the cache stands north of it).</summary>
+    public static readonly Vector3 LockedCachePad = new(36f, 0f, 22f);
 
     private static readonly RuntimeLocal<Dictionary<string, UnlockableObjectData>> s_data = new(() =>
         GameData.Buildables.ToDictionary(b => b.Name, GameData.ToObjectData, StringComparer.Ordinal));
@@ -106,29 +134,36 @@ public static class Map0Level
         var zones = Child(root, "ZoneManager", Vector3.Zero);
         var zoneManager = zones.AddComponent<ZoneManager>();
         ZombiePrefabs.AddZoneZombies(zones, zoneManager);
-        ZonePrefabs.AddZones(zones, zoneManager);
-        foreach (var (name, position) in Buildables)
-        {
-            WorkerPrefabs.FitHome(BuildableObject(zones, name, position), level);
-        }
+        var (zone0, zone1) = ZonePrefabs.AddZones(zones, zoneManager);
+        var inZone1 = zone1.InZoneCreatorObj!;
 
-        foreach (var factory in FactoryPrefabs.Factories)
-        {
-            var spot = Array.Find(ReservedSpots, s => s.Purpose == factory.Spot).Position;
-            FactoryPrefabs.Build(zones, factory, DataOf(factory.Name), spot, FactoryPrefabs.PaySpotOffset);
-        }
+        // Zone 0: the lumberjack's home, the sawmill after it and the bed after the sawmill.
+        var home = BuildableObject<LumberjackHome>(zone0.SceneObject, "LumberjackHome", Position(Buildables, "LumberjackHome"));
+        WorkerPrefabs.FitHome(home, level);
+        var sawmill = Factory(zone0.SceneObject, "TimberFactory");
+        var bed = BedObject(zone0.SceneObject, Position(Buildables, "Bed"));
+        home.NextStepUnlockableBuilding = sawmill;
+        sawmill.NextStepUnlockableBuilding = bed;
+        zone0.UnlockableObjectList.AddRange([home, sawmill]);
 
-        var transitionObject = Child(zones, "MapTransition", NextMapPad);
-        var area = Child(transitionObject, "TransitionArea", Vector3.Zero);
-        Shape(area, "Pad", PrimitiveShape.Cylinder, new Color(0.95f, 0.8f, 0.2f), new Vector3(6f, 0.1f, 6f), new Vector3(0f, 0.05f, 0f));
-        Shape(area, "Arrow", PrimitiveShape.Cone, new Color(1f, 0.6f, 0.15f), new Vector3(1.2f, 1.5f, 1.2f), new Vector3(0f, 1.5f, 0f));
-        area.SetActive(false);
-        var transition = transitionObject.AddComponent<MapTransition>();
-        transition.TransitionArea = area;
-        level.MapTransition = transition;
-        Reserved(transitionObject, "NextMapPad", Vector3.Zero, new Vector2(6f, 6f));
+        // Zone 1: the rest of the base, the junk man's home and the way to the next map.
+        var tower = BuildableObject<TurretTower>(inZone1, "TurretTower", Position(Zone1Buildables, "TurretTower"));
+        TurretPrefabs.FitTower(tower);
+        var junkHome = BuildableObject<JunkmanHome>(inZone1, "JunkmanHome", Position(Zone1Buildables, "JunkmanHome"));
+        WorkerPrefabs.FitHome(junkHome, level);
+        var iron = Factory(inZone1, "IronFactory");
+        var cloth = Factory(inZone1, "ClothFactory");
+        var ammo = Factory(inZone1, "BulletFactory");
+        iron.NextStepUnlockableBuilding = ammo;
+        var gunStore = BuildableObject<GunStoreArea>(inZone1, "GunStore", Position(Zone1Buildables, "GunStore"));
+        StorePad<GunStoreInteraction>(gunStore);
+        var infirmary = BuildableObject<MedicStore>(inZone1, "Infirmary", Position(Zone1Buildables, "Infirmary"));
+        StorePad<MedicStoreInteraction>(infirmary);
+        var miniGun = BuildableObject<MiniGunBuilding>(inZone1, "MiniGun", Position(Zone1Buildables, "MiniGun"));
+        zone1.UnlockableObjectList.AddRange([junkHome, tower, iron, cloth, ammo, gunStore, infirmary, miniGun]);
+        level.MapTransition = Transition(inZone1);
 
-        level.LockAdAreaControl = AdPrefabs.LockedCache(ZoneObjects(zoneManager.ZoneList[1]), LockedCachePad);
+        level.LockAdAreaControl = AdPrefabs.LockedCache(inZone1, LockedCachePad);
 
         Walls(root);
         Forests(root, tuning);
@@ -137,6 +172,7 @@ public static class Map0Level
         TrashPit(root, "TrashArea", TrashAreaPosition);
         GroundDecor.Scatter(root);
 
+        zones.GetComponent<WallGroups>()!.TrashArea = GameObjectOf(root, "TrashArea");
         var reserved = Child(root, "Reserved Spots", Vector3.Zero);
         foreach (var (purpose, position, size) in ReservedSpots.Where(s => !FactoryPrefabs.Factories.Any(f => f.Spot == s.Purpose)))
         {
@@ -144,6 +180,7 @@ public static class Map0Level
         }
 
         level.Car = Car(root);
+        TutorialGate(root);
         return root;
     }
 
@@ -229,10 +266,11 @@ public static class Map0Level
     }
 
     /// <summary>A buildable object with one look and one pay spot per level; locked objects show no look until paid.</summary>
-    private static UnlockableObjectBase BuildableObject(SceneObject parent, string name, Vector3 position)
+    private static T BuildableObject<T>(SceneObject parent, string name, Vector3 position)
+        where T : UnlockableObjectBase, new()
     {
         var obj = Child(parent, name, position);
-        var unlockable = obj.AddComponent<UnlockableObjectBase>();
+        var unlockable = obj.AddComponent<T>();
         var data = DataOf(name);
         unlockable.ObjectData = data;
         unlockable.UnlockableObjectName = DisplayNames[name];
@@ -248,18 +286,126 @@ public static class Map0Level
         return unlockable;
     }
 
-    /// <summary>The objects that appear once <paramref name="zone"/> is reached (made here when the zone has none yet).</summary>
-    private static SceneObject ZoneObjects(Zone zone)
+    /// <summary>The bed: built from the start with one look for every level, and one pay spot per level to rise.</summary>
+    private static Bed BedObject(SceneObject parent, Vector3 position)
     {
-        if (zone.InZoneCreatorObj is null)
+        var obj = Child(parent, "Bed", position);
+        var bed = obj.AddComponent<Bed>();
+        var data = DataOf("Bed");
+        bed.ObjectData = data;
+        bed.UnlockableObjectName = DisplayNames["Bed"];
+        BuildableLooks.Bed(obj);
+        for (var level = 0; level < data.UnlockLevelsPriceLists.Count; level++)
         {
-            var objects = Child(zone.SceneObject, "Zone" + zone.Index + " Objects", Vector3.Zero);
-            objects.SetActive(false);
-            zone.InZoneCreatorObj = objects;
+            bed.UnlockControlBaseList.Add(PaySpotBuilder.Create(obj, "PaySpot" + level, PaySpotOffset(position)));
         }
 
-        return zone.InZoneCreatorObj;
+        // Each level paid past raises one event; its listener makes the carried stack bigger.
+        bed.EventsListFromThisMap = s_bedEvents.Value;
+        bed.UpgradeCapacity = UpgradePrefabs.BedCapacity;
+        bed.currentBedUpgradeCapacity = UpgradePrefabs.BedCapacityStep;
+        foreach (var e in s_bedEvents.Value!.Events)
+        {
+            var listener = Child(obj, "BedUpgradeListener", Vector3.Zero).AddComponent<GameEventListener>();
+            listener.Event = e;
+            listener.Response += () => ActorManager.Instance?.Player?.GetComponentInChildren<PlayerResourceHolder>(includeInactive: true)?.UpgradeStackCapacity();
+        }
+
+        return bed;
     }
+
+    private static readonly RuntimeLocal<GameEvents> s_bedEvents = new(() =>
+    {
+        var events = new GameEvents();
+        events.Events.AddRange([new GameEvent(), new GameEvent()]);
+        return events;
+    });
+
+    private static UnlockableObjectBase Factory(SceneObject parent, string name)
+    {
+        var factory = FactoryPrefabs.Factories.First(f => f.Name == name);
+        var spot = Array.Find(ReservedSpots, s => s.Purpose == factory.Spot).Position;
+        return FactoryPrefabs.Build(parent, factory, DataOf(factory.Name), spot, FactoryPrefabs.PaySpotOffset);
+    }
+
+    /// <summary>A store's pad where its pay spot stood (the spot hides once the store is built), hidden until then.</summary>
+    private static void StorePad<T>(UnlockableObjectBase store)
+        where T : StorePad, new()
+    {
+        var pad = Child(store.SceneObject, "StorePad", PaySpotOffset(store.Transform.Position));
+        pad.Tag = PlayerDetectionNPayment.UpgrableBuildingActivationTag;
+        var trigger = pad.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector3(2.6f, 2f, 2.6f);
+        trigger.Center = new Vector3(0f, 1f, 0f);
+        var ring = Shape(pad, "Ring", PrimitiveShape.Cylinder, new Color(0.3f, 0.85f, 0.45f), new Vector3(2.6f, 0.05f, 2.6f), new Vector3(0f, 0.06f, 0f));
+        ring.GetComponent<MeshRenderer>()!.CastsShadowBlob = false;
+        var barObject = Child(pad, "Bar", new Vector3(0f, 0.1f, 0f));
+        barObject.Transform.LocalScale = new Vector3(0.011f);
+        var canvas = barObject.AddComponent<Engine.UI.Canvas>();
+        canvas.RenderMode = Engine.UI.CanvasRenderMode.WorldSpace;
+        canvas.Facing = Engine.UI.CanvasFacing.FixedDirection;
+        canvas.FacingDirection = -Vector3.UnitY;
+        barObject.AddComponent<Engine.UI.RectTransform>().SizeDelta = new Vector2(200f, 200f);
+        var fillObject = Child(barObject, "Fill", Vector3.Zero);
+        fillObject.AddComponent<Engine.UI.RectTransform>().SizeDelta = new Vector2(200f, 200f);
+        var fill = fillObject.AddComponent<Engine.UI.Image>();
+        fill.Shape = Engine.UI.ImageShape.Ring;
+        fill.RingThickness = 24f;
+        fill.Color = new Color(1f, 0.62f, 0.12f);
+        fill.FillMethod = Engine.UI.FillMethod.Radial360;
+        fill.FillAmount = 0f;
+        pad.AddComponent<T>().FillImage = fill;
+    }
+
+    /// <summary>
+    /// The way to the next map: the next-map pad (paid, its look calls the car) inside a golden area
+    /// that shows once every building of the map is built.
+    /// </summary>
+    private static MapTransition Transition(SceneObject parent)
+    {
+        var transitionObject = Child(parent, "MapTransition", NextMapPad);
+        var area = Child(transitionObject, "TransitionArea", Vector3.Zero);
+        Shape(area, "Pad", PrimitiveShape.Cylinder, new Color(0.95f, 0.8f, 0.2f), new Vector3(6f, 0.1f, 6f), new Vector3(0f, 0.05f, 0f));
+        Shape(area, "Arrow", PrimitiveShape.Cone, new Color(1f, 0.6f, 0.15f), new Vector3(1.2f, 1.5f, 1.2f), new Vector3(0f, 4f, 0f))
+            .Transform.LocalRotation = Engine.Mathematics.Rotation.Euler(180f, 0f, 0f);
+        var padObject = Child(transitionObject, "NextMapPad", Vector3.Zero);
+        var pad = padObject.AddComponent<MapTransitionArea>();
+        var data = DataOf("NextMapPad");
+        pad.ObjectData = data;
+        pad.UnlockableObjectName = DisplayNames["NextMapPad"];
+        var look = BuildableLooks.For("NextMapPad")(padObject, 0);
+        var call = look.AddComponent<VehicleCall>();
+        call.CarStartTransform = Child(transitionObject, "CarStart", PickUpCarStart - NextMapPad).Transform;
+        call.CarStartTransform.Rotation = Engine.Mathematics.Rotation.Euler(0f, -90f, 0f);
+        call.CarEndTransform = Child(transitionObject, "CarEnd", PickUpCarEnd - NextMapPad).Transform;
+        look.SetActive(false);
+        pad.Levels.Add(look);
+        pad.UnlockControlBaseList.Add(PaySpotBuilder.Create(padObject, "PaySpot0", Vector3.Zero));
+        var transition = transitionObject.AddComponent<MapTransition>();
+        transition.TransitionArea = area;
+        return transition;
+    }
+
+    /// <summary>The tutorial's area gate: a red and white boom on two posts across the car's way in; no obstacle.</summary>
+    private static void TutorialGate(SceneObject root)
+    {
+        var gate = Child(root, "TutorialAreaGate", TutorialGatePosition);
+        // Its forward points out, toward the car's start: the car leaving has the gate behind it.
+        gate.Transform.Rotation = Engine.Mathematics.Rotation.LookRotation(Vector3.Normalize(CarStart - TutorialGatePosition), Vector3.UnitY);
+        Shape(gate, "PostLeft", PrimitiveShape.Box, new Color(0.3f, 0.3f, 0.32f), new Vector3(0.3f, 1.4f, 0.3f), new Vector3(-3f, 0.7f, 0f));
+        Shape(gate, "PostRight", PrimitiveShape.Box, new Color(0.3f, 0.3f, 0.32f), new Vector3(0.3f, 1.4f, 0.3f), new Vector3(3f, 0.7f, 0f));
+        for (var i = 0; i < 6; i++)
+        {
+            Shape(gate, "Boom", PrimitiveShape.Box, i % 2 == 0 ? new Color(0.9f, 0.15f, 0.12f) : new Color(0.95f, 0.95f, 0.95f), new Vector3(1f, 0.25f, 0.2f), new Vector3(-2.5f + i, 1.2f, 0f));
+        }
+
+        gate.AddComponent<TutorialAreaGate>();
+    }
+
+    private static Vector3 Position((string Name, Vector3 Position)[] list, string name) => Array.Find(list, b => b.Name == name).Position;
+
+    private static SceneObject GameObjectOf(SceneObject root, string name) => root.Transform.Find(name)!.SceneObject;
 
     private static EscapeCar Car(SceneObject root)
     {
@@ -270,15 +416,31 @@ public static class Map0Level
         body.Color = new Color(0.85f, 0.22f, 0.18f);
         body.CastsShadowBlob = true;
         Shape(carObject, "Cabin", PrimitiveShape.Box, new Color(0.75f, 0.85f, 0.95f), new Vector3(1.9f, 0.8f, 1.8f), new Vector3(0f, 1.9f, 0.4f));
+        var wheels = new List<SceneObject>();
         foreach (var (x, z) in new[] { (-1.1f, -1.3f), (1.1f, -1.3f), (-1.1f, 1.3f), (1.1f, 1.3f) })
         {
-            var wheel = Shape(carObject, "Wheel", PrimitiveShape.Cylinder, new Color(0.15f, 0.15f, 0.17f), new Vector3(0.8f, 0.3f, 0.8f), new Vector3(x, 0.4f, z));
-            wheel.Transform.LocalRotation = Engine.Mathematics.Rotation.Euler(0f, 0f, 90f);
+            // The hub turns about the car's right axis; the tyre inside it is the cylinder on its side.
+            var hub = Child(carObject, "Wheel", new Vector3(x, 0.4f, z));
+            Shape(hub, "Tyre", PrimitiveShape.Cylinder, new Color(0.15f, 0.15f, 0.17f), new Vector3(0.8f, 0.3f, 0.8f), Vector3.Zero)
+                .Transform.LocalRotation = Engine.Mathematics.Rotation.Euler(0f, 0f, 90f);
+            Shape(hub, "Spoke", PrimitiveShape.Box, new Color(0.7f, 0.7f, 0.72f), new Vector3(0.32f, 0.6f, 0.12f), Vector3.Zero);
+            wheels.Add(hub);
         }
 
         var seat = Child(carObject, "PlayerTransformTarget", new Vector3(0f, 1.2f, -0.5f));
+        var getIn = Child(carObject, "PlayerGetInTransformTarget", new Vector3(-1.8f, 0f, -0.5f));
+        carObject.Tag = "Car";
+        var agent = carObject.AddComponent<NavAgent>();
+        agent.Radius = 1.2f;
+        agent.Height = 1.5f;
+        agent.Speed = 12f;
+        agent.Acceleration = 24f;
+        agent.AngularSpeed = 360f;
+        agent.AvoidOthers = false;
         var car = carObject.AddComponent<EscapeCar>();
         car.PlayerTransformTarget = seat.Transform;
+        car.PlayerGetInTransformTarget = getIn.Transform;
+        car.Tires.AddRange(wheels);
         return car;
     }
 

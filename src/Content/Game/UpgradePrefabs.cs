@@ -2,6 +2,7 @@ using Tolvane.Engine.Core;
 using Tolvane.Engine.UI;
 using Tolvane.Game.Actors;
 using Tolvane.Game.Base;
+using Tolvane.Game.Foundation;
 
 namespace Tolvane.Content.Game;
 
@@ -31,6 +32,14 @@ public static class UpgradePrefabs
         Icon = IconKind.Plus,
         ValueTextStringFormat = "+{0}",
     };
+
+    /// <summary>Items the carried stack grows by with each bed level paid.</summary>
+    public const int BedCapacityStep = 5;
+
+    /// <summary>The bed's capacity asset: the bed writes its step into it, the carried stack grows by it.</summary>
+    public static IntegerData BedCapacity => s_bedCapacity.Value!;
+
+    private static readonly RuntimeLocal<IntegerData> s_bedCapacity = new(() => new IntegerData { Value = BedCapacityStep });
 
     /// <summary>Builds the scene's <see cref="UpgradeManager"/> holding the guns and the health upgrades.</summary>
     public static UpgradeManager AddManager()

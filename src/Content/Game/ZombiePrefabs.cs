@@ -110,8 +110,8 @@ public static class ZombiePrefabs
         {
             EnemySpawnInfoList =
             [
-                new EnemySpawnInfo { Count = 10, Damage = 2, Health = 40 },
-                new EnemySpawnInfo { Count = 1, IsBoss = true, Damage = 6, Health = 200 },
+                new EnemySpawnInfo { Count = 5, Damage = 2, Health = 40 },
+                new EnemySpawnInfo { Count = 1, IsBoss = true, Damage = 5, Health = 150 },
             ],
         });
     }

@@ -47,8 +47,25 @@ public static class ZonePrefabs
         return data;
     }
 
-    /// <summary>Builds both zones under <paramref name="zones"/> and hands their walls to the registry.</summary>
-    public static void AddZones(SceneObject zones, ZoneManager manager)
+    /// <summary>The price of each wall of a zone's group by level: zone 0's base walls, zone 1's outer walls.</summary>
+    private static readonly (CollectableObjectType Kind, int Amount)[][][] s_wallPrices =
+    [
+        [[(CollectableObjectType.Log, 10)], [(CollectableObjectType.Log, 20), (CollectableObjectType.Scrap, 10)], [(CollectableObjectType.Log, 30), (CollectableObjectType.Iron, 10)]],
+        [[(CollectableObjectType.Log, 6)], [(CollectableObjectType.Log, 16), (CollectableObjectType.Scrap, 8)], [(CollectableObjectType.Log, 24), (CollectableObjectType.Iron, 8)]],
+    ];
+
+    private static readonly (CollectableObjectType Kind, int Amount)[][][] s_gatePrices =
+    [
+        [[(CollectableObjectType.Log, 15)], [(CollectableObjectType.Log, 20), (CollectableObjectType.Scrap, 10)], [(CollectableObjectType.Log, 30), (CollectableObjectType.Iron, 10)]],
+        [[(CollectableObjectType.Log, 8)], [(CollectableObjectType.Log, 16), (CollectableObjectType.Scrap, 8)], [(CollectableObjectType.Log, 24), (CollectableObjectType.Iron, 8)]],
+    ];
+
+    /// <summary>
+    /// Builds both zones under <paramref name="zones"/> and hands their walls to the registry. Zone
+    /// 1's outer wall group stands in the zone's in-zone objects, so it appears only once zone 1 is
+    /// open (its finished group recruits the junk man, who must come after the zone opens).
+    /// </summary>
+    public static (Zone Zone0, Zone Zone1) AddZones(SceneObject zones, ZoneManager manager)
     {
         ArgumentNullException.ThrowIfNull(zones);
         ArgumentNullException.ThrowIfNull(manager);
@@ -57,14 +74,18 @@ public static class ZonePrefabs
         var h = Map0Level.BaseHalf;
         var opener0 = Opener(zones, "Zone0Opener", Vector3.Zero, isDefault: true);
         var zone0 = Marker(opener0.SceneObject, 0, new Vector3(-h, 0f, -h), new Vector3(h, 0f, h));
-        AddGroup(groups, zone0, "Wall0", h, h, h, NarrativeType.Lumberjack, "木墙");
+        AddGroup(groups, zone0, zone0.SceneObject, "Wall0", h, h, h, NarrativeType.Lumberjack, "木墙");
 
         var opener1 = Opener(zones, "Zone1Opener", Zone1OpenerPosition, isDefault: false);
         var zone1 = Marker(opener1.SceneObject, 1, new Vector3(-42f, 0f, -32f), new Vector3(42f, 0f, 46f));
-        AddGroup(groups, zone1, "Wall1", 42f, 46f, 32f, NarrativeType.JunkMan, "外墙");
+        var inZone1 = Child(zone1.SceneObject, "Zone1 Objects", Vector3.Zero);
+        inZone1.SetActive(false);
+        zone1.InZoneCreatorObj = inZone1;
+        AddGroup(groups, zone1, inZone1, "Wall1", 42f, 46f, 32f, NarrativeType.JunkMan, "外墙");
 
         manager.ZoneList.AddRange([zone0, zone1]);
         manager.ZoneUnlockableList.AddRange([opener0, opener1]);
+        return (zone0, zone1);
     }
 
     private static ZoneUnlockable Opener(SceneObject parent, string name, Vector3 position, bool isDefault)
@@ -73,7 +94,7 @@ public static class ZonePrefabs
         var opener = obj.AddComponent<ZoneUnlockable>();
         opener.ObjectData = isDefault
             ? DataOf(name, isDefault: true, [(CollectableObjectType.Log, 1)])
-            : DataOf(name, isDefault: false, [(CollectableObjectType.Log, 30), (CollectableObjectType.Scrap, 10)]);
+            : DataOf(name, isDefault: false, [(CollectableObjectType.Log, 15), (CollectableObjectType.Scrap, 5)]);
         opener.UnlockableObjectName = "新区域";
         var look = Shape(obj, "Look0", PrimitiveShape.Cylinder, new Color(0.95f, 0.8f, 0.2f), new Vector3(3f, 0.1f, 3f), new Vector3(0f, 0.05f, 0f));
         look.SetActive(false);
@@ -101,6 +122,7 @@ public static class ZonePrefabs
         var area = Child(marker, "ZoneArea", Vector3.Zero);
         area.Transform.Position = (min + max) / 2f;
         area.Tag = AreaTag;
+        area.Layer = GameLayers.ZoneArea;
         var trigger = area.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(max.X - min.X, ZoneAreaHeight, max.Z - min.Z);
@@ -114,9 +136,9 @@ public static class ZonePrefabs
     public const string AreaTag = "Zone";
 
     /// <summary>Walls from x -west..east and z -south..north, the gate in the middle of the north side.</summary>
-    private static void AddGroup(WallGroups groups, Zone zone, string prefix, float halfX, float north, float south, NarrativeType worker, string displayName)
+    private static void AddGroup(WallGroups groups, Zone zone, SceneObject parent, string prefix, float halfX, float north, float south, NarrativeType worker, string displayName)
     {
-        var bunchObject = Child(zone.SceneObject, prefix + " Group", Vector3.Zero);
+        var bunchObject = Child(parent, prefix + " Group", Vector3.Zero);
         bunchObject.Transform.Position = Vector3.Zero;
         var bunch = bunchObject.AddComponent<WallBunch>();
         bunch.NarrativeType = worker;
@@ -132,13 +154,13 @@ public static class ZonePrefabs
         var walls = new Dictionary<string, Wall>(StringComparer.Ordinal);
         foreach (var (side, from, to) in sides)
         {
-            var wall = WallSegment(bunchObject, prefix + side, from, to, displayName);
+            var wall = WallSegment(bunchObject, prefix + side, from, to, displayName, s_wallPrices[zone.Index]);
             walls[side] = wall;
             bunch.WallList.Add(wall);
             data.WallList.Add(wall);
         }
 
-        var gate = GateAt(bunchObject, prefix + "Gate", new Vector3(0f, 0f, north), displayName);
+        var gate = GateAt(bunchObject, prefix + "Gate", new Vector3(0f, 0f, north), displayName, s_gatePrices[zone.Index]);
         gate.LeftWall = walls["NorthWest"];
         gate.RightWall = walls["NorthEast"];
         bunch.Gate = gate;
@@ -147,7 +169,7 @@ public static class ZonePrefabs
         groups.Gates.Add(gate);
     }
 
-    private static Wall WallSegment(SceneObject parent, string name, Vector3 from, Vector3 to, string displayName)
+    private static Wall WallSegment(SceneObject parent, string name, Vector3 from, Vector3 to, string displayName, (CollectableObjectType Kind, int Amount)[][] prices)
     {
         var middle = (from + to) / 2f;
         var along = to - from;
@@ -155,7 +177,7 @@ public static class ZonePrefabs
         var obj = Child(parent, name, middle);
         obj.Transform.Rotation = Rotation.LookRotation(Vector3.Normalize(along), Vector3.UnitY);
         var wall = obj.AddComponent<Wall>();
-        wall.ObjectData = DataOf(name, isDefault: false, [(CollectableObjectType.Log, 10)], [(CollectableObjectType.Log, 20), (CollectableObjectType.Scrap, 10)], [(CollectableObjectType.Log, 30), (CollectableObjectType.Iron, 10)]);
+        wall.ObjectData = DataOf(name, isDefault: false, prices);
         wall.UnlockableObjectName = displayName;
         var inward = -Vector3.Normalize(new Vector3(middle.X, 0f, middle.Z));
         for (var level = 0; level < 3; level++)
@@ -189,11 +211,11 @@ public static class ZonePrefabs
         return wall;
     }
 
-    private static Gate GateAt(SceneObject parent, string name, Vector3 position, string displayName)
+    private static Gate GateAt(SceneObject parent, string name, Vector3 position, string displayName, (CollectableObjectType Kind, int Amount)[][] prices)
     {
         var obj = Child(parent, name, position);
         var gate = obj.AddComponent<Gate>();
-        gate.ObjectData = DataOf(name, isDefault: false, [(CollectableObjectType.Log, 15)], [(CollectableObjectType.Log, 20), (CollectableObjectType.Scrap, 10)], [(CollectableObjectType.Log, 30), (CollectableObjectType.Iron, 10)]);
+        gate.ObjectData = DataOf(name, isDefault: false, prices);
         gate.UnlockableObjectName = displayName;
         for (var level = 0; level < 3; level++)
         {

@@ -4,11 +4,11 @@ using Raylib_cs;
 namespace Tolvane.Desktop.Rendering;
 
 /// <summary>
-/// The one shader of the 3D pass: instanced, lit by a directional light with an ambient share. Every
-/// primitive of one shape goes in one <c>DrawMeshInstanced</c> call. An instance's colour rides in
-/// the bottom row of its model matrix, which is (0, 0, 0, 1) for any placement and so free: the
-/// vertex shader reads it and restores the row. Translucent objects draw one at a time with their
-/// alpha in <c>colDiffuse</c>.
+/// The shader of translucent objects, drawn one at a time far to near: lit by a directional light
+/// with an ambient share, with their alpha in <c>colDiffuse</c>; opaque ones go through
+/// <see cref="OpaqueBatch"/>, which lights the same way. The colour rides in the bottom row of the
+/// model matrix, which is (0, 0, 0, 1) for any placement and so free: the vertex shader reads it
+/// and restores the row.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -88,18 +88,6 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _lightDirection, direction, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _lightColor, color, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Float);
-    }
-
-    /// <summary>Draws <paramref name="count"/> packed instances (see <see cref="Pack"/>) of one mesh, opaque.</summary>
-    public void DrawInstances(Mesh mesh, Matrix4x4[] packed, int count)
-    {
-        if (count == 0)
-        {
-            return;
-        }
-
-        SetAlpha(1f);
-        Raylib.DrawMeshInstanced(mesh, _material, packed, count);
     }
 
     /// <summary>Draws one packed instance with <paramref name="alpha"/> (blending on, as raylib leaves it).</summary>

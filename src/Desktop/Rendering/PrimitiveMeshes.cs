@@ -12,20 +12,52 @@ namespace Tolvane.Desktop.Rendering;
 /// </summary>
 internal sealed class PrimitiveMeshes : IDisposable
 {
+    /// <summary>
+    /// On-screen widths in pixels from which a round shape is drawn at full detail, and at the
+    /// middle one: below them a coarser mesh bends its outline less than a pixel away from the fine
+    /// one's (a thin arm or a distant head is a few pixels wide).
+    /// </summary>
+    public const float FullDetailPixels = 24f;
+
+    public const float MiddleDetailPixels = 10f;
+
     private readonly Mesh[] _meshes = new Mesh[6];
     private readonly Matrix4x4[] _pivots = new Matrix4x4[6];
+    private readonly Mesh[] _middle = new Mesh[6];
+    private readonly Mesh[] _coarse = new Mesh[6];
 
     public PrimitiveMeshes()
     {
         Set(PrimitiveShape.Box, Raylib.GenMeshCube(1f, 1f, 1f), Vector3.Zero);
         Set(PrimitiveShape.Sphere, BuildRoundedSolid(6, 14, 0f), Vector3.Zero);
-        Set(PrimitiveShape.Cylinder, Raylib.GenMeshCylinder(0.5f, 1f, 14), new Vector3(0f, -0.5f, 0f));
-        Set(PrimitiveShape.Cone, Raylib.GenMeshCone(0.5f, 1f, 14), new Vector3(0f, -0.5f, 0f));
+        Set(PrimitiveShape.Cylinder, BuildFaceted(14, 0.5f), new Vector3(0f, -0.5f, 0f));
+        Set(PrimitiveShape.Cone, BuildFaceted(14, 0f), new Vector3(0f, -0.5f, 0f));
         Set(PrimitiveShape.Capsule, BuildRoundedSolid(5, 14, 0.5f), Vector3.Zero);
         Set(PrimitiveShape.Plane, Raylib.GenMeshPlane(1f, 1f, 1, 1), Vector3.Zero);
+        for (var i = 0; i < _meshes.Length; i++)
+        {
+            _middle[i] = _meshes[i];
+            _coarse[i] = _meshes[i];
+        }
+
+        _middle[(int)PrimitiveShape.Sphere] = BuildRoundedSolid(4, 10, 0f);
+        _coarse[(int)PrimitiveShape.Sphere] = BuildRoundedSolid(3, 6, 0f);
+        _middle[(int)PrimitiveShape.Capsule] = BuildRoundedSolid(4, 10, 0.5f);
+        _coarse[(int)PrimitiveShape.Capsule] = BuildRoundedSolid(3, 6, 0.5f);
     }
 
     public Mesh this[PrimitiveShape shape] => _meshes[(int)shape];
+
+    /// <summary>The mesh of a shape at a level of detail: 0 full, 1 middle, 2 coarse (boxes, planes, cylinders and cones have one).</summary>
+    public Mesh this[PrimitiveShape shape, int detail] => detail switch
+    {
+        0 => _meshes[(int)shape],
+        1 => _middle[(int)shape],
+        _ => _coarse[(int)shape],
+    };
+
+    /// <summary>Whether the shape has coarser meshes than its full one.</summary>
+    public static bool IsRound(PrimitiveShape shape) => shape is PrimitiveShape.Sphere or PrimitiveShape.Capsule;
 
     /// <summary>Game-frame matrix (row-vector form) that places the raw mesh so the shape is centred.</summary>
     public Matrix4x4 Pivot(PrimitiveShape shape) => _pivots[(int)shape];
@@ -36,12 +68,115 @@ internal sealed class PrimitiveMeshes : IDisposable
         {
             Raylib.UnloadMesh(mesh);
         }
+
+        for (var i = 0; i < _meshes.Length; i++)
+        {
+            if (IsRound((PrimitiveShape)i))
+            {
+                Raylib.UnloadMesh(_middle[i]);
+                Raylib.UnloadMesh(_coarse[i]);
+            }
+        }
     }
 
     private void Set(PrimitiveShape shape, Mesh mesh, Vector3 pivot)
     {
         _meshes[(int)shape] = mesh;
         _pivots[(int)shape] = Matrix4x4.CreateTranslation(pivot);
+    }
+
+    /// <summary>
+    /// A flat-faced cylinder (<paramref name="topRadius"/> 0.5) or cone (0) of radius 0.5 from y = 0
+    /// to y = 1, one face per slice and a cap per end, lit flat as raylib's own cylinder and cone
+    /// are (their faces are planar, so one quad or triangle a face looks the same) but with a
+    /// tenth of their vertices: raylib splits each face into eight stacks and every triangle into
+    /// its own three vertices. Slice corners sit where raylib puts them, at (sin a, -cos a).
+    /// </summary>
+    private static unsafe Mesh BuildFaceted(int slices, float topRadius)
+    {
+        var cone = topRadius == 0f;
+        var sideVertices = slices * (cone ? 3 : 4);
+        var capVertices = (cone ? 1 : 2) * (slices + 1);
+        var triangles = (slices * (cone ? 1 : 2)) + ((cone ? 1 : 2) * slices);
+        var mesh = new Mesh(sideVertices + capVertices, triangles);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        var vertices = mesh.VerticesAs<Vector3>();
+        var normals = mesh.NormalsAs<Vector3>();
+        var indices = mesh.IndicesAs<ushort>();
+        const float Base = 0.5f;
+        Vector3 Rim(int s, float radius, float y)
+        {
+            var a = 2f * MathF.PI * s / slices;
+            return new Vector3(radius * MathF.Sin(a), y, -radius * MathF.Cos(a));
+        }
+
+        var v = 0;
+        var i = 0;
+        for (var s = 0; s < slices; s++)
+        {
+            var b0 = Rim(s, Base, 0f);
+            var b1 = Rim(s + 1, Base, 0f);
+            var t0 = Rim(s, topRadius, 1f);
+            var t1 = Rim(s + 1, topRadius, 1f);
+            // Counter-clockwise seen from outside in raylib's right-handed frame.
+            var normal = Vector3.Normalize(Vector3.Cross(t0 - b0, b1 - b0));
+            var first = (ushort)v;
+            vertices[v] = b0;
+            vertices[v + 1] = b1;
+            vertices[v + 2] = t0;
+            if (!cone)
+            {
+                vertices[v + 3] = t1;
+            }
+
+            var count = cone ? 3 : 4;
+            for (var k = 0; k < count; k++)
+            {
+                normals[v + k] = normal;
+            }
+
+            v += count;
+            indices[i++] = first;
+            indices[i++] = (ushort)(first + 2);
+            indices[i++] = (ushort)(first + 1);
+            if (!cone)
+            {
+                indices[i++] = (ushort)(first + 1);
+                indices[i++] = (ushort)(first + 2);
+                indices[i++] = (ushort)(first + 3);
+            }
+        }
+
+        for (var end = 0; end < (cone ? 1 : 2); end++)
+        {
+            // The base faces down, the top up; each a fan round its centre.
+            var y = end == 0 ? 0f : 1f;
+            var radius = end == 0 ? Base : topRadius;
+            var normal = end == 0 ? -Vector3.UnitY : Vector3.UnitY;
+            var centre = (ushort)v;
+            vertices[v] = new Vector3(0f, y, 0f);
+            normals[v++] = normal;
+            for (var s = 0; s < slices; s++)
+            {
+                vertices[v] = Rim(s, radius, y);
+                normals[v++] = normal;
+            }
+
+            for (var s = 0; s < slices; s++)
+            {
+                var a = (ushort)(centre + 1 + s);
+                var b = (ushort)(centre + 1 + ((s + 1) % slices));
+                indices[i++] = centre;
+                indices[i++] = end == 0 ? a : b;
+                indices[i++] = end == 0 ? b : a;
+            }
+        }
+
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
     }
 
     /// <summary>

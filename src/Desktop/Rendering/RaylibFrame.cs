@@ -17,7 +17,10 @@ internal static class RaylibFrame
     /// Turns a game matrix in System.Numerics row-vector form into a Raylib model matrix: mirror Z on
     /// both sides, then transpose, because Raylib-cs passes Matrix4x4 fields in raylib's column-vector order.
     /// </summary>
-    public static Matrix4x4 ToRaylibModel(Matrix4x4 m)
+    public static Matrix4x4 ToRaylibModel(Matrix4x4 m) => Matrix4x4.Transpose(ToRaylibRows(m));
+
+    /// <summary>S·M·S in System.Numerics row-vector form: <c>Vector3.Transform(p, result)</c> places a raylib-frame point.</summary>
+    public static Matrix4x4 ToRaylibRows(Matrix4x4 m)
     {
         // S·M·S negates every entry whose row or column (but not both) is the Z one.
         m.M13 = -m.M13;
@@ -26,6 +29,6 @@ internal static class RaylibFrame
         m.M31 = -m.M31;
         m.M32 = -m.M32;
         m.M34 = -m.M34;
-        return Matrix4x4.Transpose(m);
+        return m;
     }
 }

@@ -9,8 +9,8 @@ using Tolvane.Engine.Rendering;
 namespace Tolvane.Desktop.Rendering;
 
 /// <summary>
-/// Draws the 3D scene seen by the main camera: opaque renderers, then ground shadow blobs, then
-/// translucent renderers far to near. Runs on the window's thread, inside BeginDrawing/EndDrawing.
+/// Draws the 3D scene seen by the main camera: opaque renderers (in one batch, see
+/// <see cref="OpaqueBatch"/>), then ground shadow blobs, then translucent renderers far to near. Runs on the window's thread, inside BeginDrawing/EndDrawing.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -28,13 +28,13 @@ internal sealed class SceneRenderer : IDisposable
     private readonly EffectsRenderer _effects = new();
     private readonly Texture2D _blob;
     private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 Model)> _translucent = [];
-    private readonly Matrix4x4[][] _batches = [.. Enumerable.Range(0, 6).Select(_ => new Matrix4x4[64])];
-    private readonly int[] _batchCounts = new int[6];
+    private readonly OpaqueBatch _opaque;
     private readonly Dictionary<Transform, (Matrix4x4 Pose, Matrix4x4 WorldInverse, Matrix4x4 World)> _poses = [];
     private readonly DistanceComparer _farFirst = new();
 
     public SceneRenderer()
     {
+        _opaque = new OpaqueBatch(_meshes);
         var image = Raylib.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(0, 0, 0, 255), new Raylib_cs.Color(0, 0, 0, 0));
         _blob = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
@@ -66,13 +66,14 @@ internal sealed class SceneRenderer : IDisposable
             camera.FieldOfView,
             CameraProjection.Perspective);
 
-        SetLight(world.MainLight);
+        SetLight(world.MainLight, out var lightDirection, out var lightColor, out var ambient);
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         var frustum = new ViewFrustum(camera, Raylib.GetScreenHeight() > 0 ? (float)Raylib.GetScreenWidth() / Raylib.GetScreenHeight() : 1f);
+        var focal = CameraProjectionExtensions.FocalLengthPixels(camera, Raylib.GetScreenHeight());
         var drawn = 0;
         _translucent.Clear();
-        Array.Clear(_batchCounts);
         Raylib.BeginMode3D(camera3D);
+        _opaque.Begin(lightDirection, lightColor, ambient);
         try
         {
             foreach (var renderer in world.Renderers)
@@ -95,15 +96,11 @@ internal sealed class SceneRenderer : IDisposable
                     continue;
                 }
 
-                AddToBatch(renderer.Shape, LitShader.Pack(RaylibFrame.ToRaylibModel(model), renderer.Color));
+                _opaque.Add(renderer.Shape, Detail(renderer.Shape, model, centre, eye, view.Forward, focal), RaylibFrame.ToRaylibRows(model), renderer.Color);
                 drawn++;
             }
 
-            for (var shape = 0; shape < _batches.Length; shape++)
-            {
-                _lit.DrawInstances(_meshes[(PrimitiveShape)shape], _batches[shape], _batchCounts[shape]);
-                _batchCounts[shape] = 0;
-            }
+            _opaque.End();
 
             DrawShadowBlobs(world);
 
@@ -138,35 +135,49 @@ internal sealed class SceneRenderer : IDisposable
     {
         Raylib.UnloadTexture(_blob);
         _effects.Dispose();
+        _opaque.Dispose();
         _lit.Dispose();
         _meshes.Dispose();
     }
 
-    private void SetLight(DirectionalLight? light)
+    /// <summary>The light of the frame for both the batch and the translucent shader; raylib's frame.</summary>
+    private void SetLight(DirectionalLight? light, out Vector3 direction, out Vector3 color, out float ambient)
     {
         if (light is null)
         {
             // No light: everything at full colour, as an unlit scene would look.
-            _lit.SetLight(new Vector3(0f, -1f, 0f), Vector3.One, 1f);
-            return;
+            (direction, color, ambient) = (new Vector3(0f, -1f, 0f), Vector3.One, 1f);
+        }
+        else
+        {
+            direction = RaylibFrame.ToRaylib(Vector3.Normalize(light.SceneObject.Transform.Forward));
+            var c = light.Color;
+            color = new Vector3(c.R, c.G, c.B) * MathF.Max(light.Intensity, 0f);
+            ambient = Math.Clamp(light.Ambient, 0f, 1f);
         }
 
-        var direction = RaylibFrame.ToRaylib(Vector3.Normalize(light.SceneObject.Transform.Forward));
-        var c = light.Color;
-        var intensity = MathF.Max(light.Intensity, 0f);
-        _lit.SetLight(direction, new Vector3(c.R, c.G, c.B) * intensity, Math.Clamp(light.Ambient, 0f, 1f));
+        _lit.SetLight(direction, color, ambient);
     }
 
-    private void AddToBatch(PrimitiveShape primitive, Matrix4x4 packed)
+    /// <summary>The level of detail for a round shape from its width on screen (the narrower of its two round axes), in pixels.</summary>
+    private static int Detail(PrimitiveShape shape, in Matrix4x4 model, Vector3 centre, Vector3 eye, Vector3 forward, float focal)
     {
-        var shape = (int)primitive;
-        ref var batch = ref _batches[shape];
-        if (_batchCounts[shape] == batch.Length)
+        if (!PrimitiveMeshes.IsRound(shape))
         {
-            Array.Resize(ref batch, batch.Length * 2);
+            return 0;
         }
 
-        batch[_batchCounts[shape]++] = packed;
+        var depth = Vector3.Dot(centre - eye, forward);
+        if (depth <= 1e-3f)
+        {
+            return 0;
+        }
+
+        var width = MathF.Sqrt(MathF.Min(
+            (model.M11 * model.M11) + (model.M12 * model.M12) + (model.M13 * model.M13),
+            (model.M31 * model.M31) + (model.M32 * model.M32) + (model.M33 * model.M33)));
+        var pixels = width * focal / depth;
+        return pixels >= PrimitiveMeshes.FullDetailPixels ? 0 : pixels >= PrimitiveMeshes.MiddleDetailPixels ? 1 : 2;
     }
 
     /// <summary>The renderer's mesh placement in the world, game frame, row-vector form, pose included.</summary>

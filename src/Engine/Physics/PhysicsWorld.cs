@@ -363,10 +363,11 @@ public sealed class PhysicsWorld : EngineSystem
                 continue;
             }
 
-            var stamp = collider.ShapeStamp;
-            if (stamp != collider.BodyStamp || collider.BodyVersion != _bodiesVersion || !wasLive)
+            // The body can change only with the ancestors or the world's bodies, not with a pose.
+            var stamp = collider.ShapeStamps(out var hierarchy);
+            if (hierarchy != collider.BodyStamp || collider.BodyVersion != _bodiesVersion || !wasLive)
             {
-                collider.BodyStamp = stamp;
+                collider.BodyStamp = hierarchy;
                 collider.BodyVersion = _bodiesVersion;
                 collider.CachedBody = collider.FindBody();
             }

@@ -5,7 +5,7 @@ namespace Tolvane.Game.Actors;
 /// <summary>
 /// The player's animator states: idle and run by "RunVelocity", a looping cut while "IsCutting"
 /// holds (started by "Cut"; its events swing the trail and land one stroke per pass), the landing
-/// from the car ("GetOffTruck"), "Death", the axe swing at zombies while "IsAttacking" and
+/// from the car ("GetOffTruck") and the climb into it ("GetOnTruck"), "Death", the axe swing at zombies while "IsAttacking" and
 /// "isCloseAttack" hold (its events land the hits), and the shot while "IsAttacking" holds without
 /// "isCloseAttack" (its clip "wH_Shoot" is the gun's own; its events fire the volley and hold the
 /// weapon until a pass ends).
@@ -41,7 +41,7 @@ public static class PlayerAnimator
     {
         var controller = new AnimatorController("Player")
             .AddFloat("RunVelocity").AddBool("IsWalking").AddBool("IsCutting")
-            .AddTrigger("Cut").AddTrigger("Death").AddTrigger("GetOffTruck")
+            .AddTrigger("Cut").AddTrigger("Death").AddTrigger("GetOffTruck").AddTrigger("GetOnTruck")
             .AddBool("IsAttacking").AddBool("isCloseAttack").AddFloat(PlayerShooting.ShootMultiplierParameter, 1f);
         var idle = controller.AddState("Idle", new AnimationClip("Idle", 1f, loop: true));
         var run = controller.AddState("Run", new AnimationClip("Run", 0.6f, loop: true));
@@ -50,6 +50,7 @@ public static class PlayerAnimator
             .AddEvent(new AnimationEvent(0.5f, "OnCutObjAnimEvent", intValue: 0))
             .AddEvent(0.7f, "OnDeActivateTrailAnimEvent"));
         var landing = controller.AddState("GetOffTruck", new AnimationClip("GetOffTruck", 0.8f));
+        var climbing = controller.AddState("GetOnTruck", new AnimationClip("GetOnTruck", 1.8f));
         var death = controller.AddState("Death", new AnimationClip("Death", 1.2f));
         var axe = controller.AddState("AxeAttack", new AnimationClip("AxeAttack", AxeAttackSeconds, loop: true)
             .AddEvent(0.1f, "OnActivateAxeAnimEvent")
@@ -74,6 +75,7 @@ public static class PlayerAnimator
         cut.AddTransition(run).WhenGreater("RunVelocity", 0.01f);
         landing.AddTransition(idle).AfterExitTime(1f);
         controller.AddAnyStateTransition(landing).When("GetOffTruck");
+        controller.AddAnyStateTransition(climbing).When("GetOnTruck");
         controller.AddAnyStateTransition(death).When("Death");
         return controller;
     }

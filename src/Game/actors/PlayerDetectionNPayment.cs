@@ -65,6 +65,11 @@ public sealed class PlayerDetectionNPayment : Behaviour
     /// <summary>That pay spot's object.</summary>
     public SceneObject? currentBubble { get; private set; }
 
+    /// <summary>The player's automatic attack, taken at start.</summary>
+    public PlayerAttackController? playerAttackController { get; private set; }
+
+    private bool IsAttacking => playerAttackController != null && playerAttackController.IsAttacking;
+
     /// <summary>The movement's <see cref="PlayerMovement.IsWalking"/>.</summary>
     public bool IsWalking => playerMovement != null && playerMovement.IsWalking;
 
@@ -96,8 +101,11 @@ public sealed class PlayerDetectionNPayment : Behaviour
         anim ??= GetComponentInParent<Animator>(includeInactive: true);
     }
 
-    protected override void Start() =>
+    protected override void Start()
+    {
         playerActor = ActorManager.Instance?.Player ?? GetComponentInParent<PlayerActor>(includeInactive: true);
+        playerAttackController = playerActor?.GetComponentInChildren<PlayerAttackController>(includeInactive: true);
+    }
 
     /// <summary>Ends the action in progress once its object is gone or the player walks.</summary>
     protected override void Update()
@@ -145,9 +153,10 @@ public sealed class PlayerDetectionNPayment : Behaviour
         }
     }
 
+    /// <summary>Stay actions wait for detection, for no action in progress and for no attack (an axe swing or a shot).</summary>
     protected override void OnTriggerStay(Collider other)
     {
-        if (!isDetectionEnabled || InteractObject is not null)
+        if (!isDetectionEnabled || InteractObject is not null || IsAttacking)
         {
             return;
         }
@@ -183,7 +192,7 @@ public sealed class PlayerDetectionNPayment : Behaviour
         {
             other.GetComponent<TrashArea>()?.ExitFromArea();
         }
-        else if (tag == CuttableTag && isCutting)
+        else if (tag == CuttableTag && isCutting && !IsAttacking)
         {
             anim?.SetBool("IsCutting", false);
             playerTool?.DeactivateAllTool();
@@ -239,6 +248,7 @@ public sealed class PlayerDetectionNPayment : Behaviour
             return;
         }
 
+        playerAttackController?.SetActiveTargetRange(false);
         isCutting = true;
         InteractObject = other.SceneObject;
         var body = playerActor != null ? playerActor.Transform : Transform;

@@ -78,6 +78,9 @@ public sealed class PlayerResourceHolder : Behaviour
         }
     }
 
+    /// <summary>The most items the stack rebuilt at start shows: every slot of the grid, or the capacity when it is larger.</summary>
+    public int RebuildLimit => Math.Max(CollectionCapacity, HorizontalStackAmount * VerticalStackAmount);
+
     /// <summary>True when at least <see cref="CollectionCapacity"/> items are carried; pick-ups are refused then.</summary>
     public bool IsHolderFull() => StackObjects.Count >= CollectionCapacity;
 
@@ -222,7 +225,10 @@ public sealed class PlayerResourceHolder : Behaviour
                 continue;
             }
 
-            for (var i = 0; i < resource.ResourceAmount && !IsHolderFull(); i++)
+            // No capacity test: the saved counts come back as they are, so every unit can be paid.
+            // Past the grid's slots (and past a larger capacity) the stack stops: a count in the
+            // millions would otherwise make millions of items.
+            for (var i = 0; i < resource.ResourceAmount && StackObjects.Count < RebuildLimit; i++)
             {
                 if (!AddFromPool(resource.CollectableObjectType))
                 {

@@ -1,19 +1,273 @@
 using System.Globalization;
+using System.Numerics;
+using Tolvane.Engine.Animation;
 using Tolvane.Engine.Core;
+using Tolvane.Engine.Navigation;
+using Tolvane.Engine.Physics;
+using Tolvane.Engine.Routines;
+using Tolvane.Game.Base;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Screens;
 
 namespace Tolvane.Game.Actors;
 
-/// <summary>A turret soldier; here its index and its stored talk flag.</summary>
+/// <summary>
+/// A turret soldier: recruited by paying a tower, he waits near the zombies' first spawn area until
+/// the player stands still by him, offers to man the tower, walks there and mounts his post.
+/// Main thread only.
+/// </summary>
 public sealed class TurretAI : Behaviour
 {
     public const string isSoldierActivatedKey = "isSoldierActivatedKey";
 
+    public const string isFireEnableKey = "isFireEnableKey";
+
+    /// <summary>He mounts once he is this close (units) to the tower's walk target.</summary>
+    public const float ArriveDistance = 2f;
+
+    private Collider? _collider;
+    private Routine? _waiting;
+
+    /// <summary>The talk marker, shown while he waits to be talked to.</summary>
+    public SceneObject? CanvasObj { get; set; }
+
+    /// <summary>He sits on his post.</summary>
+    public bool isOnTurret { get; set; }
+
+    /// <summary>He walks to the tower.</summary>
+    public bool isRunning { get; private set; }
+
+    /// <summary>His post number (0-based).</summary>
     public int Index { get; set; }
+
+    /// <summary>Squared shooting range.</summary>
+    public float SquareAttackRange { get; set; }
+
+    /// <summary>Walk target: the tower's <see cref="TurretTower.TPPoint"/>.</summary>
+    public Vector3 destPos { get; private set; }
+
+    /// <summary>His post's position when recruited.</summary>
+    public Vector3 turretPos { get; private set; }
+
+    /// <summary>Camera pose when he is recruited.</summary>
+    public Transform? SpawnCameraTransform { get; set; }
+
+    /// <summary>Camera pose of the talk.</summary>
+    public Transform? TalkCameraTransform { get; set; }
+
+    /// <summary>Where his bullets start.</summary>
+    public Transform? BulletSpawnPoint { get; set; }
+
+    /// <summary>The puff shown when he mounts.</summary>
+    public Prefab? SmokeParticle { get; set; }
+
+    /// <summary>The first animator among his children, taken at creation.</summary>
+    public Animator? anim { get; private set; }
+
+    public TurretTower? turretTower { get; private set; }
+
+    /// <summary>His own agent, taken and disabled at creation.</summary>
+    public NavAgent? nmAgent { get; private set; }
+
+    /// <summary>The player is inside his trigger.</summary>
+    public bool isTriggered { get; private set; }
 
     /// <summary>Set when the player talks to the soldier; cleared by the map change.</summary>
     public bool isSoldierActivated
     {
         get => Preferences.GetInt(isSoldierActivatedKey + Index.ToString(CultureInfo.InvariantCulture), 0) == 1;
         set => Preferences.SetInt(isSoldierActivatedKey + Index.ToString(CultureInfo.InvariantCulture), value ? 1 : 0);
+    }
+
+    /// <summary>Set once any soldier has mounted; shared by all soldiers and never cleared.</summary>
+    public static bool isFireEnable
+    {
+        get => Preferences.GetInt(isFireEnableKey, 0) == 1;
+        set => Preferences.SetInt(isFireEnableKey, value ? 1 : 0);
+    }
+
+    /// <summary>Remembers the tower, its walk target and his post, and turns his collider on.</summary>
+    public void Initialize(TurretTower tower)
+    {
+        ArgumentNullException.ThrowIfNull(tower);
+        turretTower = tower;
+        destPos = tower.TPPoint?.Position ?? tower.Transform.Position;
+        var posts = tower.SoldierTurretPoint;
+        var post = tower.SoldierAmount - 1;
+        turretPos = posts is not null && post >= 0 && post < posts.Length ? posts[post].Position : tower.Transform.Position;
+        SetColliderEnabled(true);
+    }
+
+    /// <summary>
+    /// The walk to the tower. Order: the talk marker hides; the gates stop carving so he can pass;
+    /// the base-attack clock pauses; his agent walks him to the tower's walk target.
+    /// </summary>
+    public void SetTurretDesst()
+    {
+        CanvasObj?.SetActive(false);
+        UnlockableObjectManager.Instance?.ActivateGateNmObstacleCarve(false);
+        ActorManager.Instance?.ActivateBaseAttackTimer(false);
+        if (nmAgent != null)
+        {
+            nmAgent.Enabled = true;
+            nmAgent.SetDestination(destPos);
+        }
+
+        anim?.SetTrigger("Walk");
+        isRunning = true;
+    }
+
+    /// <summary>
+    /// The talk (the fill ring's end): the camera turns to the talk pose with every actor stopped,
+    /// he talks, every pay spot hides and the offer shows.
+    /// </summary>
+    public void InteractPlayer()
+    {
+        if (TalkCameraTransform != null)
+        {
+            CameraController.Instance?.SetTweenCamera(TalkCameraTransform, 0.25f, isAllActorStop: true);
+        }
+
+        anim?.SetTrigger("Talk");
+        UnlockableObjectManager.Instance?.DeactiveAllUnlockLabels(true);
+        UIManager.Instance?.ActivateSoldierUI(true);
+        isSoldierActivated = true;
+    }
+
+    /// <summary>His own colliders on or off (the talk trigger and the body).</summary>
+    public void SetColliderEnabled(bool isEnabled)
+    {
+        _collider ??= GetComponent<Collider>();
+        if (_collider != null)
+        {
+            _collider.Enabled = isEnabled;
+        }
+    }
+
+    protected override void Awake()
+    {
+        anim = GetComponentInChildren<Animator>(includeInactive: true);
+        nmAgent = GetComponent<NavAgent>();
+        if (nmAgent != null)
+        {
+            nmAgent.Enabled = false;
+        }
+
+        _collider = GetComponent<Collider>();
+    }
+
+    protected override void Start()
+    {
+        if (UnlockableObjectManager.Instance is { } registry)
+        {
+            registry.CurrentSoldier = this;
+        }
+    }
+
+    /// <summary>Each frame: mounts once the walk reaches the tower; brakes hard into turns while it has a path.</summary>
+    protected override void Update()
+    {
+        if (isRunning && Vector3.Distance(Transform.Position, destPos) < ArriveDistance)
+        {
+            isRunning = false;
+            StartRoutine(MountRoutine());
+        }
+
+        if (nmAgent is { Enabled: true, HasPath: true } agent)
+        {
+            var toSteer = agent.SteeringTarget - Transform.Position;
+            var forward = Transform.Forward;
+            var denominator = MathF.Sqrt(toSteer.LengthSquared() * forward.LengthSquared());
+            var angle = denominator < 1e-15f ? 0f : MathF.Acos(Math.Clamp(Vector3.Dot(forward, toSteer) / denominator, -1f, 1f)) * (180f / MathF.PI);
+
+            // The turn still to make brakes him; walking straight he keeps the agent's pace (an
+            // acceleration of 0 would never let him start).
+            agent.Acceleration = Math.Max(angle, 1f) * agent.Speed;
+        }
+    }
+
+    /// <summary>The player's body entering starts the wait for a stand-still; leaving ends it.</summary>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.SceneObject.Tag != AIDetection.PlayerTag || isOnTurret || isRunning || turretTower == null)
+        {
+            return;
+        }
+
+        isTriggered = true;
+        _waiting?.Stop();
+        _waiting = StartRoutine(WaitForStandStill());
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.SceneObject.Tag == AIDetection.PlayerTag)
+        {
+            isTriggered = false;
+        }
+    }
+
+    /// <summary>Once a frame: the player left ends it; the player standing still starts the fill ring, whose end is the talk.</summary>
+    private IEnumerator<Wait> WaitForStandStill()
+    {
+        while (isTriggered)
+        {
+            var movement = ActorManager.Instance?.Player?.GetComponent<PlayerMovement>();
+            if (movement != null && !movement.IsWalking)
+            {
+                UIManager.Instance?.ActivateCircleUI(true);
+                UIManager.Instance?.CircleUI?.Initialize(InteractPlayer);
+                yield break;
+            }
+
+            yield return Wait.NextFrame;
+        }
+    }
+
+    /// <summary>
+    /// Order: gates carve and the base-attack clock runs again; collider and agent off, idle; 0.5 s;
+    /// a puff; 0.25 s; every soldier of the tower to his post, a second puff, he becomes the tower's
+    /// child facing out; 1 s; camera on the player, actors move, pay spots back, he is on his post
+    /// and soldiers may fire from now on.
+    /// </summary>
+    private IEnumerator<Wait> MountRoutine()
+    {
+        UnlockableObjectManager.Instance?.ActivateGateNmObstacleCarve(true);
+        ActorManager.Instance?.ActivateBaseAttackTimer(true);
+        SetColliderEnabled(false);
+        if (nmAgent != null)
+        {
+            nmAgent.Enabled = false;
+        }
+
+        anim?.SetTrigger("Idle");
+        yield return Wait.Seconds(0.5f);
+        Puff();
+        yield return Wait.Seconds(0.25f);
+        turretTower?.SetSoldierToStayPos();
+        Puff();
+        SetColliderEnabled(false);
+        if (turretTower != null)
+        {
+            Transform.SetParent(turretTower.Transform, keepWorldPose: true);
+            Transform.LocalRotation = Engine.Mathematics.Rotation.Euler(0f, -180f, 0f);
+        }
+
+        yield return Wait.Seconds(1f);
+        CameraController.Instance?.SetPlayerCamera();
+        ActorManager.Instance?.ActivateAllActorMoves();
+        UnlockableObjectManager.Instance?.DeactiveAllUnlockLabels(false);
+        isOnTurret = true;
+        isFireEnable = true;
+    }
+
+    private void Puff()
+    {
+        if (SmokeParticle is not null)
+        {
+            var puff = Instantiate(SmokeParticle, Transform);
+            puff.Transform.LocalPosition = Vector3.Zero;
+            Destroy(puff, 3f);
+        }
     }
 }

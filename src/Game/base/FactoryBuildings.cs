@@ -6,61 +6,42 @@ using Tolvane.Game.Screens;
 namespace Tolvane.Game.Base;
 
 /// <summary>
-/// The sawmill's building. On the first map's first zone, paying it starts the sawmill step of the
-/// tutorial: the arrow goes, and once five logs landed in its input the sawmill fast-forwards.
+/// The sawmill's building. On the first map's first zone its first build starts the sawmill step
+/// of the tutorial: the arrow goes, the step is stored and the panel counts the logs put in.
 /// </summary>
 public sealed class TimberFactory : UnlockableObjectBase
 {
+    /// <summary>The logs-into-sawmill step's panel text.</summary>
+    public const string FeedText = "原木送木材厂    ";
+
     /// <summary>Logs the player puts in before the sawmill fast-forwards.</summary>
     public const int TutorialLogTarget = 5;
 
-    private TimberFactoryMachine? _tutorialMachine;
-    private int _tutorialLogs;
-
+    /// <summary>
+    /// The base payment; then, on the first build on map 0, zone 0, the sawmill step. Only the
+    /// first build: an upgrade in zone 0 would otherwise replay the fast-forward and the second wave.
+    /// </summary>
     public override void CompletePayment()
     {
         base.CompletePayment();
-        if (DataManager.MapLevel == 0 && DataManager.ZoneLevel == 0 && !TimberFactoryMachine.isTimberTutoCompleted)
+        if (DataManager.MapLevel == 0 && DataManager.ZoneLevel == 0 && Data.Level == 0)
         {
             StartRoutine(TimberTutorial());
         }
     }
 
-    protected override void OnDestroy()
-    {
-        if (_tutorialMachine != null)
-        {
-            _tutorialMachine.OnUpdateInput -= CountTutorialLog;
-        }
-
-        base.OnDestroy();
-    }
-
+    /// <summary>Order: the arrow goes; end of frame; the step stored; the panel "原木送木材厂    " 0/5 counts the logs landing in the sawmill.</summary>
     private IEnumerator<Wait> TimberTutorial()
     {
         TutorialManager.Instance?.DestroyArrowObj();
         yield return Wait.EndOfFrame;
-        _tutorialMachine = GetComponentInChildren<TimberFactoryMachine>(includeInactive: true);
-        if (_tutorialMachine != null)
+        TutorialController.isTimberFacTuto = true;
+        TutorialManager.Instance?.SetManualUI(FeedText, TutorialLogTarget, 0);
+        var sawmill = GetComponentInChildren<TimberFactoryMachine>(includeInactive: true);
+        if (sawmill != null && UIManager.Instance?.TutorialUI is { } panel)
         {
-            _tutorialLogs = 0;
-            _tutorialMachine.OnUpdateInput -= CountTutorialLog;
-            _tutorialMachine.OnUpdateInput += CountTutorialLog;
+            panel.ListenToSawmill(sawmill);
         }
-    }
-
-    /// <summary>Stands in for the tutorial panel's log counter until the panel comes: five logs start the fast-forward.</summary>
-    private void CountTutorialLog()
-    {
-        _tutorialLogs++;
-        if (_tutorialLogs < TutorialLogTarget || _tutorialMachine == null)
-        {
-            return;
-        }
-
-        _tutorialMachine.OnUpdateInput -= CountTutorialLog;
-        _tutorialMachine.SetOwnTutorial();
-        _tutorialMachine = null;
     }
 }
 

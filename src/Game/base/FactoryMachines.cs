@@ -5,6 +5,7 @@ using Tolvane.Engine.Routines;
 using Tolvane.Engine.Timing;
 using Tolvane.Engine.Tweens;
 using Tolvane.Game.Foundation;
+using Tolvane.Game.Screens;
 
 namespace Tolvane.Game.Base;
 
@@ -15,6 +16,14 @@ namespace Tolvane.Game.Base;
 public sealed class TimberFactoryMachine : FactoryMachineBase
 {
     public const string isTimberTutoCompletedKey = "isTimberTutoCompletedKey";
+
+    /// <summary>The tutorial's camera point of the sawmill machine.</summary>
+    public const int SawmillCameraPoint = 2;
+
+    /// <summary>The planks step's panel text and target.</summary>
+    public const string CollectText = "收集木板";
+
+    public const int CollectTarget = 5;
 
     /// <summary>Game time scale of the tutorial's fast-forward.</summary>
     public const float FastForwardTimeScale = 8f;
@@ -75,8 +84,10 @@ public sealed class TimberFactoryMachine : FactoryMachineBase
     public override void UpdateTutoAmount() => OnUpdateInput?.Invoke();
 
     /// <summary>
-    /// The tutorial's fast-forward: camera on the sawmill for 1 s, the flag stored, game time at 8×
-    /// for 3 real-time seconds, then back to 1× and the camera back to the player.
+    /// The sawmill's own tutorial scene. Order: the camera goes to the tutorial's sawmill point
+    /// (point 2, zoom 1.5) for 1 s; the flag is stored and game time runs at 8× for 3 real-time
+    /// seconds; back to 1×, the camera returns to the player (0.25 s); the planks panel "收集木板"
+    /// 0/5 with an arrow 10 units east of the store's label, counting the planks gained.
     /// </summary>
     public void SetOwnTutorial() => StartRoutine(OwnTutorial());
 
@@ -132,7 +143,7 @@ public sealed class TimberFactoryMachine : FactoryMachineBase
 
     private IEnumerator<Wait> OwnTutorial()
     {
-        ZoneManager.Instance?.SetTutorialCamera(Transform.Position, 1.5f);
+        TutorialManager.Instance?.SetTutorialCamera(SawmillCameraPoint, 1.5f);
         yield return Wait.Seconds(1f);
         isTimberTutoCompleted = true;
         _fastForwarding = true;
@@ -142,6 +153,16 @@ public sealed class TimberFactoryMachine : FactoryMachineBase
         Time.TimeScale = 1f;
         CameraController.Instance?.BackToPlayer(0.25f, true);
         yield return Wait.Seconds(0.25f);
+        if (TutorialManager.Instance is { } tutorial)
+        {
+            tutorial.SetManualUI(CollectText, CollectTarget, 1);
+            if (StoreLabel != null)
+            {
+                tutorial.SetTutoArrow(new Vector3(StoreLabel.Position.X + 10f, 0.2f, StoreLabel.Position.Z), new Vector3(90f, 0f, 90f));
+            }
+
+            UIManager.Instance?.TutorialUI?.ListenToTimber();
+        }
     }
 }
 

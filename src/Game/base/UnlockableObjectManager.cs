@@ -53,6 +53,9 @@ public sealed class UnlockableObjectManager : Behaviour
     /// <summary>The scene's trash area, shown by a zone when it opens.</summary>
     public SceneObject? TrashArea { get; set; }
 
+    /// <summary>The turret soldier that started last; he sets it himself.</summary>
+    public TurretAI? CurrentSoldier { get; set; }
+
     /// <summary>True when the current zone has a wall or gate that is not built; false when the zone has no entry.</summary>
     public bool IsThereLockedWall()
     {
@@ -128,7 +131,8 @@ public sealed class UnlockableObjectManager : Behaviour
 
     /// <summary>
     /// Hides (true) or shows (false) the current pay spot of every started object, skipping beds,
-    /// built gates, objects at their final level and limited objects with no raised bound waiting.
+    /// built gates, objects at their final level, limited objects with no raised bound waiting and
+    /// a next-map pad not yet offered (the map is not finished).
     /// </summary>
     public void DeactiveAllUnlockLabels(bool isDisable)
     {
@@ -136,7 +140,8 @@ public sealed class UnlockableObjectManager : Behaviour
         {
             if (unlockable == null || unlockable.ObjectData is not { } data || unlockable is Bed
                 || (unlockable is Gate && data.IsUnlock) || data.IsReachFinalLevel()
-                || (data.IsDependOnMainBuilding && !data.IsUpgradeAvailable))
+                || (data.IsDependOnMainBuilding && !data.IsUpgradeAvailable)
+                || unlockable is MapTransitionArea { IsOffered: false })
             {
                 continue;
             }
@@ -173,6 +178,23 @@ public sealed class UnlockableObjectManager : Behaviour
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// The soldier offer's accept: the last soldier walks to his post, the camera follows him and
+    /// every actor stops until he has mounted.
+    /// </summary>
+    public void SetSoldierOnToTurret()
+    {
+        var soldier = CurrentSoldier;
+        if (soldier == null)
+        {
+            return;
+        }
+
+        soldier.SetTurretDesst();
+        CameraController.Instance?.SetNarrativeCamera(soldier.Transform);
+        ActorManager.Instance?.DeactivateAllActorMoves();
     }
 
     /// <summary>Carving on or off for every navigation obstacle below every gate, hidden ones included.</summary>

@@ -253,8 +253,3 @@ public sealed class WallBunch : Behaviour
         Gate?.SceneObject.SetActive(false);
     }
 }
-
-/// <summary>The bed of the camp; its pay spot is never switched by the registry.</summary>
-public class Bed : UnlockableObjectBase
-{
-}

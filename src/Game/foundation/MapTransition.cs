@@ -11,7 +11,12 @@ public sealed class MapTransition : Behaviour
     /// <summary>The first active buildable object among the children, found at creation after hiding the area.</summary>
     public UnlockableObjectBase? UnlockableObjectBase { get; private set; }
 
-    public void ActivateArea() => TransitionArea?.SetActive(true);
+    /// <summary>Shows the way to the next map and offers the next-map pad's spot.</summary>
+    public void ActivateArea()
+    {
+        TransitionArea?.SetActive(true);
+        (UnlockableObjectBase as MapTransitionArea)?.OfferPad();
+    }
 
     protected override void Awake()
     {

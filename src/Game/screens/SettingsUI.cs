@@ -1,6 +1,8 @@
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Timing;
 using Tolvane.Engine.UI;
+using Tolvane.Framework.Metadata;
+using Tolvane.Framework.Services;
 using Tolvane.Game.Foundation;
 
 namespace Tolvane.Game.Screens;
@@ -26,11 +28,13 @@ public sealed class SettingsUI : Behaviour
 
     public Button? soundOffButton { get; set; }
 
-    /// <summary>The privacy-policy address; only http and https addresses are opened.</summary>
-    public string? PrivacyPolicyUrl { get; set; }
+    /// <summary>
+    /// Where the privacy-policy and terms links come from: the framework's application metadata
+    /// service (through <c>Core</c>) unless one is given. Only http and https addresses are opened.
+    /// </summary>
+    public IApplicationMetadataService? Metadata { get; set; }
 
-    /// <summary>The terms-of-service address; only http and https addresses are opened.</summary>
-    public string? TermsOfServiceUrl { get; set; }
+    private IApplicationMetadataService? LinkSource => Metadata ?? Core.GetService<IApplicationMetadataService>();
 
     /// <summary>Shows the on-button when <paramref name="isOn"/>, else the off-button, and stores "Vibration".</summary>
     public void SetHapticButton(bool isOn)
@@ -89,12 +93,12 @@ public sealed class SettingsUI : Behaviour
 
         if (privacyPolicyButton != null)
         {
-            privacyPolicyButton.Clicked += () => OpenLink(PrivacyPolicyUrl);
+            privacyPolicyButton.Clicked += () => OpenLink(LinkSource?.GetPrivacyPolicyUrl());
         }
 
         if (tOSButton != null)
         {
-            tOSButton.Clicked += () => OpenLink(TermsOfServiceUrl);
+            tOSButton.Clicked += () => OpenLink(LinkSource?.GetTermsOfServiceUrl());
         }
 
         if (closeButton != null)

@@ -4,19 +4,16 @@ using Tolvane.Game.Foundation;
 
 namespace Tolvane.Game.Screens;
 
-/// <summary>The turret-soldier offer: accept hands the answer on and hides the offer; decline returns the camera and hides it.</summary>
+/// <summary>The turret-soldier offer: accept sends the soldier to his post and hides the offer; decline returns the camera and hides it.</summary>
 public sealed class UISoldier : Behaviour
 {
     public Button? AcceptButton { get; set; }
 
     public Button? DeclineButton { get; set; }
 
-    /// <summary>Raised by the accept button (the registry puts the soldier on the turret).</summary>
-    public event Action? Accepted;
-
     public void Accept()
     {
-        Accepted?.Invoke();
+        Base.UnlockableObjectManager.Instance?.SetSoldierOnToTurret();
         SceneObject.SetActive(false);
     }
 

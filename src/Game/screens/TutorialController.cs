@@ -20,6 +20,12 @@ public sealed class TutorialController : Behaviour
     /// <summary>Zombies of the second wave and of the zone-transition wave.</summary>
     public const int SecondWaveCount = 15;
 
+    /// <summary>The build-sawmill prompt's panel text (its counter hidden).</summary>
+    public const string BuildSawmillText = "修建锯木厂 ";
+
+    /// <summary>The tutorial's camera point of the sawmill's site.</summary>
+    public const int SawmillSiteCameraPoint = 1;
+
     public static bool isRebuildTutoCompleted
     {
         get => Preferences.GetInt("isrebuildTutoKey", 0) == 1;
@@ -60,8 +66,9 @@ public sealed class TutorialController : Behaviour
 
     /// <summary>
     /// Order: wait for the tutorial's start; stop while main steps are undone; then the first unset
-    /// flag restarts its step from its panel: rebuild, (sawmill steps, driven by the sawmill),
-    /// second wave; with all set, the next zone's pay spot opens again.
+    /// flag restarts its step from its panel: rebuild; once the worker is settled at its home, build
+    /// the sawmill, logs into the sawmill, collect planks; the second wave; with all set, the next
+    /// zone's pay spot opens again.
     /// </summary>
     private IEnumerator<Wait> ResumeRoutine()
     {
@@ -103,9 +110,58 @@ public sealed class TutorialController : Behaviour
             yield break;
         }
 
-        // The sawmill's own steps (build, feed, collect) are restarted by the sawmill and its worker.
-        if (!isTimberFacTuto || !isTimberInputThrow || !isTimberGather)
+        // The sawmill steps wait for the level's worker to be settled at its home.
+        if (NarrativeManager.Instance is { NarrativeUnlockableList.Count: > 0 } narratives
+            && narratives.CurrentNarrative?.narrativeData?.CurrentNarrativeState is not NarrativeCurrentState.UnlockedState)
         {
+            yield break;
+        }
+
+        if (!isTimberFacTuto)
+        {
+            manager.DestroyArrowObj();
+            manager.SetTutorialCamera(SawmillSiteCameraPoint, 1f);
+            yield return Wait.Seconds(0.3f);
+            if (SawmillPaySpotLabel() is { } label)
+            {
+                manager.SetTutoArrow(new Vector3(label.Position.X + 8f, 0.2f, label.Position.Z), new Vector3(90f, 0f, 90f));
+            }
+
+            yield return Wait.Seconds(1.5f);
+            CameraController.Instance?.BackToPlayer(0.25f, true);
+            yield return Wait.Seconds(0.25f);
+            manager.SetManualUI(BuildSawmillText, 0, 0);
+            ui?.TutorialUI?.DeactivateAmountObj(true);
+            yield break;
+        }
+
+        var sawmill = FactoryManager.Instance?.FactoryMachineList.OfType<TimberFactoryMachine>().FirstOrDefault();
+        if (!isTimberInputThrow)
+        {
+            yield return Wait.Seconds(0.3f);
+            ui?.ActivateTutorialUI(true);
+            manager.DestroyArrowObj();
+            yield return Wait.EndOfFrame;
+            manager.SetManualUI(TimberFactory.FeedText, TimberFactory.TutorialLogTarget, 0);
+            if (sawmill != null)
+            {
+                ui?.TutorialUI?.ListenToSawmill(sawmill);
+            }
+
+            yield break;
+        }
+
+        if (!isTimberGather)
+        {
+            ui?.ActivateTutorialUI(true);
+            yield return Wait.Seconds(0.3f);
+            manager.SetManualUI(TimberFactoryMachine.CollectText, TimberFactoryMachine.CollectTarget, 1);
+            if (sawmill?.StoreLabel is { } store)
+            {
+                manager.SetTutoArrow(new Vector3(store.Position.X + 10f, 0.2f, store.Position.Z), new Vector3(90f, 0f, 90f));
+            }
+
+            ui?.TutorialUI?.ListenToTimber();
             yield break;
         }
 
@@ -119,6 +175,24 @@ public sealed class TutorialController : Behaviour
         {
             ZoneManager.Instance?.ActivateZoneTransitionArea();
         }
+    }
+
+    /// <summary>
+    /// The ground label of the sawmill's pay spot: the next-step building of the lumberjack's home,
+    /// found above the first worker building of the level.
+    /// </summary>
+    private static Transform? SawmillPaySpotLabel()
+    {
+        var building = NarrativeManager.Instance?.NarrativeBuildingList.FirstOrDefault();
+        var home = building?.GetComponentInParent<LumberjackHome>(includeInactive: true);
+        var sawmill = home?.NextStepUnlockableBuilding;
+        if (sawmill == null)
+        {
+            return null;
+        }
+
+        var spot = sawmill.UnlockControlBaseList.Count > 0 ? sawmill.UnlockControlBaseList[Math.Clamp(sawmill.ObjectData!.Level + 1, 0, sawmill.UnlockControlBaseList.Count - 1)] : null;
+        return spot?.GroundLabel?.Transform ?? spot?.Transform;
     }
 
     private static UnlockableObjectBase? FirstUnbuiltWallOfGroup0()

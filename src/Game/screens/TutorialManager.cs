@@ -405,7 +405,8 @@ public sealed class TutorialManager : Behaviour
     }
 
     /// <summary>
-    /// Order: camera to point 0 (zoom 2), wait 1 s; every unbuilt wall of group 0 is built at once;
+    /// Order: camera to point 0 (zoom 2), wait 1 s; every unbuilt wall of group 0 is built at once
+    /// and the group's obstacles stop carving, so the wave can walk up to them;
     /// the zombie manager picks the wall nearest the player, 5 base attackers come from spawn point
     /// 0 and wall detection is on; wait 1 s; the camera follows the zombie nearest the wave's mean
     /// position (the earlier one on a tie); wait 0.1 s; every live zombie gets capsule radius 1.5.
@@ -421,6 +422,7 @@ public sealed class TutorialManager : Behaviour
             wall.CompletePayment();
         }
 
+        UnlockableObjectManager.Instance?.ActivateWallNmObstacle(false);
         var actors = ActorManager.Instance;
         if (actors == null)
         {
@@ -526,5 +528,22 @@ public sealed class TutorialManager : Behaviour
         }
 
         SetActiveGate(false);
+    }
+}
+
+/// <summary>
+/// The object that closes the tutorial area (a level's own): it hands itself to the scene's tutorial
+/// at creation and hides; the tutorial shows it while the zombie step is undone.
+/// </summary>
+public sealed class TutorialAreaGate : Behaviour
+{
+    protected override void Awake()
+    {
+        if (TutorialManager.Instance is { } tutorial)
+        {
+            tutorial.TutorialAreaGate = SceneObject;
+        }
+
+        SceneObject.SetActive(false);
     }
 }

@@ -20,6 +20,13 @@ public sealed class UITutorial : Behaviour
     /// <summary>The log resource the logs counter listens to, kept so the same one is left.</summary>
     private ResourceData? _logResource;
 
+    /// <summary>The sawmill the logs-into-sawmill counter listens to.</summary>
+    private TimberFactoryMachine? _sawmill;
+
+    /// <summary>The timber resource the planks counter listens to, and the count it last saw.</summary>
+    private ResourceData? _timberResource;
+    private int _timberSeen;
+
     public Text? TutorialName { get; set; }
 
     public Image? Icon { get; set; }
@@ -167,16 +174,8 @@ public sealed class UITutorial : Behaviour
     /// <summary>Rebuild counter: each built object counts; reaching the target stores the step and hides the panel.</summary>
     public void SetRebuildAmount()
     {
-        if (IsStale())
+        if (!IsStale() && CountOneReachesTarget())
         {
-            return;
-        }
-
-        currentAmount += 1;
-        WriteCounter(currentAmount);
-        if (currentAmount == maxAmount)
-        {
-            currentAmount = 0;
             RoutineOwner.StartRoutine(RebuildDoneRoutine());
         }
     }
@@ -184,18 +183,96 @@ public sealed class UITutorial : Behaviour
     /// <summary>Second-wave counter: at 15 kills, 2 s later the next zone's pay spot and the new-area swing.</summary>
     public void SetSecondZombieTuto()
     {
-        if (IsStale())
+        if (!IsStale() && CountOneReachesTarget())
+        {
+            DataManager.OnKilledZombieAmount -= SetSecondZombieTuto;
+            RoutineOwner.StartRoutine(SecondWaveDoneRoutine());
+        }
+    }
+
+    /// <summary>
+    /// Logs-into-sawmill counter: every fed log that lands counts; at the target the sawmill's own
+    /// scene starts (fast-forward, then the planks step) and the step is stored.
+    /// </summary>
+    public void SetTimberInputAmount()
+    {
+        if (!IsStale() && CountOneReachesTarget())
+        {
+            RoutineOwner.StartRoutine(TimberInputDoneRoutine());
+        }
+    }
+
+    /// <summary>Counts one and shows it; on reaching the target exactly the count goes back to 0 and the answer is true.</summary>
+    private bool CountOneReachesTarget()
+    {
+        currentAmount += 1;
+        WriteCounter(currentAmount);
+        if (currentAmount != maxAmount)
+        {
+            return false;
+        }
+
+        currentAmount = 0;
+        return true;
+    }
+
+    /// <summary>
+    /// Planks counter: each plank gained counts. The timber's update event is also raised for every
+    /// re-announcement of the counts (standing on a pay spot raises it each frame), so the counter
+    /// counts the rise of the stored count, not the calls; at the target the second wave comes.
+    /// </summary>
+    public void SetTimberCollectAmount()
+    {
+        if (IsStale() || _timberResource is not { } timber)
         {
             return;
         }
 
-        currentAmount += 1;
+        var now = timber.ResourceAmount;
+        var gained = now - _timberSeen;
+        _timberSeen = now;
+        if (gained <= 0)
+        {
+            return;
+        }
+
+        currentAmount += gained;
         WriteCounter(currentAmount);
-        if (currentAmount == maxAmount)
+        if (currentAmount >= maxAmount)
         {
             currentAmount = 0;
-            DataManager.OnKilledZombieAmount -= SetSecondZombieTuto;
-            RoutineOwner.StartRoutine(SecondWaveDoneRoutine());
+            RoutineOwner.StartRoutine(TimberGatherDoneRoutine());
+        }
+    }
+
+    /// <summary>Listens to the logs landing in <paramref name="sawmill"/> for the logs-into-sawmill step.</summary>
+    public void ListenToSawmill(TimberFactoryMachine sawmill)
+    {
+        ArgumentNullException.ThrowIfNull(sawmill);
+        _runtime ??= Runtime.CurrentOrNull;
+        if (_sawmill != null)
+        {
+            _sawmill.OnUpdateInput -= SetTimberInputAmount;
+        }
+
+        _sawmill = sawmill;
+        sawmill.OnUpdateInput += SetTimberInputAmount;
+    }
+
+    /// <summary>Listens to the timber count for the planks step, counting from what is carried now.</summary>
+    public void ListenToTimber()
+    {
+        _runtime ??= Runtime.CurrentOrNull;
+        if (_timberResource is { } old)
+        {
+            old.OnResourceUpdate -= SetTimberCollectAmount;
+        }
+
+        _timberResource = ResourceManager.Instance?.GetResource(CollectableObjectType.Timber);
+        if (_timberResource is { } timber)
+        {
+            _timberSeen = timber.ResourceAmount;
+            timber.OnResourceUpdate += SetTimberCollectAmount;
         }
     }
 
@@ -272,6 +349,9 @@ public sealed class UITutorial : Behaviour
             log.OnResourceUpdate -= UpdateChopAmount;
         }
 
+        StopListeningToSawmill();
+        StopListeningToTimber();
+
         DataManager.OnObjectUnlocked -= UpdateUnlockWall;
         DataManager.OnObjectUnlocked -= SetRebuildAmount;
         DataManager.OnKilledZombieAmount -= UpdateAmount;
@@ -328,6 +408,48 @@ public sealed class UITutorial : Behaviour
         }
 
         manager?.CompleteCurrentTutorial(type);
+    }
+
+    private void StopListeningToSawmill()
+    {
+        if (_sawmill != null)
+        {
+            _sawmill.OnUpdateInput -= SetTimberInputAmount;
+        }
+
+        _sawmill = null;
+    }
+
+    private void StopListeningToTimber()
+    {
+        if (_timberResource is { } timber)
+        {
+            timber.OnResourceUpdate -= SetTimberCollectAmount;
+        }
+
+        _timberResource = null;
+    }
+
+    /// <summary>Order: stop counting; the sawmill's own scene; 0.25 s; the step stored; the panel hides.</summary>
+    private IEnumerator<Wait> TimberInputDoneRoutine()
+    {
+        var sawmill = _sawmill;
+        StopListeningToSawmill();
+        sawmill?.SetOwnTutorial();
+        yield return Wait.Seconds(0.25f);
+        TutorialController.isTimberInputThrow = true;
+        UIManager.Instance?.ActivateTutorialUI(false);
+    }
+
+    /// <summary>Order: the arrow goes; stop counting; 0.25 s; the step stored; the second wave; the panel hides.</summary>
+    private IEnumerator<Wait> TimberGatherDoneRoutine()
+    {
+        Manager?.DestroyArrowObj();
+        StopListeningToTimber();
+        yield return Wait.Seconds(0.25f);
+        TutorialController.isTimberGather = true;
+        Manager?.SetSecondZombieTuto();
+        UIManager.Instance?.ActivateTutorialUI(false);
     }
 
     private IEnumerator<Wait> SecondWaveDoneRoutine()

@@ -92,12 +92,12 @@ public sealed class GameDataTests
         {
             "buildables.json", GameData.ReadBuildables,
             "{ \"kind\": \"Log\", \"amount\": 8 }|{ \"kind\": \"Log\", \"amount\": 80000 }",
-            "buildables.json line 15: 'TurretTower': level 0 asks 80000, more than 10000."
+            "buildables.json line 17: 'TurretTower': level 0 asks 80000, more than 10000."
         },
         {
             "buildables.json", GameData.ReadBuildables,
             "{ \"kind\": \"Log\", \"amount\": 8 }|{ \"kind\": \"Log\", \"amount\": 0 }",
-            "buildables.json line 15: 'TurretTower': level 0 has an amount below 1."
+            "buildables.json line 17: 'TurretTower': level 0 has an amount below 1."
         },
     };
 

@@ -38,32 +38,57 @@ public sealed class Map0LevelTests
     }
 
     [Fact]
-    public void Every_building_of_the_map_has_its_spot()
+    public void Every_building_of_the_map_is_there_and_the_factories_stand_on_their_spots()
     {
         var root = Built();
         var purposes = root.GetComponentsInChildren<ReservedSpot>(includeInactive: true).Select(s => s.Purpose).ToHashSet();
-        var names = root.GetComponentsInChildren<UnlockableObjectBase>(includeInactive: true).Select(u => u.ObjectData!.Name).ToHashSet();
-        foreach (var spot in new[] { "JunkmanHome", "CottonmanHome", "GunStore", "Infirmary", "NextMapPad" })
-        {
-            Assert.Contains(spot, purposes);
-        }
+        Assert.Equal(["CottonmanHome"], purposes);
 
-        // The factories stand on their spots instead of the pads.
         var buildings = root.GetComponentsInChildren<UnlockableObjectBase>(includeInactive: true).ToDictionary(u => u.ObjectData!.Name);
         foreach (var factory in FactoryPrefabs.Factories)
         {
-            Assert.DoesNotContain(factory.Spot, purposes);
             var spot = Array.Find(Map0Level.ReservedSpots, s => s.Purpose == factory.Spot).Position;
             Assert.Equal(spot, buildings[factory.Name].Transform.Position);
         }
 
-        var zoneParts = root.GetComponentsInChildren<UnlockableObjectBase>(includeInactive: true)
-            .Where(u => u is Wall or Gate or ZoneUnlockable).Select(u => u.ObjectData!.Name).ToHashSet();
-        Assert.Equal(["Bed", "BulletFactory", "ClothFactory", "IronFactory", "LumberjackHome", "TimberFactory", "TurretTower"], names.Except(zoneParts).Order(StringComparer.Ordinal));
+        var zoneParts = buildings.Values.Where(u => u is Wall or Gate or ZoneUnlockable).Select(u => u.ObjectData!.Name).ToHashSet();
+        Assert.Equal(
+            ["Bed", "BulletFactory", "ClothFactory", "GunStore", "Infirmary", "IronFactory", "JunkmanHome", "LumberjackHome", "MiniGun", "NextMapPad", "TimberFactory", "TurretTower"],
+            buildings.Keys.Except(zoneParts).Order(StringComparer.Ordinal));
+        Assert.IsType<Bed>(buildings["Bed"]);
+        Assert.IsType<TurretTower>(buildings["TurretTower"]);
+        Assert.IsType<GunStoreArea>(buildings["GunStore"]);
+        Assert.IsType<MedicStore>(buildings["Infirmary"]);
+        Assert.IsType<MiniGunBuilding>(buildings["MiniGun"]);
+        Assert.IsType<MapTransitionArea>(buildings["NextMapPad"]);
         Assert.Equal(2 * 6, zoneParts.Count(n => n.StartsWith("Wall", StringComparison.Ordinal)));
         Assert.Equal(["Zone0Opener", "Zone1Opener"], zoneParts.Where(n => n.StartsWith("Zone", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
         Assert.NotNull(root.Transform.Find("Zone0 Walls")?.Find("GateSpot"));
         Assert.True(root.Transform.Find("Zone1 OuterWallGroup")!.ChildCount >= 4);
+    }
+
+    [Fact]
+    public void The_map_unfolds_in_steps_the_sawmill_after_the_home_the_bed_after_the_sawmill_the_rest_with_zone_one()
+    {
+        var root = Built();
+        var buildings = root.GetComponentsInChildren<UnlockableObjectBase>(includeInactive: true).ToDictionary(u => u.ObjectData!.Name);
+        Assert.Same(buildings["TimberFactory"], buildings["LumberjackHome"].NextStepUnlockableBuilding);
+        Assert.Same(buildings["Bed"], buildings["TimberFactory"].NextStepUnlockableBuilding);
+        Assert.Same(buildings["BulletFactory"], buildings["IronFactory"].NextStepUnlockableBuilding);
+        var zones = root.GetComponentsInChildren<Zone>(includeInactive: true).OrderBy(z => z.Index).ToList();
+        Assert.Equal(["LumberjackHome", "TimberFactory"], zones[0].UnlockableObjectList.Select(u => u.ObjectData!.Name));
+        var inZone1 = zones[1].InZoneCreatorObj!;
+        Assert.False(inZone1.ActiveSelf);
+        foreach (var name in new[] { "TurretTower", "JunkmanHome", "IronFactory", "ClothFactory", "BulletFactory", "GunStore", "Infirmary", "MiniGun", "NextMapPad", "Wall1West", "Wall1Gate" })
+        {
+            Assert.True(buildings[name].Transform.IsChildOf(inZone1.Transform), name + " appears with zone 1");
+        }
+
+        // Every worker the map's wall groups recruit has a home.
+        foreach (var bunch in root.GetComponentsInChildren<WallBunch>(includeInactive: true))
+        {
+            Assert.Contains(buildings.Values, u => u.ObjectData!.NarrativeData?.NarrativeType == bunch.NarrativeType);
+        }
     }
 
     [Fact]
@@ -73,7 +98,9 @@ public sealed class Map0LevelTests
         foreach (var unlockable in root.GetComponentsInChildren<UnlockableObjectBase>(includeInactive: true))
         {
             var levels = unlockable.ObjectData!.UnlockLevelsPriceLists.Count;
-            Assert.Equal(levels, unlockable.Levels.Count);
+
+            // The bed keeps one look whatever its level; it raises events instead.
+            Assert.Equal(unlockable is Bed ? 0 : levels, unlockable.Levels.Count);
             Assert.Equal(levels, unlockable.UnlockControlBaseList.Count);
             Assert.NotNull(unlockable.GetComponentInParent<ZoneManager>(includeInactive: true));
             var looks = unlockable.Levels.Select(Signature).ToList();

@@ -13,11 +13,12 @@ public sealed class Map0FactoryTests
     [Fact]
     public void A_built_sawmill_takes_the_survivors_logs_and_makes_timber()
     {
-        // A first start, then a return with the sawmill built and three logs carried.
+        // A first start, then a return with the lumberjack's home and the sawmill after it built and three logs carried.
         var game = new GameHost();
         game.Runtime.AddScene(GameScene.Definition);
         game.Runtime.LoadSceneNow(0);
         game.Host.Step();
+        Preferences.SetInt(UnlockableObjectData.unlockableObjectLevelKey + "LumberjackHome", 0);
         Preferences.SetInt(UnlockableObjectData.unlockableObjectLevelKey + "TimberFactory", 0);
         Preferences.SetInt(TimberFactoryMachine.isTimberTutoCompletedKey, 1);
         Preferences.SetInt(GameResourceAssets.KeyOf(Log), 3);

@@ -1,175 +1,360 @@
 using System.Numerics;
 using Tolvane.Content.Game;
 using Tolvane.Engine.Core;
-using Tolvane.Engine.Input;
 using Tolvane.Game.Actors;
 using Tolvane.Game.Base;
 using Tolvane.Game.Foundation;
+using Tolvane.Game.Screens;
+using Xunit.Abstractions;
+using static Tolvane.Game.Foundation.CollectableObjectType;
 
 namespace Tolvane.Game.Tests.Playthrough;
 
 /// <summary>
-/// The main road of map 0 from a fresh save, played through the joystick as a person would: drag
-/// the pointer to steer, let go to stand still. Chop the first tutorial tree, pick its logs up,
-/// pay the bed, then reload the scene, and quit and start again, and find everything as it was.
+/// Map 0 from a fresh save to the map change, played through the joystick and the buttons as a
+/// person would (<see cref="PlayDriver"/>): the tutorial's logs, walls and zombies, the rebuild,
+/// the lumberjack and his home, the sawmill and its planks, the second wave, zone 1 with its
+/// outer walls, the junk man, the soldier, every factory and building, and the car to the next
+/// map; then the new scene. Halfway the scene is reloaded and the game quit and started again.
 /// The save is kept in <see cref="SaveDirectory"/> afterwards, so the window can be started on it
-/// (<c>--data-dir</c>) to see a paid object.
+/// (<c>--data-dir</c>).
 /// </summary>
-public sealed class FirstMapPlaythroughTests
+public sealed class FirstMapPlaythroughTests(ITestOutputHelper output)
 {
-    /// <summary>Where the finger goes down: low in the middle of the screen, clear of the HUD.</summary>
-    private static readonly Vector2 s_finger = new(540f, 1500f);
-
     /// <summary>
     /// Where the playthrough keeps its save; emptied when the test starts. Beside the test build, so
     /// runs from two checkouts at once never share (and clobber) one save.
     /// </summary>
     public static readonly string SaveDirectory = Path.Combine(AppContext.BaseDirectory, "tolvane-playthrough-save");
 
-    private GameHost _game;
+    private GameHost _game = Fresh();
 
-    public FirstMapPlaythroughTests()
+    private PlayDriver _play = null!;
+
+    private static UnlockableObjectManager Registry => UnlockableObjectManager.Instance!;
+
+    private static UITutorial Panel => UIManager.Instance!.TutorialUI!;
+
+    private static UnlockableObjectBase Object(string name) => Registry.AllUnlockableBaseList.Single(u => u.ObjectData!.Name == name);
+
+    [Fact]
+    public void Map_0_is_played_from_a_fresh_save_to_the_map_change_and_the_next_map_starts_with_its_economy_reset()
+    {
+        var started = DateTime.UtcNow;
+        _play = new PlayDriver(_game);
+        try
+        {
+            Tutorial();
+            Sawmill();
+            SecondWave();
+            OpenZone1();
+            ReloadAndRestart();
+            OuterWalls();
+            JunkMan();
+            Soldier();
+            Workshops();
+            NextMap();
+        }
+        finally
+        {
+            output.WriteLine($"{(DateTime.UtcNow - started).TotalSeconds:0.0} s real, {Engine.Timing.Time.GameTime:0} s of game time");
+            output.WriteLine(PlayDriver.State());
+            if (!_game.Runtime.HasShutDown)
+            {
+                _game.Runtime.Shutdown();
+            }
+        }
+    }
+
+    /// <summary>Seconds of one frame: the game at 30 frames a second, as a slower phone runs it.</summary>
+    public const float FrameSeconds = 1f / 30f;
+
+    private static GameHost Stepped(GameHost game)
+    {
+        game.Host.FrameSeconds = FrameSeconds;
+        return game;
+    }
+
+    private static GameHost Fresh()
     {
         if (Directory.Exists(SaveDirectory))
         {
             Directory.Delete(SaveDirectory, recursive: true);
         }
 
-        _game = new GameHost(SaveDirectory, savesToDisk: true);
+        return Stepped(new GameHost(SaveDirectory, savesToDisk: true));
     }
 
-    private InputSystem Input => _game.Runtime.GetSystem<InputSystem>();
-
-    private static PlayerActor Player => ActorManager.Instance!.Player!;
-
-    private static PlayerResourceHolder Holder => Player.GetComponentInChildren<PlayerResourceHolder>()!;
-
-    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
-
-    private static int Logs => ResourceManager.Instance!.GetResource(CollectableObjectType.Log)!.ResourceAmount;
-
-    [Fact]
-    public void Chop_a_tree_carry_its_logs_pay_the_bed_and_find_it_built_after_a_reload()
+    /// <summary>The intro, the logs, the walls and the first zombies, then the rebuild.</summary>
+    private void Tutorial()
     {
         _game.Runtime.AddScene(GameScene.Definition);
         _game.Runtime.LoadSceneNow(0);
         _game.Host.Step();
 
-        // The intro: the car brings the survivor to the landing spot; then the camera follows.
-        var car = LevelManager.Instance!.CurrentLevel!.Car!;
-        Assert.True(_game.Host.StepUntil(() => Player.Transform.Parent is null && !car.isMoving, 3000));
-        Assert.True(_game.Host.StepUntil(() => CameraController.Instance!.isCameraOnPlayer, 600));
-        Assert.True(Vector2.Distance(Flat(Map0Level.LandingSpot), Flat(Player.Transform.Position)) < 2f, $"landed at {Player.Transform.Position}");
+        _play.Begin("the intro");
+        _play.WaitUntil(() => PlayDriver.Player.Transform.Parent is null && CameraController.Instance!.isCameraOnPlayer && TutorialManager.Instance!.IsInitialized, 60f, "the car to let the survivor off");
+        Assert.True(Vector2.Distance(PlayDriver.Flat(Map0Level.LandingSpot), PlayDriver.Flat(PlayDriver.Player.Transform.Position)) < 2f);
 
-        // Walk to the first tutorial tree and stand still beside it until it is felled.
-        var tree = EnvironmentManager.Instance!.CuttableList.OfType<TreeCuttable>().Single(t => t.Index == 1);
-        Assert.True(WalkTo(Flat(tree.Transform.Position) + new Vector2(1.8f, 0f), 0.4f, 10f), $"the survivor did not reach the tree: at {Player.Transform.Position}, stick {_game.Runtime.GetSystem<Joystick>().Direction}, moving {Player.GetComponent<PlayerMovement>()!.isMovementEnable}");
-        Assert.True(_game.Host.StepUntil(() => !tree.IsCuttable, 60 * 10), $"the tree was not felled by standing beside it: at {Player.Transform.Position}, bunches {tree.tempPartList.Count}");
-        Assert.Empty(tree.tempPartList);
+        // Nothing can be paid before the first step is done: no pay spot is offered.
+        Assert.DoesNotContain(Registry.AllUnlockableBaseList, u => u.UnlockControlBaseList.Exists(s => s.SceneObject.ActiveInHierarchy));
 
-        // Walk over the dropped logs (they land within a second of the last stroke).
-        _game.Host.StepSeconds(1.2f);
-        var price = Map0Level.DataOf("Bed").UnlockLevelsPriceLists[0].PriceInfos.Single().Amount;
-        foreach (var item in WorldScene.LooseItems().Where(i => i.CollectableObjectType == CollectableObjectType.Log).ToList())
+        _play.Begin("chop logs");
+        _play.WaitUntil(() => Panel.SceneObject.ActiveInHierarchy, 5f, "the logs panel");
+        Assert.Equal("收集原木", Panel.TutorialName!.Content);
+        foreach (var tree in EnvironmentManager.Instance!.CuttableList.OfType<TreeCuttable>().Where(t => t.Index > 0).OrderBy(t => t.Index))
         {
-            if (item.isUnavaliable || !item.SceneObject.ActiveSelf)
-            {
-                continue;
-            }
-
-            WalkTo(Flat(item.Transform.Position), 0.3f, 4f, stopWhen: () => item.isUnavaliable);
+            _play.Cut(tree);
+            _play.Collect(Log);
         }
 
-        Release();
-        _game.Host.StepSeconds(0.5f);
-        var collected = Logs;
-        Assert.True(collected >= price, $"picked up {collected} logs, the bed asks {price}");
-        Assert.Equal(collected, Holder.StackObjects.Count(e => e.CollectableObjectType == CollectableObjectType.Log));
+        _play.WaitUntil(() => TutorialManager.Instance!.IsCurrentTutoCompleted(TutorialType.ChopLog), 5f, "the logs step to complete");
 
-        // Walk onto the bed's pay spot and stand still until it is paid.
-        var bed = UnlockableObjectManager.Instance!.AllUnlockableBaseList.Single(u => u.ObjectData!.Name == "Bed");
-        var spot = bed.UnlockControlBaseList[0];
-        Assert.Equal(-1, bed.ObjectData!.Level);
-        Assert.False(bed.Levels[0].ActiveSelf);
-        Assert.True(WalkTo(Flat(spot.Transform.Position), 0.4f, 10f), "the survivor did not reach the pay spot");
-        Assert.True(_game.Host.StepUntil(() => bed.ObjectData.Level == 0, 60 * 5), "standing on the pay spot did not pay the bed");
-        _game.Host.StepSeconds(1f);
+        _play.Begin("build two walls");
+        _play.WaitUntil(() => Panel.SceneObject.ActiveInHierarchy && Panel.TutorialName!.Content == "修建墙体", 10f, "the walls panel");
+        var walls = Registry.WallDataList[0].WallList.OfType<Wall>().ToList();
+        _play.Pay(walls.OrderBy(w => Vector3.Distance(w.Transform.Position, PlayDriver.Player.Transform.Position)).First());
+        _play.Pay(walls.Where(w => w.ObjectData!.Level == -1).OrderBy(w => Vector3.Distance(w.Transform.Position, PlayDriver.Player.Transform.Position)).First());
 
-        Assert.Equal(0, Preferences.GetInt(UnlockableObjectData.unlockableObjectLevelKey + "Bed", -1));
-        Assert.True(bed.Levels[0].ActiveInHierarchy);
-        Assert.Equal(Vector3.One, bed.Levels[0].Transform.LocalScale);
-        Assert.Equal(collected - price, Logs);
-        Assert.Equal(collected - price, Holder.StackObjects.Count);
+        _play.Begin("the first zombies");
+        _play.WaitUntil(() => WallControl.isCollapseTutoCompleted, 30f, "the zombies to break a wall");
+        Assert.Equal("杀死僵尸", Panel.TutorialName!.Content);
+        var counts = new HashSet<string>();
+        _play.Fight(() =>
+        {
+            counts.Add(Panel.AmountText!.Content);
+            return TutorialManager.Instance!.IsCurrentTutoCompleted(TutorialType.KillZombie);
+        }, 60f);
+        Assert.Equal(5, DataManager.KilledZombieAmount);
+        Assert.True(counts.Count >= 2, "the kill counter moved: " + string.Join(", ", counts));
 
-        // Reload: counts, the carried stack, the bed's level, look and the others' prices are as they were.
-        var logs = Logs;
-        var lumberjackPrice = Map0Level.DataOf("LumberjackHome").GetUnlockPrice(CollectableObjectType.Log);
-        var treeCount = EnvironmentManager.Instance.CuttableList.Count;
+        _play.Begin("rebuild the wall");
+        _play.WaitUntil(() => Panel.SceneObject.ActiveInHierarchy && Panel.TutorialName!.Content == "重建墙体", 10f, "the rebuild panel");
+        var destroyed = Assert.Single(ActorManager.Instance!.DestroyedWallList);
+        _play.Pay(destroyed);
+        Assert.True(TutorialController.isRebuildTutoCompleted);
+    }
+
+    /// <summary>The lumberjack, his home, the sawmill, its logs and planks.</summary>
+    private void Sawmill()
+    {
+        _play.Begin("the lumberjack asks for help");
+        var narratives = NarrativeManager.Instance!;
+        _play.WaitUntil(() => narratives.CurrentNarrative is { } w && w.SceneObject.ActiveInHierarchy && CameraController.Instance!.isCameraOnPlayer, 10f, "the lumberjack");
+        var lumberjack = narratives.CurrentNarrative!;
+        _play.Recruit(lumberjack);
+
+        _play.Begin("build the lumberjack's home");
+        var home = Object("LumberjackHome");
+        _play.WaitUntil(() => home.SceneObject.ActiveInHierarchy && home.UnlockControlBaseList.Exists(s => s.SceneObject.ActiveInHierarchy), 30f, "the home's pay spot");
+        Assert.Equal("修木料堆  ", Panel.TutorialName!.Content);
+        _play.Pay(home);
+
+        _play.Begin("build the sawmill");
+        var sawmill = Object("TimberFactory");
+        _play.WaitUntil(() => Panel.SceneObject.ActiveInHierarchy && Panel.TutorialName!.Content == "修建锯木厂 " && sawmill.SceneObject.ActiveInHierarchy, 15f, "the sawmill prompt");
+        Assert.NotNull(TutorialManager.Instance!.tutoArrowObj);
+        _play.Pay(sawmill);
+        Assert.True(TutorialController.isTimberFacTuto);
+
+        _play.Begin("logs into the sawmill");
+        _play.WaitUntil(() => Panel.TutorialName!.Content == "原木送木材厂    ", 5f, "the logs-into-sawmill panel");
+        var machine = FactoryManager.Instance!.FactoryMachineList.OfType<TimberFactoryMachine>().Single();
+        _play.Feed(machine, Log, 5);
+        _play.WaitUntil(() => TimberFactoryMachine.isTimberTutoCompleted && Panel.TutorialName!.Content == "收集木板", 15f, "the sawmill's fast-forward and the planks panel");
+        Assert.True(TutorialController.isTimberInputThrow);
+        Assert.Equal(1f, Engine.Timing.Time.TimeScale);
+
+        _play.Begin("collect planks");
+        _play.Gather(Timber, 5);
+        _play.WaitUntil(() => TutorialController.isTimberGather, 5f, "the planks step to complete");
+    }
+
+    /// <summary>The second wave of 15, then the next zone's pay spot.</summary>
+    private void SecondWave()
+    {
+        _play.Begin("the second wave");
+        _play.WaitUntil(() => Panel.SceneObject.ActiveInHierarchy && Panel.TutorialName!.Content == "杀死僵尸" && CameraController.Instance!.isCameraOnPlayer, 15f, "the second wave's panel");
+        var kills = DataManager.KilledZombieAmount;
+        _play.Fight(() => TutorialController.isSecondZombie, 240f);
+        Assert.True(DataManager.KilledZombieAmount >= kills + 15);
+        _play.WaitUntil(() => ZoneManager.Instance!.ZoneUnlockableList[1].SceneObject.ActiveInHierarchy && CameraController.Instance!.isCameraOnPlayer, 10f, "zone 1's pay spot");
+    }
+
+    private void OpenZone1()
+    {
+        _play.Begin("open zone 1");
+        _play.Pay(Object("Zone1Opener"));
+        Assert.Equal(1, DataManager.ZoneLevel);
+        _play.WaitUntil(() => Object("TurretTower").SceneObject.ActiveInHierarchy && Object("Wall1West").SceneObject.ActiveInHierarchy, 5f, "zone 1's buildings");
+    }
+
+    /// <summary>Halfway: a reload, then a quit and a new start on the same save, find everything as it was.</summary>
+    private void ReloadAndRestart()
+    {
+        _play.Begin("reload");
+        _play.Stand(1f);
+        var counts = Enum.GetValues<CollectableObjectType>().ToDictionary(k => k, PlayDriver.Count);
+        var carried = PlayDriver.Holder.StackObjects.Count;
+        var levels = Registry.AllUnlockableBaseList.ToDictionary(u => u.ObjectData!.Name, u => u.ObjectData!.Level);
+        var sawmillItems = Preferences.GetInt(FactoryStackBase.factoryStackAmountKey + "0", 0);
+        void Same()
+        {
+            _game.Host.Step(3);
+            Assert.False(LevelManager.Instance!.CurrentLevel!.Car!.SceneObject.ActiveSelf);
+            Assert.Equal(counts, Enum.GetValues<CollectableObjectType>().ToDictionary(k => k, PlayDriver.Count));
+            Assert.Equal(carried, PlayDriver.Holder.StackObjects.Count);
+            Assert.Equal(levels, Registry.AllUnlockableBaseList.ToDictionary(u => u.ObjectData!.Name, u => u.ObjectData!.Level));
+            Assert.Equal(sawmillItems, Preferences.GetInt(FactoryStackBase.factoryStackAmountKey + "0", 0));
+            Assert.Equal(1, DataManager.ZoneLevel);
+            Assert.Empty(_game.Errors);
+        }
+
         _game.Runtime.LoadSceneNow(0);
-        _game.Host.Step(3);
+        Same();
 
-        Assert.False(LevelManager.Instance!.CurrentLevel!.Car!.SceneObject.ActiveSelf);
-        var bedAgain = UnlockableObjectManager.Instance!.AllUnlockableBaseList.Single(u => u.ObjectData!.Name == "Bed");
-        Assert.NotSame(bed, bedAgain);
-        Assert.Equal(0, bedAgain.ObjectData!.Level);
-        Assert.True(bedAgain.Levels[0].ActiveInHierarchy);
-        Assert.All(bedAgain.UnlockControlBaseList, s => Assert.False(s.SceneObject.ActiveSelf));
-        Assert.Equal(logs, Logs);
-        Assert.Equal(logs, Holder.StackObjects.Count);
-        Assert.Equal(lumberjackPrice, Map0Level.DataOf("LumberjackHome").GetUnlockPrice(CollectableObjectType.Log));
-        Assert.Equal(-1, Map0Level.DataOf("LumberjackHome").Level);
-        Assert.Equal(treeCount, EnvironmentManager.Instance!.CuttableList.Count);
-        Assert.Empty(_game.Errors);
-
-        // Quit (the store is written) and start again on the same save.
+        _play.Begin("quit and start again");
         _game.Runtime.Shutdown();
-        _game = new GameHost(SaveDirectory, savesToDisk: true);
+        _game = Stepped(new GameHost(SaveDirectory, savesToDisk: true));
+        _play = new PlayDriver(_game);
         _game.Runtime.AddScene(GameScene.Definition);
         _game.Runtime.LoadSceneNow(0);
-        _game.Host.Step(3);
-        var bedRestarted = UnlockableObjectManager.Instance!.AllUnlockableBaseList.Single(u => u.ObjectData!.Name == "Bed");
-        Assert.Equal(0, bedRestarted.ObjectData!.Level);
-        Assert.True(bedRestarted.Levels[0].ActiveInHierarchy);
-        Assert.Equal(logs, Logs);
-        Assert.Equal(logs, Holder.StackObjects.Count);
-        Assert.Equal(lumberjackPrice, Map0Level.DataOf("LumberjackHome").GetUnlockPrice(CollectableObjectType.Log));
-        Assert.False(LevelManager.Instance!.CurrentLevel!.Car!.SceneObject.ActiveSelf);
-        Assert.Empty(_game.Errors);
-        _game.Runtime.Shutdown();
+        Same();
+        _play.WaitUntil(() => CameraController.Instance!.isCameraOnPlayer, 5f, "the camera on the survivor");
     }
 
-    /// <summary>
-    /// Steers by dragging the pointer from <see cref="s_finger"/> toward the target each frame,
-    /// and lets go when within <paramref name="tolerance"/> units (or <paramref name="stopWhen"/> holds).
-    /// </summary>
-    private bool WalkTo(Vector2 target, float tolerance, float maxSeconds, Func<bool>? stopWhen = null)
+    /// <summary>Zone 1's outer walls and gate; the finished group recruits the junk man.</summary>
+    private void OuterWalls()
     {
-        Input.InjectPointerDown(s_finger);
-        _game.Host.Step();
-        var frames = (int)(maxSeconds * 60f);
-        for (var i = 0; i < frames; i++)
+        _play.Begin("the outer walls");
+        foreach (var wall in Registry.WallDataList[1].WallList.OrderBy(w => w is Gate ? 1 : 0))
         {
-            var offset = target - Flat(Player.Transform.Position);
-            if (offset.Length() <= tolerance || (stopWhen?.Invoke() ?? false))
-            {
-                Release();
-                return true;
-            }
+            _play.Begin("the outer wall " + wall.ObjectData!.Name);
+            _play.Pay(wall);
+        }
+    }
 
-            // Screen y grows downward: steering toward world +Z moves the finger up. A short way
-            // off, the push shrinks so the survivor does not overshoot.
-            var push = Vector2.Normalize(offset) * Math.Clamp(offset.Length() / 1.5f, 0.35f, 1f) * 150f;
-            Input.InjectPointerMove(s_finger + new Vector2(push.X, -push.Y));
-            _game.Host.Step();
+    /// <summary>The junk man the outer walls recruited, and his home.</summary>
+    private void JunkMan()
+    {
+        _play.Begin("the junk man asks for help");
+        var narratives = NarrativeManager.Instance!;
+        _play.WaitUntil(() => narratives.CurrentNarrative is { NarrativeType: NarrativeType.JunkMan } w && w.SceneObject.ActiveInHierarchy && CameraController.Instance!.isCameraOnPlayer, 10f, "the junk man");
+        _play.Recruit(narratives.CurrentNarrative!);
+        _play.Begin("build the junk man's home");
+        var home = Object("JunkmanHome");
+        _play.WaitUntil(() => home.SceneObject.ActiveInHierarchy && home.UnlockControlBaseList.Exists(s => s.SceneObject.ActiveInHierarchy), 40f, "the junk man's home");
+        _play.Pay(home);
+        Assert.Equal(NarrativeCurrentState.UnlockedState, narratives.CurrentNarrative!.narrativeData!.CurrentNarrativeState);
+    }
+
+    /// <summary>The turret tower, and its soldier talked onto his post.</summary>
+    private void Soldier()
+    {
+        _play.Begin("build the turret tower");
+        var tower = (TurretTower)Object("TurretTower");
+        _play.Pay(tower);
+        Assert.Equal(1, tower.SoldierAmount);
+        _play.Begin("the soldier");
+        _play.WaitUntil(() => tower.SoldierList.Count == 1 && tower.SoldierList[0].CanvasObj!.ActiveSelf && CameraController.Instance!.isCameraOnPlayer, 10f, "the soldier's offer marker");
+        var soldier = tower.SoldierList[0];
+        _play.Enlist(soldier);
+        _play.WaitUntil(() => soldier.isOnTurret && CameraController.Instance!.isCameraOnPlayer, 90f, "the soldier to mount his post", defend: false);
+        Assert.True(TurretAI.isFireEnable);
+        Assert.Same(tower.Transform, soldier.Transform.Parent);
+    }
+
+    /// <summary>The bed's first upgrade, the factories, the stores and the mini-gun.</summary>
+    private void Workshops()
+    {
+        _play.Begin("upgrade the bed");
+        var capacity = PlayDriver.Holder.CollectionCapacity;
+        _play.Pay(Object("Bed"));
+        Assert.Equal(capacity + UpgradePrefabs.BedCapacityStep, PlayDriver.Holder.CollectionCapacity);
+
+        foreach (var name in new[] { "IronFactory", "ClothFactory", "BulletFactory", "GunStore", "Infirmary", "MiniGun" })
+        {
+            _play.Begin("build the " + name);
+            _play.Pay(Object(name));
         }
 
-        Release();
-        return false;
+        Assert.True(Object("GunStore").GetComponentInChildren<GunStoreInteraction>()!.SceneObject.ActiveInHierarchy);
+        Assert.True(Object("Infirmary").GetComponentInChildren<MedicStoreInteraction>()!.SceneObject.ActiveInHierarchy);
     }
 
-    private void Release()
+    /// <summary>The finished map shows the way on; the pad calls the car, which takes the survivor to the next map.</summary>
+    private void NextMap()
     {
-        Input.InjectPointerUp(s_finger);
-        _game.Host.Step(2);
+        _play.Begin("the map is finished");
+        var transition = LevelManager.Instance!.CurrentLevel!.MapTransition!;
+        _play.WaitUntil(() => transition.TransitionArea!.ActiveInHierarchy && CameraController.Instance!.isCameraOnPlayer, 10f, "the way to the next map");
+        Assert.DoesNotContain(Registry.AllUnlockableBaseList, u => u.ObjectData is { IsUnlock: false } && u != transition.UnlockableObjectBase);
+        var pad = Object("NextMapPad");
+        Assert.Equal("下一关 ", pad.UnlockControlBaseList[0].GroundText!.Content);
+        var kills = DataManager.KilledZombieAmount;
+        var tutorial = Preferences.GetString(TutorialManager.tutorialDataKey, "");
+        var levels = Registry.AllUnlockableBaseList.ToDictionary(u => u.ObjectData!.Name, u => u.ObjectData!.Level);
+        var workers = NarrativeManager.Instance!.NarrativeList.Select(w => w.narrativeData!).ToList();
+
+        // The stored levels as the map change leaves them, read when the won play raises the level
+        // number (after the map change, before the scene loads the next map).
+        Dictionary<string, int>? levelsAtChange = null;
+        var assets = Registry.AllUnlockableBaseList.Select(u => u.ObjectData!).ToList();
+        void Snapshot() => levelsAtChange ??= assets.ToDictionary(d => d.Name, d => d.Level);
+        DataManager.OnLevelUpdate += Snapshot;
+
+        _play.Begin("the car");
+        _play.Pay(pad);
+        var car = LevelManager.Instance.CurrentLevel.Car!;
+        _play.WaitUntil(() => car.SceneObject.ActiveInHierarchy, 2f, "the car", defend: false);
+        _play.WaitUntil(() => PlayDriver.Player.Transform.Parent == car.Transform, 30f, "the survivor to climb in", defend: false);
+        Assert.All(Enum.GetValues<CollectableObjectType>(), k => Assert.Equal(0, PlayDriver.Count(k)));
+        Assert.Empty(PlayDriver.Holder.StackObjects);
+
+        _play.Begin("the next map");
+        var loads = _game.Runtime.SceneLoadCount;
+        _play.WaitUntil(() => _game.Runtime.SceneLoadCount > loads, 20f, "the scene to load the next map", defend: false);
+        Assert.Equal(1, DataManager.MapLevel);
+        Assert.Equal(0, DataManager.ZoneLevel);
+        Assert.Equal(1, DataManager.CurrentLevel);
+        Assert.Equal(kills, DataManager.KilledZombieAmount);
+        Assert.Equal(tutorial, Preferences.GetString(TutorialManager.tutorialDataKey, ""));
+        Assert.All(Enum.GetValues<CollectableObjectType>(), k => Assert.Equal(0, Preferences.GetInt(GameResourceAssets.KeyOf(k), -1)));
+        Assert.Equal(0, Preferences.GetInt(TurretTower.soldierAmountKey, -1));
+        Assert.Equal(0, Preferences.GetInt(TurretAI.isSoldierActivatedKey + "0", -1));
+        foreach (var worker in workers)
+        {
+            Assert.Equal(NarrativeCurrentState.LockedState, worker.CurrentNarrativeState);
+            Assert.True(worker.IsFirstUnlock);
+        }
+
+        Assert.All(new[] { 0, 1, 2 }, i => Assert.Equal(0, Preferences.GetInt(NarrativeBuildingBase.narrativeStorestackAmountKey + i, 0)));
+        Assert.All(new[] { 0, 1, 3, 4 }, i => Assert.Equal(0, Preferences.GetInt(FactoryStackBase.factoryStackAmountKey + i, 0)));
+        Assert.Equal(0, Preferences.GetInt("inputAmountKey0Log", 0));
+        Assert.Equal(0, Preferences.GetInt("inputAmountKey0Scrap", 0));
+        Assert.Equal(0, Preferences.GetInt("inputAmountKey0Cotton", 0));
+        Assert.Equal(PlayerResourceHolder.DefaultCollectCapacity, PlayDriver.Holder.CollectionCapacity);
+        DataManager.OnLevelUpdate -= Snapshot;
+
+        // The map change kept every stored level (the pad's own is paid now).
+        Assert.NotNull(levelsAtChange);
+        levels["NextMapPad"] = 0;
+        Assert.Equal(levels, levelsAtChange);
+
+        _play.Begin("the next map starts");
+        _play.WaitUntil(() => TutorialManager.Instance!.IsInitialized && PlayDriver.Player.Transform.Parent is null && CameraController.Instance!.isCameraOnPlayer, 60f, "the intro of the next map");
+        Assert.True(Vector2.Distance(PlayDriver.Flat(Map0Level.LandingSpot), PlayDriver.Flat(PlayDriver.Player.Transform.Position)) < 2f);
+        Assert.Equal(1, DataManager.MapLevel);
+        Assert.All(Enum.GetValues<CollectableObjectType>(), k => Assert.Equal(0, PlayDriver.Count(k)));
+        Assert.Empty(PlayDriver.Holder.StackObjects);
+
+        // Map 0's template is the next map's too while it is the only one: its first opening locks
+        // its objects again (a new level), and the workers come back locked at their homes.
+        Assert.All(Registry.AllUnlockableBaseList.Where(u => u.ObjectData is { IsDefault: false }), u => Assert.Equal(-1, u.ObjectData!.Level));
+        _play.Stand(1f);
+        Assert.All(NarrativeManager.Instance!.NarrativeList, w => Assert.Equal(NarrativeCurrentState.LockedState, w.narrativeData!.CurrentNarrativeState));
+        Assert.Equal(workers.Count, NarrativeManager.Instance.NarrativeList.Count);
+        Assert.False(Panel.SceneObject.ActiveInHierarchy);
+        Assert.Empty(_game.Errors);
     }
 }

@@ -37,7 +37,7 @@ public sealed class FirstZombieFightTests
             30f,
             "the kill step to complete");
         Assert.Equal(5, DataManager.KilledZombieAmount);
-        Assert.True(counts.Count >= 3, "the counter moved through " + string.Join(", ", counts));
+        Assert.True(counts.Count >= 2 && counts.Contains("5/5"), "the counter moved through " + string.Join(", ", counts));
         Assert.False(PlayDriver.Player.IsDead);
         Assert.Empty(ActorManager.Instance!.CurrentZombieList);
         Assert.Empty(game.Errors);

@@ -15,18 +15,34 @@ namespace Tolvane.Game.Tests.Playthrough;
 /// <summary>
 /// Plays the game scene as a person does: drags the pointer to steer, lets go to stand still, taps
 /// the buttons that appear. It reads the scene only to choose where to go (a path over the
-/// navigation grid to a target) and to know when a step is done. Every wait has a limit in game
-/// seconds; running out fails with the step's name and a picture of the state.
+/// navigation grid, through a gate when the fence is closed) and to know when a step is done.
+/// Zombies that come at the survivor are fought first, as a player would. Every wait has a limit
+/// in game seconds; running out fails with the step's name and a picture of the state.
 /// </summary>
-internal sealed class PlayDriver(GameHost game)
+internal sealed partial class PlayDriver
 {
+    public PlayDriver(GameHost game)
+    {
+        Game = game;
+        var draw = game.Host.Draw;
+        game.Host.Draw = () =>
+        {
+            draw?.Invoke();
+            WatchSpots();
+        };
+    }
+
     /// <summary>Where the finger goes down: low in the middle of the screen, clear of the HUD.</summary>
     private static readonly Vector2 s_finger = new(540f, 1500f);
 
+    /// <summary>A zombie this close (units) that is after the survivor is fought before anything else.</summary>
+    private const float ThreatDistance = 7f;
+
     private readonly List<Vector3> _corners = [];
     private bool _held;
+    private bool _fighting;
 
-    public GameHost Game { get; } = game;
+    public GameHost Game { get; }
 
     /// <summary>The step now played, named in every failure.</summary>
     public string Step { get; private set; } = "start";
@@ -35,23 +51,47 @@ internal sealed class PlayDriver(GameHost game)
 
     public static PlayerActor Player => ActorManager.Instance!.Player!;
 
+    public static PlayerResourceHolder Holder => Player.GetComponentInChildren<PlayerResourceHolder>()!;
+
     public static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
     public static int Count(CollectableObjectType kind) => ResourceManager.Instance!.GetResource(kind)!.ResourceAmount;
 
-    public void Begin(string step) => Step = step;
-
     /// <summary>Fails the step with its name, <paramref name="why"/> and the state.</summary>
     public Exception Stall(string why) => new PlaythroughStalledException($"Step '{Step}' stalled: {why}.\n{State()}");
 
-    /// <summary>Steps frames until <paramref name="done"/> holds, standing still; fails after <paramref name="seconds"/>.</summary>
-    public void WaitUntil(Func<bool> done, float seconds, string what)
+    /// <summary>Steps frames until <paramref name="done"/> holds, standing still (but fighting what comes); fails after <paramref name="seconds"/>.</summary>
+    public void WaitUntil(Func<bool> done, float seconds, string what, bool defend = true)
     {
         Release();
-        if (!Game.Host.StepUntil(done, Frames(seconds)))
+        var frames = Frames(seconds);
+        for (var i = 0; i < frames; i++)
+        {
+            if (done())
+            {
+                return;
+            }
+
+            if (defend && Threat() is not null)
+            {
+                Defend();
+                continue;
+            }
+
+            Game.Host.Step();
+        }
+
+        if (!done())
         {
             throw Stall($"waited {seconds} s for {what}");
         }
+    }
+
+    /// <summary>Stands still (fighting nothing) until <paramref name="done"/> holds or <paramref name="seconds"/> pass.</summary>
+    public bool TryWaitUntil(Func<bool> done, float seconds)
+    {
+        Release();
+        return Game.Host.StepUntil(done, Frames(seconds));
     }
 
     /// <summary>Stands still for <paramref name="seconds"/> of game time.</summary>
@@ -62,9 +102,8 @@ internal sealed class PlayDriver(GameHost game)
     }
 
     /// <summary>
-    /// Walks to within <paramref name="tolerance"/> of <paramref name="target"/> along a path over the
-    /// navigation grid (straight on where the grid has none), then lets go. Fails after
-    /// <paramref name="seconds"/>; <paramref name="stopWhen"/> ends the walk early.
+    /// Walks to within <paramref name="tolerance"/> of <paramref name="target"/>, then lets go. Fails
+    /// after <paramref name="seconds"/>; <paramref name="stopWhen"/> ends the walk early.
     /// </summary>
     public void WalkTo(Vector3 target, float tolerance, float seconds, Func<bool>? stopWhen = null, string? what = null)
     {
@@ -74,7 +113,7 @@ internal sealed class PlayDriver(GameHost game)
         }
     }
 
-    public bool TryWalkTo(Vector3 target, float tolerance, float seconds, Func<bool>? stopWhen = null)
+    public bool TryWalkTo(Vector3 target, float tolerance, float seconds, Func<bool>? stopWhen = null, bool defend = true)
     {
         var frames = Frames(seconds);
         var replanIn = 0;
@@ -88,6 +127,13 @@ internal sealed class PlayDriver(GameHost game)
                 return true;
             }
 
+            if (defend && Threat() is not null)
+            {
+                Defend();
+                replanIn = 0;
+                continue;
+            }
+
             if (replanIn-- <= 0)
             {
                 Plan(position, target);
@@ -95,117 +141,12 @@ internal sealed class PlayDriver(GameHost game)
             }
 
             var aim = NextCorner(position, target);
-            Steer(Flat(aim) - Flat(position), offset.Length());
+            Steer(Flat(aim) - Flat(position), Vector2.Distance(Flat(aim), Flat(position)) < 0.6f ? offset.Length() : 2f);
             Game.Host.Step();
         }
 
         Release();
         return false;
-    }
-
-    /// <summary>Stands beside <paramref name="cuttable"/> until it is used up (the survivor cuts on its own).</summary>
-    public void Cut(CuttableBase cuttable, float seconds = 20f)
-    {
-        var centre = cuttable.Transform.Position;
-        var from = Flat(Player.Transform.Position) - Flat(centre);
-        var side = from.LengthSquared() > 1e-4f ? Vector2.Normalize(from) : Vector2.UnitX;
-        var spot = centre + (new Vector3(side.X, 0f, side.Y) * 1.8f);
-        WalkTo(spot, 0.4f, 30f, what: $"the {cuttable.SceneObject.Name}");
-        WaitUntil(() => !cuttable.IsCuttable, seconds, $"the {cuttable.SceneObject.Name} to be used up");
-    }
-
-    /// <summary>Walks over the loose items of <paramref name="kind"/> within <paramref name="radius"/> of the player until the stack is full or none is left.</summary>
-    public void Collect(CollectableObjectType kind, float radius = 12f)
-    {
-        Stand(1.2f);
-        for (var round = 0; round < 40; round++)
-        {
-            var holder = Player.GetComponentInChildren<PlayerResourceHolder>()!;
-            if (holder.IsHolderFull())
-            {
-                return;
-            }
-
-            var here = Player.Transform.Position;
-            var item = WorldScene.LooseItems()
-                .Where(i => i.CollectableObjectType == kind && !i.isUnavaliable && i.SceneObject.ActiveInHierarchy && Vector3.Distance(i.Transform.Position, here) < radius)
-                .OrderBy(i => Vector3.DistanceSquared(i.Transform.Position, here))
-                .FirstOrDefault();
-            if (item == null)
-            {
-                return;
-            }
-
-            TryWalkTo(item.Transform.Position, 0.3f, 5f, stopWhen: () => item.isUnavaliable || !item.SceneObject.ActiveInHierarchy);
-        }
-    }
-
-    /// <summary>Walks onto the shown pay spot of <paramref name="unlockable"/> and stands until its level rises or nothing more can be paid.</summary>
-    public void Pay(UnlockableObjectBase unlockable, float seconds = 20f)
-    {
-        var spot = unlockable.UnlockControlBaseList.Find(s => s.SceneObject.ActiveInHierarchy)
-            ?? throw Stall($"{unlockable.ObjectData?.Name} shows no pay spot");
-        var level = unlockable.ObjectData!.Level;
-        WalkTo(spot.Transform.Position, 0.5f, 40f, what: $"the pay spot of {unlockable.ObjectData.Name}");
-        WaitUntil(() => unlockable.ObjectData.Level != level, seconds, $"{unlockable.ObjectData.Name} to be paid");
-        Stand(0.5f);
-    }
-
-    /// <summary>
-    /// Fights until <paramref name="done"/> holds: walks at the nearest live zombie and stands still
-    /// facing it once it is close, so the automatic axe swings. Fails when the survivor dies or the
-    /// time runs out.
-    /// </summary>
-    public void Fight(Func<bool> done, float seconds, float closeEnough = 2f)
-    {
-        var frames = Frames(seconds);
-        for (var i = 0; i < frames; i++)
-        {
-            if (done())
-            {
-                Release();
-                return;
-            }
-
-            if (Player.IsDead)
-            {
-                throw Stall("the survivor died in the fight");
-            }
-
-            var here = Player.Transform.Position;
-            var target = ActorManager.Instance!.CurrentZombieList
-                .Where(z => z != null && !z.IsDead && z.SceneObject.ActiveInHierarchy)
-                .OrderBy(z => Vector3.DistanceSquared(z.Transform.Position, here))
-                .FirstOrDefault();
-            if (target == null)
-            {
-                Release();
-                Game.Host.Step();
-                continue;
-            }
-
-            var to = Flat(target.Transform.Position) - Flat(here);
-            if (to.Length() > closeEnough)
-            {
-                Steer(to, to.Length());
-                Game.Host.Step();
-                continue;
-            }
-
-            // Close: face it (a short push turns the survivor) and stand for the swings.
-            var facing = Flat(Player.Transform.Forward);
-            if (Vector2.Dot(Vector2.Normalize(facing), Vector2.Normalize(to)) < 0.8f)
-            {
-                Steer(to, 0.2f);
-                Game.Host.Step();
-                continue;
-            }
-
-            Release();
-            Game.Host.Step();
-        }
-
-        throw Stall($"the fight did not end within {seconds} s");
     }
 
     /// <summary>Taps the middle of <paramref name="button"/> (the button must be shown).</summary>
@@ -223,6 +164,36 @@ internal sealed class PlayDriver(GameHost game)
         Game.Host.Step();
         Input.InjectPointerUp(rect.Center);
         Game.Host.Step(2);
+    }
+
+    /// <summary>
+    /// Fights until <paramref name="done"/> holds: walks at the nearest live zombie and stands still
+    /// facing it once it is close, so the automatic axe swings. Fails when the survivor dies or the
+    /// time runs out.
+    /// </summary>
+    public void Fight(Func<bool> done, float seconds, float reach = 60f)
+    {
+        var frames = Frames(seconds);
+        for (var i = 0; i < frames; i++)
+        {
+            if (done())
+            {
+                Release();
+                return;
+            }
+
+            var target = NearestZombie(reach);
+            if (target == null)
+            {
+                Release();
+                Game.Host.Step();
+                continue;
+            }
+
+            FightStep(target);
+        }
+
+        throw Stall($"the fight did not end within {seconds} s");
     }
 
     /// <summary>Lets go of the stick (two frames, so the joystick reads the release).</summary>
@@ -267,15 +238,21 @@ internal sealed class PlayDriver(GameHost game)
         if (ActorManager.Instance is { } actors)
         {
             text.Append(inv, $"zombies alive {actors.CurrentZombieList.Count}:");
-            foreach (var zombie in actors.CurrentZombieList.Take(8))
+            foreach (var zombie in actors.CurrentZombieList.Take(6))
             {
                 var m = zombie.GetComponent<AIMovement>();
-                var agent = zombie.GetComponent<NavAgent>();
-                text.Append(inv, $" {Describe(zombie.Transform.Position)} hp {zombie.health:0}");
-                if (m != null && agent != null)
-                {
-                    text.Append(inv, $"[f{(m.isFollowingPlayer ? 1 : 0)} a{(m.isAttackinToPlayer ? 1 : 0)} b{(m.isAttackingToBase ? 1 : 0)} e{(m.isMovementEnable ? 1 : 0)} s{agent.Speed:0.#} st{(agent.IsStopped ? 1 : 0)} {agent.PathStatus} on{(agent.Enabled ? 1 : 0)}]");
-                }
+                text.Append(inv, $" {Describe(zombie.Transform.Position)} hp {zombie.health:0}{(m is { isFollowingPlayer: true } ? " chasing" : "")}");
+            }
+
+            text.Append('\n');
+        }
+
+        if (NarrativeManager.Instance is { } workers)
+        {
+            text.Append("workers:");
+            foreach (var worker in workers.NarrativeList)
+            {
+                text.Append(inv, $" {worker.narrativeData?.Name} {worker.narrativeData?.CurrentNarrativeState} at {Describe(worker.Transform.Position)}");
             }
 
             text.Append('\n');
@@ -283,7 +260,7 @@ internal sealed class PlayDriver(GameHost game)
 
         if (UnlockableObjectManager.Instance is { } registry)
         {
-            text.Append("objects:");
+            text.Append("objects (name=level, hidden, $ a spot shown):");
             foreach (var u in registry.AllUnlockableBaseList)
             {
                 var spot = u.UnlockControlBaseList.Find(s => s.SceneObject.ActiveInHierarchy);
@@ -298,15 +275,176 @@ internal sealed class PlayDriver(GameHost game)
 
     public static string Describe(Vector3 p) => string.Create(CultureInfo.InvariantCulture, $"({p.X:0.0}, {p.Z:0.0})");
 
-    private static int Frames(float seconds) => (int)MathF.Ceiling(seconds * 60f);
+    private int Frames(float seconds) => (int)MathF.Ceiling(seconds / Game.Host.FrameSeconds);
 
+    private static AIActor? NearestZombie(float reach)
+    {
+        var here = Player.Transform.Position;
+        AIActor? best = null;
+        var bestDistance = reach * reach;
+        foreach (var zombie in ActorManager.Instance!.CurrentZombieList)
+        {
+            if (zombie == null || zombie.IsDead || !zombie.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var d = Vector3.DistanceSquared(zombie.Transform.Position, here);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = zombie;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>A live zombie close by that is after the survivor, or null.</summary>
+    private static AIActor? Threat()
+    {
+        var zombie = NearestZombie(ThreatDistance);
+        return zombie != null && zombie.GetComponent<AIMovement>() is { } m && (m.isFollowingPlayer || m.isAttackinToPlayer) ? zombie : null;
+    }
+
+    /// <summary>Fights the zombies after the survivor until none is close.</summary>
+    private void Defend()
+    {
+        if (_fighting)
+        {
+            Game.Host.Step();
+            return;
+        }
+
+        _fighting = true;
+        try
+        {
+            for (var i = 0; i < Frames(60f); i++)
+            {
+                if (Player.IsDead)
+                {
+                    throw Stall("the survivor died defending itself");
+                }
+
+                var target = Threat();
+                if (target == null)
+                {
+                    Release();
+                    return;
+                }
+
+                FightStep(target);
+            }
+
+            throw Stall("a fight on the way did not end within 60 s");
+        }
+        finally
+        {
+            _fighting = false;
+        }
+    }
+
+    /// <summary>One frame of a fight: close in on the zombie, then face it and stand for the swings.</summary>
+    private void FightStep(AIActor target)
+    {
+        if (Player.IsDead)
+        {
+            throw Stall("the survivor died in the fight");
+        }
+
+        var to = Flat(target.Transform.Position) - Flat(Player.Transform.Position);
+        if (to.Length() > 2f)
+        {
+            Steer(to, to.Length());
+            Game.Host.Step();
+            return;
+        }
+
+        var facing = Flat(Player.Transform.Forward);
+        if (facing.LengthSquared() > 1e-6f && to.LengthSquared() > 1e-6f && Vector2.Dot(Vector2.Normalize(facing), Vector2.Normalize(to)) < 0.8f)
+        {
+            Steer(to, 0.2f);
+            Game.Host.Step();
+            return;
+        }
+
+        Release();
+        Game.Host.Step();
+    }
+
+    /// <summary>A path over the grid; when the fence is closed, the way goes through the nearest built gate.</summary>
     private void Plan(Vector3 from, Vector3 to)
     {
         _corners.Clear();
-        if (NavMesh.CalculatePath(from, to, _corners) == NavPathStatus.None)
+        var status = NavMesh.CalculatePath(from, to, _corners);
+        if (status == NavPathStatus.Complete)
         {
-            _corners.Clear();
+            return;
         }
+
+        _corners.Clear();
+        if (ThroughGate(from, to) is { } way)
+        {
+            var corners = new List<Vector3>();
+            if (NavMesh.CalculatePath(from, way.Near, corners) != NavPathStatus.None)
+            {
+                _corners.AddRange(corners);
+            }
+
+            _corners.Add(way.Near);
+            _corners.Add(way.Far);
+        }
+    }
+
+    /// <summary>
+    /// The near and far side of the built gate to go through: among the gates whose near side the
+    /// survivor can walk to, the one whose far side leads on to the target (else the one whose far
+    /// side lies nearest to it, for a second gate further on).
+    /// </summary>
+    private static (Vector3 Near, Vector3 Far)? ThroughGate(Vector3 from, Vector3 to)
+    {
+        var gates = UnlockableObjectManager.Instance?.Gate;
+        if (gates is null)
+        {
+            return null;
+        }
+
+        (Vector3 Near, Vector3 Far)? best = null;
+        var bestScore = float.PositiveInfinity;
+        var corners = new List<Vector3>();
+        foreach (var gate in gates)
+        {
+            if (gate == null || !gate.SceneObject.ActiveInHierarchy || gate.ObjectData is not { IsUnlock: true })
+            {
+                continue;
+            }
+
+            var through = gate.GetComponentInChildren<GateControl>()?.Transform.Right ?? Vector3.UnitZ;
+            through = Vector3.Normalize(new Vector3(through.X, 0f, through.Z));
+            var centre = gate.Transform.Position;
+
+            // The side the survivor can walk to is the near one (a point beside the fence is on
+            // neither side of the gate's own plane in any useful sense).
+            foreach (var side in new[] { 1f, -1f })
+            {
+                var near = centre + (through * side * 4.5f);
+                var far = centre - (through * side * 4.5f);
+                if (NavMesh.CalculatePath(from, near, corners) != NavPathStatus.Complete)
+                {
+                    continue;
+                }
+
+                var onward = NavMesh.CalculatePath(far, to, corners) == NavPathStatus.Complete;
+                var score = (onward ? 0f : 10_000f) + Vector3.Distance(from, near) + Vector3.Distance(far, to);
+                if (score < bestScore)
+                {
+                    bestScore = score;
+                    best = (near, far);
+                }
+            }
+        }
+
+        return best;
     }
 
     /// <summary>The first corner of the planned path farther than a step away, or the target itself.</summary>
@@ -317,7 +455,7 @@ internal sealed class PlayDriver(GameHost game)
             _corners.RemoveAt(0);
         }
 
-        return _corners.Count > 1 ? _corners[0] : target;
+        return _corners.Count > 0 ? _corners[0] : target;
     }
 
     private void Steer(Vector2 direction, float distanceLeft)

@@ -79,9 +79,10 @@ public sealed class CarriedStackTests
     }
 
     [Theory]
-    [InlineData(15, 40, 15)]
+    [InlineData(15, 40, 40)]
     [InlineData(60, 55, 55)]
-    public void The_stack_rebuilt_at_start_holds_at_most_the_capacity_and_places_slots_past_the_grid(int capacity, int saved, int rebuilt)
+    [InlineData(15, 900, 50)]
+    public void The_stack_rebuilt_at_start_shows_every_stored_item_whatever_the_capacity_up_to_the_grid(int capacity, int saved, int rebuilt)
     {
         var scene = Scene((Log, saved));
         Preferences.SetInt("playerCollectionCapacityKey", capacity);
@@ -92,8 +93,11 @@ public sealed class CarriedStackTests
         var top = holder.StackObjects[^1].ItemObject.Transform.LocalPosition;
         Assert.Equal(holder.GetCurrentLocalPosition(rebuilt), top);
 
+        // The end-of-frame sync adds nothing past the capacity and takes nothing away either.
+        PayScene.Resource(Log).ResourceAmount = saved;
         scene.Game.Host.Step();
         Assert.Equal(rebuilt, holder.StackObjects.Count);
+        Assert.Equal(rebuilt >= capacity, holder.IsHolderFull());
         Assert.Empty(scene.Game.Errors);
     }
 

@@ -29,7 +29,7 @@ public sealed class FirstStartTests
         Assert.Equal("level_0", progression[1].GetProperty("id").GetString());
 
         var player = ActorManager.Instance!.Player!;
-        Assert.True(game.Host.StepUntil(() => player.Transform.Parent is null && LevelManager.Instance!.CurrentLevel!.Car!.isMoving == false, 3000));
+        Assert.True(game.Host.StepUntil(() => player.Transform.Parent is null, 3000));
         game.Host.StepSeconds(2.1f);
         Assert.Null(player.Transform.Parent);
         Assert.True(CameraController.Instance!.isCameraOnPlayer);

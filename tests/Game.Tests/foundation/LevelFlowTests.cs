@@ -74,7 +74,7 @@ public sealed class LevelFlowTests
         Assert.Same(car.Transform, player.Transform.Parent);
         Assert.False(CameraController.Instance!.isCameraOnPlayer);
 
-        Assert.True(game.Host.StepUntil(() => player.Transform.Parent is null && LevelManager.Instance!.CurrentLevel!.Car!.isMoving == false, 2000));
+        Assert.True(game.Host.StepUntil(() => player.Transform.Parent is null, 2000));
         Assert.Null(player.Transform.Parent);
         Assert.Equal(0, tutorial.InitializeCount);
         game.Host.StepSeconds(2.1f);

@@ -22,8 +22,8 @@ public sealed class StoredValueTests
         { "PlayerLevel", () => Preferences.SetInt("PlayerLevel", -1), () => DataManager.CurrentLevel, 0 },
         { "logAmountKey", () => Preferences.SetInt("logAmountKey", -5), () => Resource(CollectableObjectType.Log), 0 },
         { "playerCollectionCapacityKey", () => Preferences.SetInt("playerCollectionCapacityKey", int.MaxValue), () => Holder.CollectionCapacity, 15 },
-        { "unlockableObjectLevelKeyBed", () => Preferences.SetInt("unlockableObjectLevelKeyBed", 99), () => Map0Level.DataOf("Bed").Level, -1 },
-        { "unlockPriceKeyBedLog", () => Preferences.SetInt("unlockPriceKeyBedLog", 1_000_000), () => Map0Level.DataOf("Bed").GetUnlockPrice(CollectableObjectType.Log), 4 },
+        { "unlockableObjectLevelKeyLumberjackHome", () => Preferences.SetInt("unlockableObjectLevelKeyLumberjackHome", 99), () => Map0Level.DataOf("LumberjackHome").Level, -1 },
+        { "unlockPriceKeyLumberjackHomeLog", () => Preferences.SetInt("unlockPriceKeyLumberjackHomeLog", 1_000_000), () => Map0Level.DataOf("LumberjackHome").GetUnlockPrice(CollectableObjectType.Log), 6 },
         { "currenNarrativeStateKeyLumberjack", () => Preferences.SetInt("currenNarrativeStateKeyLumberjack", 7), () => (int)WorkerPrefabs.DataForHome("LumberjackHome")!.CurrentNarrativeState, 0 },
         { "soldierAmountKey", () => Preferences.SetInt("soldierAmountKey", 5000), () => new SceneObject("tower").AddComponent<TurretTower>().SoldierAmount, 0 },
         {
@@ -84,7 +84,7 @@ public sealed class StoredValueTests
         return game;
     }
 
-    private static string DefaultText(string key, object expected) => key == "unlockPriceKeyBedLog" ? "4" : Convert.ToString(expected, System.Globalization.CultureInfo.InvariantCulture)!;
+    private static string DefaultText(string key, object expected) => key == "unlockPriceKeyLumberjackHomeLog" ? "6" : Convert.ToString(expected, System.Globalization.CultureInfo.InvariantCulture)!;
 
     private static int Resource(CollectableObjectType kind) => ResourceManager.Instance!.GetResource(kind)!.ResourceAmount;
 

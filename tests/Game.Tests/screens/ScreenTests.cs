@@ -82,6 +82,41 @@ public sealed class ScreenTests
     }
 
     [Theory]
+    [InlineData("https://example.com/privacy", "https://example.com/terms", new[] { "https://example.com/privacy", "https://example.com/terms" })]
+    [InlineData("file:///etc/passwd", "http://example.com/terms", new[] { "http://example.com/terms" })]
+    [InlineData("", "javascript:alert(1)", new string[0])]
+    public void The_settings_links_open_the_metadata_services_addresses_and_only_web_ones(string privacy, string terms, string[] opened)
+    {
+        var scene = new ScreensScene().Load();
+        Settings.Metadata = new Links(privacy, terms);
+        ScreensScene.Screens.OpenSettingsUI();
+        scene.Game.Host.Step();
+        Settings.privacyPolicyButton!.Click();
+        Settings.tOSButton!.Click();
+        Assert.Equal(opened, ((Engine.Hosting.RecordingUrlOpener)scene.Game.Runtime.Application.UrlOpener).Opened);
+    }
+
+    /// <summary>The legal links as the framework's application metadata service would give them.</summary>
+    private sealed class Links(string privacy, string terms) : Framework.Metadata.IApplicationMetadataService
+    {
+        public string StoreApplicationIdentifier => "test";
+
+        public bool IsInitialized => true;
+
+        public string GetPrivacyPolicyUrl() => privacy;
+
+        public string GetTermsOfServiceUrl() => terms;
+
+        public void Initialize()
+        {
+        }
+
+        public void Deinitialize()
+        {
+        }
+    }
+
+    [Theory]
     [InlineData("https://example.com/privacy", true)]
     [InlineData("http://example.com/terms", true)]
     [InlineData("file:///etc/passwd", false)]

@@ -82,7 +82,14 @@ public sealed class TutorialFollowUpTests
     [Fact]
     public void The_zone_transition_counter_ends_on_reaching_15_and_hides_its_panel_2_s_later()
     {
-        var scene = Resumed(() => TutorialController.isRebuildTutoCompleted = true);
+        var scene = Resumed(() =>
+        {
+            TutorialController.isRebuildTutoCompleted = true;
+            TutorialController.isTimberFacTuto = true;
+            TutorialController.isTimberInputThrow = true;
+            TutorialController.isTimberGather = true;
+            TutorialController.isSecondZombie = true;
+        });
         var panel = ScreensScene.Panel;
         panel.SceneObject.SetActive(true);
         panel.SetZoneTransitionTuto();
