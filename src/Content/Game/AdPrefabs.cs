@@ -109,12 +109,7 @@ public static class AdPrefabs
     /// </summary>
     public static LockAdAreaControl LockedCache(SceneObject parent, Vector3 position)
     {
-        var root = Child(parent, "LockedResourceCache", Vector3.Zero);
-        root.Transform.Position = position;
-        var trigger = root.AddComponent<BoxCollider>();
-        trigger.IsTrigger = true;
-        trigger.Size = new Vector3(PadSize, 2f, PadSize);
-        trigger.Center = new Vector3(0f, 1f, 0f);
+        var root = PadRoot(parent, "LockedResourceCache", position);
         var cache = root.AddComponent<LockAdAreaControl>();
         cache.ActivateDuration = CacheRefillSeconds;
         (cache.CanvasObj, cache.FillImage) = PadLook(root, IconKind.Video);
@@ -170,15 +165,22 @@ public static class AdPrefabs
     /// <summary>A wall-upgrade pad at the world point <paramref name="position"/>: a watched video raises every wall that can still rise.</summary>
     public static UpgradeWallControl UpgradeWallPad(SceneObject parent, Vector3 position)
     {
-        var root = Child(parent, "UpgradeWallPad", Vector3.Zero);
+        var root = PadRoot(parent, "UpgradeWallPad", position);
+        var pad = root.AddComponent<UpgradeWallControl>();
+        (_, pad.FillImage) = PadLook(root, IconKind.Plus);
+        return pad;
+    }
+
+    /// <summary>A pad's object at the world point <paramref name="position"/> with its square trigger.</summary>
+    private static SceneObject PadRoot(SceneObject parent, string name, Vector3 position)
+    {
+        var root = Child(parent, name, Vector3.Zero);
         root.Transform.Position = position;
         var trigger = root.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(PadSize, 2f, PadSize);
         trigger.Center = new Vector3(0f, 1f, 0f);
-        var pad = root.AddComponent<UpgradeWallControl>();
-        (_, pad.FillImage) = PadLook(root, IconKind.Plus);
-        return pad;
+        return root;
     }
 
     /// <summary>The pad's look: a bright square on the ground and, over it, a ring that fills with a video mark and the pad's icon.</summary>
