@@ -26,6 +26,16 @@ internal sealed class MapScene
 
     public static UnlockableObjectBase Object(string name) => UnlockableObjectManager.Instance!.AllUnlockableBaseList.Single(u => u.ObjectData!.Name == name);
 
+    /// <summary>Stores the worker <paramref name="name"/> (a data asset's name) as recruited and settled at its home.</summary>
+    public static void Housed(string name)
+    {
+        Preferences.SetInt("currenNarrativeStateKey" + name, (int)NarrativeCurrentState.UnlockedState);
+        foreach (var key in new[] { "IsNarrativeSpawnedKey", "isFirstUnlockKey", "isFirstSpawnKey" })
+        {
+            Preferences.SetInt(key + name, 1);
+        }
+    }
+
     /// <summary>Stores the save, loads the scene and steps past the start routines (1 s).</summary>
     public MapScene Load()
     {

@@ -38,6 +38,9 @@ public static class GameLayers
     public static void Apply(PhysicsWorld world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        // A zombie's body hears nothing itself: zombies and lying items never react to one another.
+        world.IgnoreLayerCollision(Zombie, Zombie);
+        world.IgnoreLayerCollision(Zombie, Item);
         world.IgnoreLayerCollision(ZombieSense, ZombieSense);
         world.IgnoreLayerCollision(ZombieSense, Zombie);
         world.IgnoreLayerCollision(ZombieSense, Projectile);

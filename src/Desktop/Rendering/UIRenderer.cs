@@ -19,7 +19,7 @@ internal sealed class UIRenderer(UIFonts fonts) : IDisposable
     private UIRect? _scissor;
     private bool _scissorOn;
 
-    public void Draw(IReadOnlyList<UIDrawItem> items)
+    public void Draw(ReadOnlySpan<UIDrawItem> items)
     {
         try
         {
@@ -31,9 +31,9 @@ internal sealed class UIRenderer(UIFonts fonts) : IDisposable
         }
     }
 
-    private void DrawAll(IReadOnlyList<UIDrawItem> items)
+    private void DrawAll(ReadOnlySpan<UIDrawItem> items)
     {
-        foreach (var item in items)
+        foreach (ref readonly var item in items)
         {
             var clip = item.Clip;
             if (item.Fill is FillMethod.Horizontal or FillMethod.Vertical)
@@ -64,7 +64,7 @@ internal sealed class UIRenderer(UIFonts fonts) : IDisposable
         _textures.Clear();
     }
 
-    private void DrawItem(UIDrawItem item)
+    private void DrawItem(in UIDrawItem item)
     {
         var color = item.Color.ToRaylib();
         if (color.A == 0 && item.Kind != UIDrawKind.Text)
@@ -170,7 +170,7 @@ internal sealed class UIRenderer(UIFonts fonts) : IDisposable
         }
     }
 
-    private void DrawSprite(UIDrawItem item, RlColor color, bool radial)
+    private void DrawSprite(in UIDrawItem item, RlColor color, bool radial)
     {
         if (item.Sprite is not { } sprite || Texture(sprite.Path) is not { } texture)
         {
@@ -214,7 +214,7 @@ internal sealed class UIRenderer(UIFonts fonts) : IDisposable
         }
     }
 
-    private void DrawText(UIDrawItem item)
+    private void DrawText(in UIDrawItem item)
     {
         if (item.FontSize <= 0f)
         {

@@ -19,8 +19,19 @@ namespace Tolvane.Game.Tests.Playthrough;
 /// Zombies that come at the survivor are fought first, as a player would. Every wait has a limit
 /// in game seconds; running out fails with the step's name and a picture of the state.
 /// </summary>
-internal sealed partial class PlayDriver(GameHost game)
+internal sealed partial class PlayDriver
 {
+    public PlayDriver(GameHost game)
+    {
+        Game = game;
+        var draw = game.Host.Draw;
+        game.Host.Draw = () =>
+        {
+            draw?.Invoke();
+            WatchSpots();
+        };
+    }
+
     /// <summary>Where the finger goes down: low in the middle of the screen, clear of the HUD.</summary>
     private static readonly Vector2 s_finger = new(540f, 1500f);
 
@@ -31,7 +42,7 @@ internal sealed partial class PlayDriver(GameHost game)
     private bool _held;
     private bool _fighting;
 
-    public GameHost Game { get; } = game;
+    public GameHost Game { get; }
 
     /// <summary>The step now played, named in every failure.</summary>
     public string Step { get; private set; } = "start";
@@ -45,8 +56,6 @@ internal sealed partial class PlayDriver(GameHost game)
     public static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
     public static int Count(CollectableObjectType kind) => ResourceManager.Instance!.GetResource(kind)!.ResourceAmount;
-
-    public void Begin(string step) => Step = step;
 
     /// <summary>Fails the step with its name, <paramref name="why"/> and the state.</summary>
     public Exception Stall(string why) => new PlaythroughStalledException($"Step '{Step}' stalled: {why}.\n{State()}");
