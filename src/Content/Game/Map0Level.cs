@@ -57,7 +57,7 @@ public static class Map0Level
         ("JunkmanHome", new Vector3(12f, 0f, 4f)),
         ("GunStore", new Vector3(-11f, 0f, -12f)),
         ("Infirmary", new Vector3(-2.5f, 0f, -12.5f)),
-        ("MiniGun", new Vector3(30f, 0f, 16f)),
+        ("MiniGun", new Vector3(22f, 0f, 14f)),
     ];
 
     /// <summary>The names on the bubbles of the buildable objects.</summary>

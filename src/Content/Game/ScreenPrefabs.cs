@@ -34,8 +34,6 @@ public static class ScreenPrefabs
         var manager = canvasObject.AddComponent<UIManager>();
         manager.ResourcesUI = resources;
         manager.FpsUI = MiniGunPrefabs.Screen(root).SceneObject;
-        manager.GunStoreUI = StorePrefabs.GunStore(root, GameData.Upgrades.GunStore.PayWith).SceneObject;
-        manager.MedicUI = StorePrefabs.Infirmary(root, GameData.Upgrades.Infirmary.PayWith).SceneObject;
         manager.SafeZoneUI = SafeZoneBar(root);
         manager.TutorialUI = TutorialPanel(root);
         manager.UIHealthBar = HealthBar(root);
@@ -44,6 +42,8 @@ public static class ScreenPrefabs
         manager.NarrativeUI = RescueOffer(root);
         manager.RewardedUI = AdPrefabs.RewardedPanel(root);
         manager.RewardButtonGlowImageTemplate = AdPrefabs.GlowImage;
+        manager.GunStoreUI = StorePrefabs.GunStore(root, GameData.Upgrades.GunStore.PayWith).SceneObject;
+        manager.MedicUI = StorePrefabs.Infirmary(root, GameData.Upgrades.Infirmary.PayWith).SceneObject;
         PauseButton(root);
         manager.SettingsUI = Settings(root);
         manager.ReviveUI = GameOver(root);

@@ -94,13 +94,13 @@ public static class StorePrefabs
     /// <summary>The infirmary window, paid in <paramref name="payWith"/>; its rows are made when it first opens.</summary>
     public static MedicUI Infirmary(Transform parent, CollectableObjectType payWith)
     {
-        var (root, menu, close) = Window("MedicUI", parent, InfirmaryTitle, new Vector2(1000f, 900f));
+        var (root, menu, close) = Window("MedicUI", parent, InfirmaryTitle, new Vector2(1000f, 740f));
         var ui = root.AddComponent<MedicUI>();
         ui.menu = menu;
-        ui.yStartPos = -1000f;
+        ui.yStartPos = -840f;
         ui.RequiredCollectableType = payWith;
         close.Clicked += ui.CloseUI;
-        var content = Element("Content", menu.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(920f, 700f));
+        var content = Element("Content", menu.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(920f, 560f));
         var layout = content.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 30f;
         layout.ChildAlignment = TextAlignment.UpperCenter;

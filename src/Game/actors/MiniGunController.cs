@@ -486,10 +486,23 @@ public sealed class MiniGunController : Behaviour
         }
     }
 
-    /// <summary>The rewarded panel's get-ammo offer slides in (or is withdrawn).</summary>
+    /// <summary>The rewarded panel is shown and its get-ammo offer slides in (or is withdrawn).</summary>
     private static void OfferAmmo(bool isOffered)
     {
-        _ = isOffered;
+        if (UIManager.Instance is not { } screens)
+        {
+            return;
+        }
+
+        screens.ActivateRewardedUI();
+        if (isOffered)
+        {
+            screens.RewardedUI?.ActivateGetAmmoRw();
+        }
+        else
+        {
+            screens.RewardedUI?.DeactiveGetAmmoRw();
+        }
     }
 
     private void StartShake()

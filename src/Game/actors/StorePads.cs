@@ -111,6 +111,13 @@ public abstract class StorePad : Behaviour
 /// <summary>The gun store's pad; the first use ever also gives the first ammunition.</summary>
 public sealed class GunStoreInteraction : StorePad
 {
+    /// <summary>The bar starts empty and the rewarded panel's infinite-ammunition button slides in.</summary>
+    public override void Initialize()
+    {
+        base.Initialize();
+        UIManager.Instance?.RewardedUI?.ActivateInfAmmoRw();
+    }
+
     public bool isGunStoreActive => IsUsed;
 
     protected override void Use()

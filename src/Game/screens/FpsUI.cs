@@ -114,9 +114,7 @@ public sealed class FpsUI : UpgradableBuildingBaseUI
     }
 
     /// <summary>The rewarded panel's get-ammo button slides in.</summary>
-    private static void OfferGetAmmo()
-    {
-    }
+    private static void OfferGetAmmo() => UIManager.Instance?.RewardedUI?.ActivateGetAmmoRw();
 
     private static void Pulse(SceneObject? obj)
     {

@@ -446,9 +446,5 @@ internal static class StoreRows
     }
 
     /// <summary>Through the game's one rewarded entry point; only a video watched to the end calls <paramref name="success"/>.</summary>
-    public static void WatchVideo(string placement, Action success)
-    {
-        _ = placement;
-        _ = success;
-    }
+    public static void WatchVideo(string placement, Action success) => RewardedManager.WatchRewardAd(placement, success, null, null);
 }

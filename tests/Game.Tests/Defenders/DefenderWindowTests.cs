@@ -98,13 +98,15 @@ public sealed class DefenderWindowTests
     [Fact]
     public void The_mini_gun_replay_mounts_the_gun_and_fires_with_the_view_on_its_camera()
     {
-        var game = Replay("mini-gun.txt", 453);
+        var game = Replay("mini-gun.txt", 395);
         var gun = MiniGunController.Instance!;
         Assert.True(gun.IsEntered, PlayDriver.State());
         Assert.True(gun.isFiring);
         Assert.True(gun.VolleyCount > 5);
         Assert.True(gun.gunRot.Y > 15f, $"aimed right: {gun.gunRot}");
         Assert.Same(gun.FPSCamera, Engine.Rendering.Camera.Main);
+        var offer = UIManager.Instance!.RewardedUI!;
+        Assert.True(offer.SceneObject.ActiveInHierarchy && offer.GetAmmoObj!.ActiveInHierarchy, $"get-ammo {offer.SceneObject.ActiveInHierarchy} {offer.GetAmmoObj!.ActiveInHierarchy} {offer.GetAmmoObj.GetComponent<Engine.UI.RectTransform>()!.ScreenRect}");
         Assert.True(UIManager.Instance!.FpsUI!.ActiveInHierarchy);
         Assert.Empty(game.Errors);
     }
