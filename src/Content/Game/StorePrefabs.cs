@@ -126,16 +126,9 @@ public static class StorePrefabs
         row.ValueText = Label(Element("Value", root.Transform, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(464f, -28f), new Vector2(140f, 80f)), 52f, TextAlignment.MiddleLeft);
         row.ValueText.Color = new Color(0.45f, 0.95f, 0.5f);
         row.LevelFillImages.AddRange(Pips(root.Transform, new Vector2(214f, -150f), 5));
-        var (buy, buyButton, price) = BuyGroup(root.Transform, payWith);
-        buyButton.Clicked += row.OnButtonTap;
-        var (reward, rewardButton, rewardPrice) = RewardGroup(root.Transform);
-        rewardButton.Clicked += row.OnRewardButtonTap;
-        row.ButtonGroup = buy;
-        row.UpgradeButton = buyButton;
-        row.UpgradeAmountText = price;
-        row.RewardedGroup = reward;
-        row.RewardUpgradeAmountText = rewardPrice;
-        row.MaxLevelGroup = MaxGroup(root.Transform);
+        var buttons = RowButtons(root.Transform, payWith, row.OnButtonTap, row.OnRewardButtonTap);
+        (row.ButtonGroup, row.UpgradeButton, row.UpgradeAmountText) = (buttons.Buy, buttons.BuyButton, buttons.Price);
+        (row.RewardedGroup, row.RewardUpgradeAmountText, row.MaxLevelGroup) = (buttons.Reward, buttons.RewardPrice, buttons.Max);
         return root;
     });
 
@@ -250,16 +243,9 @@ public static class StorePrefabs
         row.GunDataUpgradeProperty = property;
         Label(Element("Name", root.Transform, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(40f, -28f), new Vector2(400f, 80f)), 60f, TextAlignment.MiddleLeft).Content = name;
         row.LevelFillImages.AddRange(Pips(root.Transform, new Vector2(40f, -150f), 5));
-        var (buy, buyButton, price) = BuyGroup(root.Transform, payWith);
-        buyButton.Clicked += row.OnButtonTap;
-        var (reward, rewardButton, rewardPrice) = RewardGroup(root.Transform);
-        rewardButton.Clicked += row.OnRewardedButtonTap;
-        row.ButtonGroup = buy;
-        row.UpgradeButton = buyButton;
-        row.UpgradeAmountText = price;
-        row.RewardButtonGroup = reward;
-        row.RewardUpgradeAmountText = rewardPrice;
-        row.MaxLevelGroup = MaxGroup(root.Transform);
+        var buttons = RowButtons(root.Transform, payWith, row.OnButtonTap, row.OnRewardedButtonTap);
+        (row.ButtonGroup, row.UpgradeButton, row.UpgradeAmountText) = (buttons.Buy, buttons.BuyButton, buttons.Price);
+        (row.RewardButtonGroup, row.RewardUpgradeAmountText, row.MaxLevelGroup) = (buttons.Reward, buttons.RewardPrice, buttons.Max);
         return row;
     }
 
@@ -279,24 +265,26 @@ public static class StorePrefabs
         return fills;
     }
 
-    /// <summary>The buy button on the right of a row: the paying resource's icon and the price.</summary>
-    private static (SceneObject Group, Button Button, Text Price) BuyGroup(Transform row, CollectableObjectType payWith)
+    /// <summary>
+    /// The right end of a row, three groups in one place: the buy button (the paying resource's icon
+    /// and the price), the rewarded button (a video mark and the price it saves), the max mark.
+    /// </summary>
+    private static RowButtonParts RowButtons(Transform row, CollectableObjectType payWith, Action buy, Action watch)
     {
-        var group = Element("ButtonGroup", row, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(300f, 130f));
-        var button = WideButton("UpgradeButton", group.Transform, Vector2.Zero, new Vector2(300f, 130f), GoodColor);
-        Icon(Element("Icon", button.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(90f, 90f)), IconOf(payWith));
-        var price = Label(Element("Price", button.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(124f, 0f), new Vector2(160f, 100f)), 60f, TextAlignment.MiddleLeft);
-        return (group, button, price);
+        var (buyGroup, buyButton, price) = PriceButton(row, "ButtonGroup", "UpgradeButton", GoodColor, IconOf(payWith));
+        buyButton.Clicked += buy;
+        var (rewardGroup, rewardButton, rewardPrice) = PriceButton(row, "RewardButtonGroup", "RewardButton", s_video, IconKind.Video);
+        rewardButton.Clicked += watch;
+        return new RowButtonParts(buyGroup, buyButton, price, rewardGroup, rewardPrice, MaxGroup(row));
     }
 
-    /// <summary>The rewarded button in the buy button's place: a video mark and the price it saves.</summary>
-    private static (SceneObject Group, Button Button, Text Price) RewardGroup(Transform row)
+    private static (SceneObject Group, Button Button, Text Price) PriceButton(Transform row, string group, string name, Color color, IconKind icon)
     {
-        var group = Element("RewardButtonGroup", row, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(300f, 130f));
-        var button = WideButton("RewardButton", group.Transform, Vector2.Zero, new Vector2(300f, 130f), s_video);
-        Icon(Element("Video", button.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(90f, 90f)), IconKind.Video);
+        var holder = Element(group, row, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(300f, 130f));
+        var button = WideButton(name, holder.Transform, Vector2.Zero, new Vector2(300f, 130f), color);
+        Icon(Element("Icon", button.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(90f, 90f)), icon);
         var price = Label(Element("Price", button.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(124f, 0f), new Vector2(160f, 100f)), 60f, TextAlignment.MiddleLeft);
-        return (group, button, price);
+        return (holder, button, price);
     }
 
     private static SceneObject MaxGroup(Transform row)
@@ -343,4 +331,6 @@ public static class StorePrefabs
     /// <summary>The resource's own icon, as its counter shows it.</summary>
     private static IconKind IconOf(CollectableObjectType kind) =>
         Enum.TryParse<IconKind>(GameData.Resources[(int)kind].Icon, out var icon) ? icon : IconKind.None;
+
+    private sealed record RowButtonParts(SceneObject Buy, Button BuyButton, Text Price, SceneObject Reward, Text RewardPrice, SceneObject Max);
 }

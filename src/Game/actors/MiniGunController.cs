@@ -4,7 +4,6 @@ using Tolvane.Engine.Effects;
 using Tolvane.Engine.Input;
 using Tolvane.Engine.Physics;
 using Tolvane.Engine.Rendering;
-using Tolvane.Engine.Routines;
 using Tolvane.Engine.Timing;
 using Tolvane.Engine.Tweens;
 using Tolvane.Engine.UI;
@@ -41,12 +40,13 @@ public sealed class MiniGunController : Behaviour
 
     private static readonly RuntimeLocal<MiniGunController> s_instance = new();
 
+    private readonly PadFill _pad;
     private float _fireSpeed = 0.1f;
-    private Tween _fill;
-    private Routine? _waiting;
     private TouchManager? _touches;
     private bool _subscribed;
     private int _shownBarrels = -1;
+
+    public MiniGunController() => _pad = new PadFill(this, EnterMiniGun);
 
     public static MiniGunController? Instance
     {
@@ -130,7 +130,11 @@ public sealed class MiniGunController : Behaviour
     public List<SceneObject> BarrelLooks { get; } = [];
 
     /// <summary>The pad's radial bar.</summary>
-    public Image? FillImage { get; set; }
+    public Image? FillImage
+    {
+        get => _pad.FillImage;
+        set => _pad.FillImage = value;
+    }
 
     /// <summary>Layer mask of the zombies' bodies, for the aiming ray.</summary>
     public int ZombieLayer { get; set; } = PhysicsWorld.AllLayers;
@@ -146,7 +150,7 @@ public sealed class MiniGunController : Behaviour
     /// <summary>Where the player stands while using the gun.</summary>
     public Transform? PlayerStayPoint { get; set; }
 
-    public bool isPlayerInArea { get; private set; }
+    public bool isPlayerInArea => _pad.isPlayerInArea;
 
     /// <summary>The view is the gun's: from <see cref="EnterMiniGun"/> to <see cref="ExitMiniGun"/>.</summary>
     public bool IsEntered { get; private set; }
@@ -159,31 +163,7 @@ public sealed class MiniGunController : Behaviour
     private bool HasAmmo => (ammoResourceData?.ResourceAmount ?? 0) > 0 || InfiniteAmmo;
 
     /// <summary>The 0.75 s fill; walking stops it and drains the bar; its end enters the gun.</summary>
-    public void ActivateRadialBar()
-    {
-        if (FillImage is not { } image)
-        {
-            EnterMiniGun();
-            return;
-        }
-
-        image.KillTweens();
-        image.FillAmount = 0f;
-        _fill = image.FillTo(1f, StorePad.FillSeconds)
-            .OnUpdate(() =>
-            {
-                if (PlayerWalking())
-                {
-                    _fill.Kill();
-                    image.FillTo(0f, StorePad.FillSeconds);
-                }
-            })
-            .OnComplete(() =>
-            {
-                EnterMiniGun();
-                image.FillAmount = 0f;
-            });
-    }
+    public void ActivateRadialBar() => _pad.ActivateRadialBar();
 
     /// <summary>
     /// The view switches to the gun. Order: the rewarded panel's get-ammo offer; the base-attack
@@ -420,10 +400,7 @@ public sealed class MiniGunController : Behaviour
         objectBase = GetComponentInParent<UnlockableObjectBase>(includeInactive: true);
         FPSCamera?.SceneObject.SetActive(false);
         BulletShell?.SetActive(false);
-        if (FillImage != null)
-        {
-            FillImage.FillAmount = 0f;
-        }
+        _pad.SetFill(0f);
 
         ShowBarrels();
     }
@@ -453,16 +430,14 @@ public sealed class MiniGunController : Behaviour
             return;
         }
 
-        isPlayerInArea = true;
-        _waiting?.Stop();
-        _waiting = StartRoutine(WaitForStandStill());
+        _pad.Enter();
     }
 
     protected override void OnTriggerExit(Collider other)
     {
         if (other.SceneObject.Tag == AIDetection.PlayerTag)
         {
-            isPlayerInArea = false;
+            _pad.Exit();
         }
     }
 
@@ -474,8 +449,6 @@ public sealed class MiniGunController : Behaviour
             Instance = null;
         }
     }
-
-    private static bool PlayerWalking() => ActorManager.Instance?.Player?.GetComponent<PlayerMovement>() is { IsWalking: true };
 
     /// <summary>The joystick would be drawn under the aiming finger; it is off while the gun is the view.</summary>
     private static void SetJoystick(bool isEnabled)
@@ -528,20 +501,6 @@ public sealed class MiniGunController : Behaviour
         for (var i = 0; i < BarrelLooks.Count; i++)
         {
             BarrelLooks[i].SetActive(i < shown);
-        }
-    }
-
-    private IEnumerator<Wait> WaitForStandStill()
-    {
-        while (isPlayerInArea)
-        {
-            if (!PlayerWalking())
-            {
-                ActivateRadialBar();
-                yield break;
-            }
-
-            yield return Wait.NextFrame;
         }
     }
 }
