@@ -30,7 +30,9 @@ public sealed class AdPadTests
         Assert.True(cache.nmObstacle!.Enabled);
         Assert.Equal("12", cache.GetComponentInChildren<LockedBubbleText>()!.bubbleText!.Content);
         var counts = new List<int>();
+        var emptiedAt = float.NaN;
         cache.OnUpdateBubbleText += counts.Add;
+        cache.OnUpdateBubbleText += n => emptiedAt = n == 0 ? Time.GameTime : emptiedAt;
         var timber = PlayDriver.Count(CollectableObjectType.Timber);
 
         play.Driver.WalkTo(cache.Transform.Position, 0.4f, 40f, what: "the cache's pad");
@@ -54,11 +56,12 @@ public sealed class AdPadTests
         Assert.Equal([11, 10, 9, 8, 7, 6, 5, 4, 3, 2, 1, 0], counts);
         Assert.Equal(timber + 12, PlayDriver.Count(CollectableObjectType.Timber));
 
+        // Out of the cache, then the refill comes 45 s after the last item was taken.
         counts.Clear();
         play.Driver.WalkTo(cache.Transform.Position + new Vector3(-6f, 0f, -4f), 0.5f, 20f, what: "a spot beside the cache");
-        play.Idle(AdPrefabs.CacheRefillSeconds - 2f);
+        play.Idle(emptiedAt + AdPrefabs.CacheRefillSeconds - 0.5f - Time.GameTime);
         Assert.Empty(cache.LockedObjectList);
-        play.Game.Host.StepSeconds(3f);
+        play.Game.Host.StepSeconds(1f);
         Assert.Equal(12, cache.LockedObjectList.Count);
         Assert.Equal(Enumerable.Range(1, 12), counts);
         Assert.True(cache.nmObstacle.Enabled);

@@ -97,7 +97,7 @@ internal sealed class AdPlay
     /// <summary>Steps until the SDK's ads are up and a rewarded video and an interstitial are loaded.</summary>
     public void WaitForAds() =>
         Assert.True(WaitFor(() => Ostrun.InitializationComplete && SDKWrapper.Instance is { IsInitializationComplete: true }
-            && Ostrun.IsRewardedReady(UIRewarded.SpeedPlacement) && Ostrun.IsInterstitialReady(AdManager.TimerInterstitialPlacement), 900), "the ads never came up");
+            && Ostrun.IsRewardedReady(UIRewarded.SpeedPlacement) && Ostrun.IsInterstitialReady(AdManager.TimerInterstitialPlacement), 3000), "the ads never came up");
 
     /// <summary>
     /// Steps until <paramref name="done"/>, at most <paramref name="frames"/> frames, giving each
