@@ -110,16 +110,23 @@ public sealed class CoreTests : IDisposable
         Assert.Equal(0, NotAStore.Constructed);
     }
 
-    [Fact]
-    public void A_cycle_is_raised_and_a_later_start_may_succeed()
+    public static TheoryData<Type[], string> Cycles => new()
+    {
+        { [typeof(CycleA), typeof(CycleB)], "Cyclic dependency found on item 'Tolvane.Framework.Tests.Services.CycleA - found as CycleA': CycleA -> CycleB -> CycleA" },
+        { [typeof(LoopEntry), typeof(LoopOne), typeof(LoopTwo), typeof(LoopThree)], "Cyclic dependency found on item 'Tolvane.Framework.Tests.Services.LoopOne - found as LoopOne': LoopOne -> LoopTwo -> LoopThree -> LoopOne" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cycles))]
+    public void A_cycle_is_raised_with_its_path_and_a_later_start_may_succeed(Type[] services, string message)
     {
         using var fixture = new ConfigFixture(Manual);
         using var recorder = new EngineLogRecorder();
-        Core.ServiceTypeSource = () => [typeof(CycleA), typeof(CycleB)];
+        Core.ServiceTypeSource = () => services;
 
         var error = Assert.Throws<InvalidOperationException>(Core.Initialize);
 
-        Assert.Equal("Cyclic dependency found on item 'Tolvane.Framework.Tests.Services.CycleA - found as CycleA'", error.Message);
+        Assert.Equal(message, error.Message);
         Assert.False(Core.IsInitializing);
         Assert.Empty(ServiceJournal.Events);
 

@@ -54,6 +54,19 @@ public sealed class CycleA : JournalService;
 [RequiredServices(typeof(CycleA))]
 public sealed class CycleB : JournalService;
 
+/// <summary>Leads into a cycle of three without being part of it.</summary>
+[RequiredServices(typeof(LoopOne))]
+public sealed class LoopEntry : JournalService;
+
+[RequiredServices(typeof(LoopTwo))]
+public sealed class LoopOne : JournalService;
+
+[RequiredServices(typeof(LoopThree))]
+public sealed class LoopTwo : JournalService;
+
+[RequiredServices(typeof(LoopOne))]
+public sealed class LoopThree : JournalService;
+
 [RequiredServices("Tolvane.Nowhere.Missing", "Tolvane.Framework.Tests.Services.TestClock")]
 public sealed class NeedsMissing : JournalService
 {
