@@ -261,19 +261,11 @@ public sealed class PlimmQueueTests
     [InlineData(720f, "-bannerwide.png")]
     public void The_banner_creative_follows_the_supported_banner_width(float width, string suffix)
     {
-        BannerController.SetSupportedBannerSizeForTests(new System.Numerics.Vector2(width, 50f));
-        try
-        {
-            using var harness = new CrossPromoHarness();
-            harness.AwaitQueues(AdUnit.Banner);
+        using var harness = new CrossPromoHarness(new HarnessOptions { BannerSize = new System.Numerics.Vector2(width, 50f) });
+        harness.AwaitQueues(AdUnit.Banner);
 
-            var banners = (AdUnitControllerBase)harness.Service.GetController(AdUnit.Banner);
-            Assert.All(banners.PlacementQueues["default"].Elements, e => Assert.EndsWith(suffix, e.remoteContentAssetUrl, StringComparison.Ordinal));
-            Assert.All(banners.PlacementQueues["default"].Elements, e => Assert.Equal(harness.Server.Url("creatives/com.veltrix.harborhaul-host.html"), e.remoteHostAssetUrl));
-        }
-        finally
-        {
-            BannerController.SetSupportedBannerSizeForTests(default);
-        }
+        var banners = (AdUnitControllerBase)harness.Service.GetController(AdUnit.Banner);
+        Assert.All(banners.PlacementQueues["default"].Elements, e => Assert.EndsWith(suffix, e.remoteContentAssetUrl, StringComparison.Ordinal));
+        Assert.All(banners.PlacementQueues["default"].Elements, e => Assert.Equal(harness.Server.Url("creatives/com.veltrix.harborhaul-host.html"), e.remoteHostAssetUrl));
     }
 }

@@ -13,6 +13,7 @@ public sealed class CoreTests : IDisposable
 
     public CoreTests()
     {
+        TestRuntime.Begin();
         Core.ResetForTests();
         ServiceJournal.Clear();
     }
@@ -80,7 +81,9 @@ public sealed class CoreTests : IDisposable
         Assert.True(Core.IsInitialized);
         Assert.IsType<TestClock>(Core.GetService<ITestClock>());
 
+        // The other runtime reads the same text, through its own loader: configuration is per runtime too.
         var other = new Tolvane.Engine.Hosting.HeadlessHost();
+        ConfigTools.PackedResourceLoader = name => name == "Core/config" ? fixture.PackedText : null;
         Assert.False(Core.IsInitialized);
         Assert.Null(Core.GetService<ITestClock>());
 
