@@ -161,7 +161,7 @@ public sealed class PlimmQueueTests
     {
         var server = new PlimmTestServer();
         server.Override("/api/queue", Reply.Status(500, "down"));
-        using var harness = new CrossPromoHarness(server: server);
+        using var harness = new CrossPromoHarness(new HarnessOptions { Start = false }, server);
         var times = new List<DateTimeOffset>();
         server.RequestReceived += r =>
         {
@@ -171,6 +171,8 @@ public sealed class PlimmQueueTests
             }
         };
 
+        // Listening before the start: the first request goes out as the service starts.
+        harness.Start();
         harness.AwaitRequests("/api/queue", 1);
         for (var n = 2; n <= 3; n++)
         {
