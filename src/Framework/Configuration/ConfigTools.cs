@@ -35,8 +35,8 @@ public static class ConfigHash
 }
 
 /// <summary>
-/// Loads the configuration ("Core/config.json" beside the executable when present, else the packed
-/// text) and keeps remote patches: applied ones are stored in persistent data with a counter-patch
+/// Loads the packed configuration (the streaming-assets file "Core/config.json" only when
+/// <see cref="LoadConfigText(bool)"/> is asked for it) and keeps remote patches: applied ones are stored in persistent data with a counter-patch
 /// that restores what they overwrote, and re-applied at the next start while the build's
 /// configuration is unchanged. Main thread. The loader, the cache and the preference store are
 /// kept per engine runtime, like <see cref="Services.Core"/>.
