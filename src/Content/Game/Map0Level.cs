@@ -97,6 +97,9 @@ public static class Map0Level
     /// <summary>The tutorial's area gate: a boom across the car's way in, south-west of the base.</summary>
     public static readonly Vector3 TutorialGatePosition = new(-13f, 0f, -20.6f);
 
+    /// <summary>The pad of the locked resource cache in zone 1, north-east of the base by the outer wall (the cache stands north of it).</summary>
+    public static readonly Vector3 LockedCachePad = new(36f, 0f, 22f);
+
     private static readonly RuntimeLocal<Dictionary<string, UnlockableObjectData>> s_data = new(() =>
         GameData.Buildables.ToDictionary(b => b.Name, GameData.ToObjectData, StringComparer.Ordinal));
 
@@ -159,6 +162,8 @@ public static class Map0Level
         var miniGun = BuildableObject<MiniGunBuilding>(inZone1, "MiniGun", Position(Zone1Buildables, "MiniGun"));
         zone1.UnlockableObjectList.AddRange([junkHome, tower, iron, cloth, ammo, gunStore, infirmary, miniGun]);
         level.MapTransition = Transition(inZone1);
+
+        level.LockAdAreaControl = AdPrefabs.LockedCache(inZone1, LockedCachePad);
 
         Walls(root);
         Forests(root, tuning);

@@ -39,6 +39,8 @@ public static class ScreenPrefabs
         manager.CircleUI = FillRing(root);
         manager.SoldierUI = SoldierOffer(root);
         manager.NarrativeUI = RescueOffer(root);
+        manager.RewardedUI = AdPrefabs.RewardedPanel(root);
+        manager.RewardButtonGlowImageTemplate = AdPrefabs.GlowImage;
         PauseButton(root);
         manager.SettingsUI = Settings(root);
         manager.ReviveUI = GameOver(root);

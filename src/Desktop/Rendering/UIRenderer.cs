@@ -41,6 +41,21 @@ internal sealed class UIRenderer(UIFonts fonts) : IDisposable
                 clip = clip is { } c ? c.Intersect(item.FilledRect) : item.FilledRect;
             }
 
+            if (clip is { } cut && item.Kind == UIDrawKind.Rectangle && item.Fill != FillMethod.Radial360)
+            {
+                // A plain rectangle cut by a clip is a smaller rectangle: drawn so, without a
+                // scissor (each scissor change ends a batch, a draw call apiece for a crowd's health
+                // bars), cut at the whole pixels the scissor would keep.
+                SetScissor(null);
+                var kept = item.Rect.Intersect(Pixels(cut));
+                if (kept.Width > 0f && kept.Height > 0f && item.Color.ToRaylib() is { A: > 0 } color)
+                {
+                    Raylib.DrawRectangleRec(ToRaylib(kept), color);
+                }
+
+                continue;
+            }
+
             SetScissor(clip);
             if (clip is { Width: <= 0f } or { Height: <= 0f })
             {
@@ -268,6 +283,14 @@ internal sealed class UIRenderer(UIFonts fonts) : IDisposable
 
         _textures[path] = texture;
         return texture;
+    }
+
+    /// <summary>The whole pixels a scissor over <paramref name="clip"/> keeps.</summary>
+    private static UIRect Pixels(UIRect clip)
+    {
+        var x = MathF.Floor(clip.X);
+        var y = MathF.Floor(clip.Y);
+        return new UIRect(x, y, MathF.Ceiling(clip.XMax) - x, MathF.Ceiling(clip.YMax) - y);
     }
 
     private void SetScissor(UIRect? clip)

@@ -47,8 +47,8 @@ public sealed class UIManager : Behaviour
 
     public UISafeZone? SafeZoneUI { get; set; }
 
-    /// <summary>The rewarded boost panel's object.</summary>
-    public SceneObject? RewardedUI { get; set; }
+    /// <summary>The rewarded boost panel.</summary>
+    public UIRewarded? RewardedUI { get; set; }
 
     public SettingsUI? SettingsUI { get; set; }
 
@@ -74,7 +74,7 @@ public sealed class UIManager : Behaviour
 
     public void ActivateSafeZone(bool isActive) => SafeZoneUI?.SceneObject.SetActive(isActive);
 
-    public void ActivateRewardedUI() => RewardedUI?.SetActive(true);
+    public void ActivateRewardedUI() => RewardedUI?.SceneObject.SetActive(true);
 
     public void ActivateSoldierUI(bool isActive) => SoldierUI?.SceneObject.SetActive(isActive);
 
