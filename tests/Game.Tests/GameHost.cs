@@ -21,19 +21,7 @@ namespace Tolvane.Game.Tests;
 /// </summary>
 internal sealed class GameHost
 {
-    static GameHost()
-    {
-        var packed = ConfigTools.PackedResourceLoader;
-        var config = JsonNode.Parse(packed("Core/config")!)!;
-        config["CrossPromo"]!["waterfallsSource"] = typeof(OfflineWaterfallsSource).FullName;
-        var text = config.ToJsonString();
-        ConfigTools.PackedResourceLoader = name => name == "Core/config" ? text : packed(name);
-        ConfigTools.ResetConfigCache();
-
-        // The game's services, not this assembly's stand-ins that some tests hand to the screens.
-        Core.ServiceTypeSource = () => ReflectionUtility.GetInheritingTypes(typeof(ICoreService), includeAbstract: true, includeInterfaces: true)
-            .Where(t => t.Assembly != typeof(GameHost).Assembly);
-    }
+    private static readonly string s_packedConfig = OfflinePackedConfig();
 
     /// <param name="dataDirectory">The data directory; a fresh one under the temporary folder when null.</param>
     /// <param name="savesToDisk">Keep the preference store in the data directory's file (as the desktop does) instead of in memory.</param>
@@ -50,6 +38,14 @@ internal sealed class GameHost
             UrlOpener = new RecordingUrlOpener(),
             Log = log,
         });
+
+        // The framework keeps its state per runtime: the packed text and the services are this host's.
+        var packed = ConfigTools.PackedResourceLoader;
+        ConfigTools.PackedResourceLoader = name => name == "Core/config" ? s_packedConfig : packed(name);
+
+        // The game's services, not this assembly's stand-ins that some tests hand to the screens.
+        Core.ServiceTypeSource = () => ReflectionUtility.GetInheritingTypes(typeof(ICoreService), includeAbstract: true, includeInterfaces: true)
+            .Where(t => t.Assembly != typeof(GameHost).Assembly);
         Platform = DesktopPlatform.Install(Host.Runtime);
         FrameworkStartup.Attach(Host.Runtime);
     }
@@ -88,6 +84,14 @@ internal sealed class GameHost
         {
             input.InjectKeyUp(Key.W);
         }
+    }
+
+    /// <summary>The packed configuration with its cross-promotion ads from <see cref="OfflineWaterfallsSource"/>.</summary>
+    private static string OfflinePackedConfig()
+    {
+        var config = JsonNode.Parse(ConfigTools.PackedResourceLoader("Core/config")!)!;
+        config["CrossPromo"]!["waterfallsSource"] = typeof(OfflineWaterfallsSource).FullName;
+        return config.ToJsonString();
     }
 
     private static PreferenceStore OpenFileStore(string dataDirectory, EngineLog log)
