@@ -39,7 +39,7 @@ public sealed record TuningRecord(CameraTuning Camera, float GrowingDuration, Cu
 /// so a bad edit stops the start with a clear message instead of playing on with wrong prices or
 /// building millions of objects.
 /// </summary>
-public static class GameData
+public static partial class GameData
 {
     /// <summary>Most idle items one kind's pool may make at start.</summary>
     public const int MaxPoolSize = 1000;
@@ -88,6 +88,8 @@ public static class GameData
         _ = Resources;
         _ = Buildables;
         _ = Tuning;
+        _ = Upgrades;
+        _ = Waves;
     }
 
     /// <summary>One record per kind, in kind order.</summary>

@@ -57,7 +57,7 @@ public static class Map0Level
         ("JunkmanHome", new Vector3(12f, 0f, 4f)),
         ("GunStore", new Vector3(-11f, 0f, -12f)),
         ("Infirmary", new Vector3(-2.5f, 0f, -12.5f)),
-        ("MiniGun", new Vector3(22f, 0f, 24f)),
+        ("MiniGun", new Vector3(22f, 0f, 14f)),
     ];
 
     /// <summary>The names on the bubbles of the buildable objects.</summary>
@@ -133,7 +133,7 @@ public static class Map0Level
 
         var zones = Child(root, "ZoneManager", Vector3.Zero);
         var zoneManager = zones.AddComponent<ZoneManager>();
-        ZombiePrefabs.AddZoneZombies(zones, zoneManager);
+        ZombiePrefabs.AddZoneZombies(zones, zoneManager, Name);
         var (zone0, zone1) = ZonePrefabs.AddZones(zones, zoneManager);
         var inZone1 = zone1.InZoneCreatorObj!;
 
@@ -156,10 +156,11 @@ public static class Map0Level
         var ammo = Factory(inZone1, "BulletFactory");
         iron.NextStepUnlockableBuilding = ammo;
         var gunStore = BuildableObject<GunStoreArea>(inZone1, "GunStore", Position(Zone1Buildables, "GunStore"));
-        StorePad<GunStoreInteraction>(gunStore);
+        PadPrefabs.StorePad<GunStoreInteraction>(gunStore, PaySpotOffset(gunStore.Transform.Position));
         var infirmary = BuildableObject<MedicStore>(inZone1, "Infirmary", Position(Zone1Buildables, "Infirmary"));
-        StorePad<MedicStoreInteraction>(infirmary);
+        PadPrefabs.StorePad<MedicStoreInteraction>(infirmary, PaySpotOffset(infirmary.Transform.Position));
         var miniGun = BuildableObject<MiniGunBuilding>(inZone1, "MiniGun", Position(Zone1Buildables, "MiniGun"));
+        MiniGunPrefabs.FitGun(miniGun);
         zone1.UnlockableObjectList.AddRange([junkHome, tower, iron, cloth, ammo, gunStore, infirmary, miniGun]);
         level.MapTransition = Transition(inZone1);
 
@@ -326,36 +327,6 @@ public static class Map0Level
         var factory = FactoryPrefabs.Factories.First(f => f.Name == name);
         var spot = Array.Find(ReservedSpots, s => s.Purpose == factory.Spot).Position;
         return FactoryPrefabs.Build(parent, factory, DataOf(factory.Name), spot, FactoryPrefabs.PaySpotOffset);
-    }
-
-    /// <summary>A store's pad where its pay spot stood (the spot hides once the store is built), hidden until then.</summary>
-    private static void StorePad<T>(UnlockableObjectBase store)
-        where T : StorePad, new()
-    {
-        var pad = Child(store.SceneObject, "StorePad", PaySpotOffset(store.Transform.Position));
-        pad.Tag = PlayerDetectionNPayment.UpgrableBuildingActivationTag;
-        var trigger = pad.AddComponent<BoxCollider>();
-        trigger.IsTrigger = true;
-        trigger.Size = new Vector3(2.6f, 2f, 2.6f);
-        trigger.Center = new Vector3(0f, 1f, 0f);
-        var ring = Shape(pad, "Ring", PrimitiveShape.Cylinder, new Color(0.3f, 0.85f, 0.45f), new Vector3(2.6f, 0.05f, 2.6f), new Vector3(0f, 0.06f, 0f));
-        ring.GetComponent<MeshRenderer>()!.CastsShadowBlob = false;
-        var barObject = Child(pad, "Bar", new Vector3(0f, 0.1f, 0f));
-        barObject.Transform.LocalScale = new Vector3(0.011f);
-        var canvas = barObject.AddComponent<Engine.UI.Canvas>();
-        canvas.RenderMode = Engine.UI.CanvasRenderMode.WorldSpace;
-        canvas.Facing = Engine.UI.CanvasFacing.FixedDirection;
-        canvas.FacingDirection = -Vector3.UnitY;
-        barObject.AddComponent<Engine.UI.RectTransform>().SizeDelta = new Vector2(200f, 200f);
-        var fillObject = Child(barObject, "Fill", Vector3.Zero);
-        fillObject.AddComponent<Engine.UI.RectTransform>().SizeDelta = new Vector2(200f, 200f);
-        var fill = fillObject.AddComponent<Engine.UI.Image>();
-        fill.Shape = Engine.UI.ImageShape.Ring;
-        fill.RingThickness = 24f;
-        fill.Color = new Color(1f, 0.62f, 0.12f);
-        fill.FillMethod = Engine.UI.FillMethod.Radial360;
-        fill.FillAmount = 0f;
-        pad.AddComponent<T>().FillImage = fill;
     }
 
     /// <summary>

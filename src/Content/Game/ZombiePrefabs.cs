@@ -83,37 +83,30 @@ public static class ZombiePrefabs
         return body;
     }
 
-    /// <summary>Map 0's spawn points per zone level (outside the walls of that level) and enemy rows.</summary>
-    public static readonly Vector3[][] Map0SpawnPoints =
-    [
-        [new(26f, 0f, -26f)],
-        [new(-34f, 0f, 40f), new(34f, 0f, 40f)],
-    ];
-
-    /// <summary>Puts map 0's spawn points under <paramref name="zones"/> and fills the zone manager's lists.</summary>
-    public static void AddZoneZombies(SceneObject zones, ZoneManager manager)
+    /// <summary>
+    /// Puts the spawn points of <paramref name="map"/> (Data/waves.json) under <paramref name="zones"/>
+    /// and fills the zone manager's spawn points and enemy rows, one entry per zone level.
+    /// </summary>
+    public static void AddZoneZombies(SceneObject zones, ZoneManager manager, string map)
     {
         ArgumentNullException.ThrowIfNull(manager);
-        for (var level = 0; level < Map0SpawnPoints.Length; level++)
+        var waves = GameData.WavesOf(map);
+        for (var level = 0; level < waves.Zones.Count; level++)
         {
+            var zone = waves.Zones[level];
             var points = new ZoneSpawnPoints();
-            for (var i = 0; i < Map0SpawnPoints[level].Length; i++)
+            for (var i = 0; i < zone.SpawnPoints.Count; i++)
             {
-                points.Points.Add(WorldPrefabs.Child(zones, $"SpawnPoint_{level}_{i}", Map0SpawnPoints[level][i]).Transform);
+                var at = new Vector3(zone.SpawnPoints[i][0], 0f, zone.SpawnPoints[i][1]);
+                points.Points.Add(WorldPrefabs.Child(zones, $"SpawnPoint_{level}_{i}", at).Transform);
             }
 
             manager.SpawnPoints.Add(points);
+            manager.ZoneEnemyDataList.Add(new ZoneEnemyData
+            {
+                EnemySpawnInfoList = [.. zone.Enemies.Select(e => new EnemySpawnInfo { Count = e.Count, IsBoss = e.IsBoss, Damage = e.Damage, Health = e.Health })],
+            });
         }
-
-        manager.ZoneEnemyDataList.Add(new ZoneEnemyData { EnemySpawnInfoList = [new EnemySpawnInfo { Count = 5, Damage = 2, Health = 30 }] });
-        manager.ZoneEnemyDataList.Add(new ZoneEnemyData
-        {
-            EnemySpawnInfoList =
-            [
-                new EnemySpawnInfo { Count = 5, Damage = 2, Health = 40 },
-                new EnemySpawnInfo { Count = 1, IsBoss = true, Damage = 5, Health = 150 },
-            ],
-        });
     }
 
     private static void Build(SceneObject root, float scale, Color skin, Color clothes)

@@ -103,9 +103,15 @@ public sealed class UIManager : Behaviour
         MedicUI?.SetActive(false);
     }
 
-    public void OpenMedicUI() => MedicUI?.SetActive(true);
+    /// <summary>Shows the infirmary window and opens it.</summary>
+    public void OpenMedicUI() => Open(MedicUI);
 
-    public void OpenGunUI() => GunStoreUI?.SetActive(true);
+    /// <summary>The automatic attack off, then the gun-store window shown and opened.</summary>
+    public void OpenGunUI()
+    {
+        ActorManager.Instance?.Player?.ActivateShooting(false);
+        Open(GunStoreUI);
+    }
 
     public void OpenNarrativeUI()
     {
@@ -186,6 +192,17 @@ public sealed class UIManager : Behaviour
         {
             player.OnCheckWhetherPlayerInZone -= OnPlayerInZone;
         }
+    }
+
+    private static void Open(SceneObject? window)
+    {
+        if (window == null)
+        {
+            return;
+        }
+
+        window.SetActive(true);
+        window.GetComponent<UpgradableBuildingBaseUI>()?.OpenUI();
     }
 
     private void StartZoneTransitionCounter() => TutorialUI?.SetZoneTransitionTuto();

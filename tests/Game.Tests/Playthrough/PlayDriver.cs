@@ -72,6 +72,11 @@ internal sealed partial class PlayDriver
                 return;
             }
 
+            if (CloseStoreWindow())
+            {
+                continue;
+            }
+
             if (defend && Threat() is not null)
             {
                 Defend();
@@ -125,6 +130,12 @@ internal sealed partial class PlayDriver
             {
                 Release();
                 return true;
+            }
+
+            if (CloseStoreWindow())
+            {
+                replanIn = 0;
+                continue;
             }
 
             if (defend && Threat() is not null)
@@ -194,6 +205,30 @@ internal sealed partial class PlayDriver
         }
 
         throw Stall($"the fight did not end within {seconds} s");
+    }
+
+    /// <summary>
+    /// A store window or the mini-gun that opened because the survivor stood on its pad on the way
+    /// is closed with its close button, as a player would; true when one was.
+    /// </summary>
+    public bool CloseStoreWindow()
+    {
+        if (UIManager.Instance is not { } screens)
+        {
+            return false;
+        }
+
+        foreach (var window in new[] { screens.GunStoreUI, screens.MedicUI, screens.FpsUI })
+        {
+            if (window is { ActiveInHierarchy: true } && window.GetComponentsInChildren<Button>().FirstOrDefault(b => b.SceneObject.Name == "CloseButton") is { } close)
+            {
+                Tap(close, window.Name + "'s close");
+                Game.Host.StepSeconds(0.6f);
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Lets go of the stick (two frames, so the joystick reads the release).</summary>
