@@ -21,7 +21,8 @@ namespace Tolvane.Game.Tests;
 /// </summary>
 internal sealed class GameHost
 {
-    private static readonly string s_packedConfig = OfflinePackedConfig();
+    /// <summary>Made once from the first host's packed text; every host's runtime starts with the same one.</summary>
+    private static string? s_packedConfig;
 
     /// <param name="dataDirectory">The data directory; a fresh one under the temporary folder when null.</param>
     /// <param name="savesToDisk">Keep the preference store in the data directory's file (as the desktop does) instead of in memory.</param>
@@ -41,7 +42,8 @@ internal sealed class GameHost
 
         // The framework keeps its state per runtime: the packed text and the services are this host's.
         var packed = ConfigTools.PackedResourceLoader;
-        ConfigTools.PackedResourceLoader = name => name == "Core/config" ? s_packedConfig : packed(name);
+        var offline = s_packedConfig ??= OfflinePackedConfig(packed("Core/config")!);
+        ConfigTools.PackedResourceLoader = name => name == "Core/config" ? offline : packed(name);
 
         // The game's services, not this assembly's stand-ins that some tests hand to the screens.
         Core.ServiceTypeSource = () => ReflectionUtility.GetInheritingTypes(typeof(ICoreService), includeAbstract: true, includeInterfaces: true)
@@ -87,9 +89,9 @@ internal sealed class GameHost
     }
 
     /// <summary>The packed configuration with its cross-promotion ads from <see cref="OfflineWaterfallsSource"/>.</summary>
-    private static string OfflinePackedConfig()
+    private static string OfflinePackedConfig(string packedConfig)
     {
-        var config = JsonNode.Parse(ConfigTools.PackedResourceLoader("Core/config")!)!;
+        var config = JsonNode.Parse(packedConfig)!;
         config["CrossPromo"]!["waterfallsSource"] = typeof(OfflineWaterfallsSource).FullName;
         return config.ToJsonString();
     }
