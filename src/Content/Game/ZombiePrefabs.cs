@@ -90,30 +90,43 @@ public static class ZombiePrefabs
         [new(-34f, 0f, 40f), new(34f, 0f, 40f)],
     ];
 
-    /// <summary>Puts map 0's spawn points under <paramref name="zones"/> and fills the zone manager's lists.</summary>
-    public static void AddZoneZombies(SceneObject zones, ZoneManager manager)
-    {
-        ArgumentNullException.ThrowIfNull(manager);
-        for (var level = 0; level < Map0SpawnPoints.Length; level++)
-        {
-            var points = new ZoneSpawnPoints();
-            for (var i = 0; i < Map0SpawnPoints[level].Length; i++)
-            {
-                points.Points.Add(WorldPrefabs.Child(zones, $"SpawnPoint_{level}_{i}", Map0SpawnPoints[level][i]).Transform);
-            }
-
-            manager.SpawnPoints.Add(points);
-        }
-
-        manager.ZoneEnemyDataList.Add(new ZoneEnemyData { EnemySpawnInfoList = [new EnemySpawnInfo { Count = 5, Damage = 2, Health = 30 }] });
-        manager.ZoneEnemyDataList.Add(new ZoneEnemyData
+    /// <summary>Map 0's enemy rows per zone level: five of 30 health in zone 0; five of 40 and a boss of 150 in zone 1.</summary>
+    private static ZoneEnemyData[] Map0Enemies() =>
+    [
+        new ZoneEnemyData { EnemySpawnInfoList = [new EnemySpawnInfo { Count = 5, Damage = 2, Health = 30 }] },
+        new ZoneEnemyData
         {
             EnemySpawnInfoList =
             [
                 new EnemySpawnInfo { Count = 5, Damage = 2, Health = 40 },
                 new EnemySpawnInfo { Count = 1, IsBoss = true, Damage = 5, Health = 150 },
             ],
-        });
+        },
+    ];
+
+    /// <summary>Puts map 0's spawn points under <paramref name="zones"/> and fills the zone manager's lists.</summary>
+    public static void AddZoneZombies(SceneObject zones, ZoneManager manager) => AddZoneZombies(zones, manager, Map0SpawnPoints, Map0Enemies());
+
+    /// <summary>
+    /// Puts the spawn points of each zone level (<paramref name="points"/>[level]) under
+    /// <paramref name="zones"/> and gives the zone manager them and the enemy rows, one entry per level.
+    /// </summary>
+    public static void AddZoneZombies(SceneObject zones, ZoneManager manager, IReadOnlyList<Vector3[]> points, IEnumerable<ZoneEnemyData> enemies)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        ArgumentNullException.ThrowIfNull(points);
+        for (var level = 0; level < points.Count; level++)
+        {
+            var spawnPoints = new ZoneSpawnPoints();
+            for (var i = 0; i < points[level].Length; i++)
+            {
+                spawnPoints.Points.Add(WorldPrefabs.Child(zones, $"SpawnPoint_{level}_{i}", points[level][i]).Transform);
+            }
+
+            manager.SpawnPoints.Add(spawnPoints);
+        }
+
+        manager.ZoneEnemyDataList.AddRange(enemies);
     }
 
     private static void Build(SceneObject root, float scale, Color skin, Color clothes)

@@ -295,6 +295,7 @@ public sealed class FirstMapPlaythroughTests(ITestOutputHelper output)
         var tutorial = Preferences.GetString(TutorialManager.tutorialDataKey, "");
         var levels = Registry.AllUnlockableBaseList.ToDictionary(u => u.ObjectData!.Name, u => u.ObjectData!.Level);
         var workers = NarrativeManager.Instance!.NarrativeList.Select(w => w.narrativeData!).ToList();
+        var capacity = PlayDriver.Holder.CollectionCapacity;
 
         // The stored levels as the map change leaves them, read when the won play raises the level
         // number (after the map change, before the scene loads the next map).
@@ -333,7 +334,9 @@ public sealed class FirstMapPlaythroughTests(ITestOutputHelper output)
         Assert.Equal(0, Preferences.GetInt("inputAmountKey0Log", 0));
         Assert.Equal(0, Preferences.GetInt("inputAmountKey0Scrap", 0));
         Assert.Equal(0, Preferences.GetInt("inputAmountKey0Cotton", 0));
-        Assert.Equal(PlayerResourceHolder.DefaultCollectCapacity, PlayDriver.Holder.CollectionCapacity);
+        // Map index 1 is no wrap: the carry capacity the bed gave is kept.
+        Assert.Equal(capacity, PlayDriver.Holder.CollectionCapacity);
+        Assert.True(capacity > PlayerResourceHolder.DefaultCollectCapacity);
         DataManager.OnLevelUpdate -= Snapshot;
 
         // The map change kept every stored level (the pad's own is paid now).
@@ -348,8 +351,10 @@ public sealed class FirstMapPlaythroughTests(ITestOutputHelper output)
         Assert.All(Enum.GetValues<CollectableObjectType>(), k => Assert.Equal(0, PlayDriver.Count(k)));
         Assert.Empty(PlayDriver.Holder.StackObjects);
 
-        // Map 0's template is the next map's too while it is the only one: its first opening locks
-        // its objects again (a new level), and the workers come back locked at their homes.
+        // Map 1's template: its first opening locks its objects (a new level), and the workers
+        // come back locked at their new homes.
+        Assert.Equal(Map1Level.Name, LevelManager.Instance!.CurrentLevel!.SceneObject.Name);
+        Assert.Equal(1, LevelManager.MapIndex);
         Assert.All(Registry.AllUnlockableBaseList.Where(u => u.ObjectData is { IsDefault: false }), u => Assert.Equal(-1, u.ObjectData!.Level));
         _play.Stand(1f);
         Assert.All(NarrativeManager.Instance!.NarrativeList, w => Assert.Equal(NarrativeCurrentState.LockedState, w.narrativeData!.CurrentNarrativeState));
