@@ -11,7 +11,8 @@ namespace Tolvane.Content.Game;
 /// base (zone 0, x -18..18, z -14..16) has its gate on the east side; zone 1 (x -26..56, z -30..30)
 /// and zone 2 (x -40..96, z -44..44) fence it in turn, each gate east on the road along z 1, and
 /// the next-map pad waits past the last gate. Golden grass, orange and red crowns, a stream to the
-/// north. Prices and what comes at each zone are in Data/map1.json.
+/// north. Every spawn point lies at least 12 units inside its zone's north fence, so the base attacks
+/// that come 10 units north of it start inside. Prices and what comes at each zone are in Data/map1.json.
 /// </summary>
 public static class Map1Level
 {
@@ -42,8 +43,8 @@ public static class Map1Level
         Zones =
         [
             new ZonePlan(new Vector3(-18f, 0f, -14f), new Vector3(18f, 0f, 16f), WallSide.East, RoadZ, Vector3.Zero, NarrativeType.Lumberjack, [new Vector3(-22f, 0f, 2f)]),
-            new ZonePlan(new Vector3(-26f, 0f, -30f), new Vector3(56f, 0f, 30f), WallSide.East, RoadZ, new Vector3(26f, 0f, RoadZ), NarrativeType.Cottonman, [new Vector3(-20f, 0f, -24f), new Vector3(-20f, 0f, 24f)]),
-            new ZonePlan(new Vector3(-40f, 0f, -44f), new Vector3(96f, 0f, 44f), WallSide.East, RoadZ, new Vector3(64f, 0f, RoadZ), NarrativeType.Nurse, [new Vector3(-34f, 0f, 38f), new Vector3(84f, 0f, -38f)]),
+            new ZonePlan(new Vector3(-26f, 0f, -30f), new Vector3(56f, 0f, 30f), WallSide.East, RoadZ, new Vector3(26f, 0f, RoadZ), NarrativeType.Cottonman, [new Vector3(-22f, 0f, -24f), new Vector3(-22f, 0f, 14f)]),
+            new ZonePlan(new Vector3(-40f, 0f, -44f), new Vector3(96f, 0f, 44f), WallSide.East, RoadZ, new Vector3(64f, 0f, RoadZ), NarrativeType.Nurse, [new Vector3(-34f, 0f, 20f), new Vector3(84f, 0f, -36f)]),
         ],
         Buildings =
         [
@@ -91,7 +92,6 @@ public static class Map1Level
         // Logs for the base: the east grove north of the road; more wood in the north forest of zone 2.
         Scenery.Grove(root, "East Grove", (25f, 10f, 50f, 27f), 5.5f, tuning.Cuttables.Tree, s_crowns, 100);
         Scenery.Grove(root, "North Forest", (-30f, 34f, 90f, 39f), 5f, tuning.Cuttables.Tree, s_crowns, 400, (x, _) => MathF.Abs(x - 28f) < 5f);
-        Scenery.Grove(root, "West Copse", (-24f, -10f, -20f, 12f), 5.5f, tuning.Cuttables.Tree, s_crowns, 700, (x, z) => MathF.Abs(z - 2f) < 5f);
 
         Scenery.CottonField(root, "Cotton Field", (-16f, -27f, -6f, -20f), tuning.Cuttables.Cotton, new Color(0.5f, 0.36f, 0.24f));
         Scenery.CottonField(root, "River Cotton", (62f, -40f, 78f, -34f), tuning.Cuttables.Cotton, new Color(0.5f, 0.36f, 0.24f));

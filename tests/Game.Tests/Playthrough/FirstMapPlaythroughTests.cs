@@ -27,6 +27,9 @@ public sealed class FirstMapPlaythroughTests(ITestOutputHelper output)
     /// </summary>
     public static readonly string SaveDirectory = Path.Combine(AppContext.BaseDirectory, "tolvane-playthrough-save");
 
+    /// <summary>Set when this process has played map 0 to the opening of map 1 (the save in <see cref="SaveDirectory"/> is that opening).</summary>
+    public static bool HasFinished { get; private set; }
+
     private GameHost _game = Fresh();
 
     private PlayDriver _play = null!;
@@ -54,6 +57,7 @@ public sealed class FirstMapPlaythroughTests(ITestOutputHelper output)
             Soldier();
             Workshops();
             NextMap();
+            HasFinished = true;
         }
         finally
         {
