@@ -140,3 +140,55 @@ public class NavigationBenchmarks
         }
     }
 }
+
+/// <summary>
+/// Baking the grid and cutting the walls anew (<see cref="NavigationWorld.Rebuild"/>) on a 200 × 200
+/// unit ground with 100 walls against a 100 × 100 one with walls as dense: 4 times the cells and
+/// walls. The bake should grow with them, not faster: the Ratio column is at most 8 (4 if linear;
+/// runs here gave 4 to 5.3, the larger grid's arrays falling out of the caches and onto the large
+/// object heap; a bake growing with the square of the cells would show 16).
+/// </summary>
+[MemoryDiagnoser]
+public class NavigationBakeBenchmarks
+{
+    private NavigationWorld _small = null!;
+    private NavigationWorld _large = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _small = Level(100f);
+        _large = Level(200f);
+    }
+
+    [Benchmark(Baseline = true)]
+    public int Ground100() => Bake(_small);
+
+    [Benchmark]
+    public int Ground200() => Bake(_large);
+
+    private static int Bake(NavigationWorld world)
+    {
+        world.Rebuild();
+        return world.GridSize.Width;
+    }
+
+    /// <summary>Ground of <paramref name="size"/> units with a 6 × 1 wall every 20 units each way.</summary>
+    private static NavigationWorld Level(float size)
+    {
+        var host = new HeadlessHost();
+        host.LoadScene(_ =>
+        {
+            var ground = new SceneObject("Ground");
+            ground.AddComponent<NavSurface>().Size = new Vector3(size, 0f, size);
+            var perSide = (int)(size / 20f);
+            for (var i = 0; i < perSide * perSide; i++)
+            {
+                var wall = new SceneObject("Wall");
+                wall.Transform.Position = new Vector3((-size / 2f) + 10f + (i % perSide * 20f), 0f, (-size / 2f) + 10f + (i / perSide * 20f));
+                wall.AddComponent<NavObstacle>().Size = new Vector3(6f, 2f, 1f);
+            }
+        });
+        return host.Runtime.GetSystem<NavigationWorld>();
+    }
+}

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Quenmar.HyperCasual;
 using Raylib_cs;
 using Tolvane.Content.Game;
 using Tolvane.Desktop.Rendering;
@@ -170,7 +169,7 @@ internal static class DesktopApp
                 try
                 {
                     scene.Draw(world, effects, animators);
-                    ui.Draw(uiSystem.DrawList);
+                    ui.Draw(uiSystem.DrawList.Items);
                     if (screenshot is not null && frame == limit)
                     {
                         shotTaken = WriteScreenshot(screenshot);
@@ -192,9 +191,7 @@ internal static class DesktopApp
 
             if (!options.Crowd && !options.Demo)
             {
-                // Until the game's ad wrapper starts the SDK at its creation, the window starts it
-                // once the game scene is built (a second start does nothing).
-                Ostrun.StartOstrun();
+                // The game scene's ad wrapper has started the SDK.
                 DesktopAdDemo.Start(Environment.GetEnvironmentVariable(DesktopAdDemo.VariableName));
             }
 

@@ -1,4 +1,4 @@
-using Tolvane.Assets;
+using Tolvane.CrossPromo.Assets;
 using Tolvane.CrossPromo.Plimm;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Hosting;

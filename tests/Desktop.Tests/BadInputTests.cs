@@ -87,6 +87,7 @@ public sealed class BadInputTests(XvfbDisplay x) : IDisposable
         store.SetFloat("playerSpeedKey", float.NaN);
         store.SetInt("GunId", 99);
         store.SetInt("factoryStackAmountKey0", 100_000_000);
+        store.SetInt("unlockableObjectLevelKeyLumberjackHome", 0);
         store.SetInt("unlockableObjectLevelKeyTimberFactory", 0);
         store.Save();
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tolvane.Engine.Hosting;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Input;
+using Tolvane.Engine.UI;
 
 namespace Tolvane.Desktop.Tests;
 
@@ -12,6 +14,8 @@ public sealed class InputScriptTests
     [InlineData("\n5 1.5 0", "line 2: expected 'frames dx dy' with frames at least 1 and dx, dy within -1..1, but is '5 1.5 0'")]
     [InlineData("5 x 0", "line 1: expected 'frames dx dy' with frames at least 1 and dx, dy within -1..1, but is '5 x 0'")]
     [InlineData("5 NaN 0", "line 1: expected 'frames dx dy' with frames at least 1 and dx, dy within -1..1, but is '5 NaN 0'")]
+    [InlineData("tap 0.5", "line 1: expected 'tap x y' with x, y within 0..1, but is 'tap 0.5'")]
+    [InlineData("2 0 0\ntap 1.2 0.5", "line 2: expected 'tap x y' with x, y within 0..1, but is 'tap 1.2 0.5'")]
     [InlineData("3 \u001b[31mred\u001b[0m\u202e 0", "line 1: expected 'frames dx dy' with frames at least 1 and dx, dy within -1..1, but is '3 \\u001B[31mred\\u001B[0m\\u202E 0'")]
     public void Bad_line_is_named(string text, string expected)
     {
@@ -46,5 +50,39 @@ public sealed class InputScriptTests
         Assert.Equal([Vector2.Zero, Vector2.Zero], directions[8..]);
         Assert.Equal(new Vector2(270f, 960f * 0.72f), bases[5]);
         Assert.Equal(8, script.TotalFrames);
+    }
+
+    [Fact]
+    public void A_tap_presses_a_button_where_the_line_says_and_lets_go_of_the_stick_first()
+    {
+        var script = InputScript.Parse("3 1 0\ntap 0.25 0.1\n", out var error)!;
+        Assert.Null(error);
+        var host = new HeadlessHost();
+        var clicks = 0;
+        var held = new List<bool>();
+        host.LoadScene(_ =>
+        {
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var obj = new SceneObject("Button");
+            obj.Transform.SetParent(canvas.Transform, keepWorldPose: false);
+            // Centred at a quarter of the width and a tenth of the height from the top-left.
+            obj.AddComponent<RectTransform>().SetAnchored(new Vector2(0.25f, 0.9f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40f, 40f));
+            obj.AddComponent<Image>();
+            obj.AddComponent<Button>().Clicked += () => clicks++;
+        });
+        var input = host.Runtime.GetSystem<InputSystem>();
+        var joystick = host.Runtime.GetSystem<Joystick>();
+        input.InjectScreenSize(540, 960);
+        for (var frame = 0; frame < 7; frame++)
+        {
+            script.Feed(input, joystick, new Vector2(540f, 960f));
+            host.Step();
+            held.Add(joystick.Direction != Vector2.Zero);
+        }
+
+        Assert.Equal(1, clicks);
+        Assert.Equal([false, true, true, false, false, false, false], held);
+        Assert.Equal(6, script.TotalFrames);
     }
 }

@@ -1,16 +1,40 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tolvane.CrossPromo;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Diagnostics;
 using Tolvane.Engine.Hosting;
 using Tolvane.Engine.Input;
 using Tolvane.Engine.Prefs;
+using Tolvane.Framework.Configuration;
+using Tolvane.Framework.Services;
+using Tolvane.Framework.Utilities;
 using Tolvane.Platform.Desktop;
 
 namespace Tolvane.Game.Tests;
 
-/// <summary>A headless engine with the desktop stand-ins installed and a fresh data directory.</summary>
+/// <summary>
+/// A headless engine with the desktop stand-ins and the framework attached, as the window starts
+/// them, and a fresh data directory. The framework's packed configuration takes its cross-promotion
+/// ads from <see cref="OfflineWaterfallsSource"/>, so a scene that starts the SDK stays off the network,
+/// and its services are the game's own (this assembly's test doubles are never started as services).
+/// </summary>
 internal sealed class GameHost
 {
+    static GameHost()
+    {
+        var packed = ConfigTools.PackedResourceLoader;
+        var config = JsonNode.Parse(packed("Core/config")!)!;
+        config["CrossPromo"]!["waterfallsSource"] = typeof(OfflineWaterfallsSource).FullName;
+        var text = config.ToJsonString();
+        ConfigTools.PackedResourceLoader = name => name == "Core/config" ? text : packed(name);
+        ConfigTools.ResetConfigCache();
+
+        // The game's services, not this assembly's stand-ins that some tests hand to the screens.
+        Core.ServiceTypeSource = () => ReflectionUtility.GetInheritingTypes(typeof(ICoreService), includeAbstract: true, includeInterfaces: true)
+            .Where(t => t.Assembly != typeof(GameHost).Assembly);
+    }
+
     /// <param name="dataDirectory">The data directory; a fresh one under the temporary folder when null.</param>
     /// <param name="savesToDisk">Keep the preference store in the data directory's file (as the desktop does) instead of in memory.</param>
     public GameHost(string? dataDirectory = null, bool savesToDisk = false)
@@ -27,6 +51,7 @@ internal sealed class GameHost
             Log = log,
         });
         Platform = DesktopPlatform.Install(Host.Runtime);
+        FrameworkStartup.Attach(Host.Runtime);
     }
 
     public HeadlessHost Host { get; }
@@ -81,4 +106,19 @@ internal sealed class GameHost
 
         return [.. File.ReadAllLines(path).Where(l => l.Length > 0).Select(l => JsonDocument.Parse(l).RootElement.Clone())];
     }
+}
+
+/// <summary>A cross-promotion source with nothing to promote: the game's tests never reach the publisher's server.</summary>
+internal sealed class OfflineWaterfallsSource : IWaterfallsSource
+{
+    public void Initialize(Func<AdUnit, IAdUnitController> getAdController)
+    {
+    }
+
+    public void Deinitialize()
+    {
+    }
+
+    public Task<IAdSignature> GetSkAdNetworkSignatureAsync(string promotedAppId, AdUnit adUnit, ushort fidelityType) =>
+        Task.FromException<IAdSignature>(new NotSupportedException("No cross-promotion in the game's tests."));
 }

@@ -38,14 +38,18 @@ namespace Tolvane.Content.Build
             return all;
         }
 
-        /// <summary>The packed framework configurations (Resources/Core/*.json): their texts, translations included, are drawn too.</summary>
+        /// <summary>
+        /// The packed framework configurations (Resources/Core/*.json) and the game's data files
+        /// (Game/Data/*.json: gun and health upgrade names): their texts, translations included, are drawn too.
+        /// </summary>
         public static IEnumerable<string> TextResourceFiles(string root)
         {
             return Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories)
                 .Where(f =>
                 {
                     var parts = f.Substring(root.Length).Replace('\\', '/').Split('/');
-                    return !parts.Contains("bin") && !parts.Contains("obj") && parts.Length >= 3 && parts[parts.Length - 2] == "Core" && parts[parts.Length - 3] == "Resources";
+                    return !parts.Contains("bin") && !parts.Contains("obj") && parts.Length >= 3
+                        && ((parts[parts.Length - 2] == "Core" && parts[parts.Length - 3] == "Resources") || (parts[parts.Length - 2] == "Data" && parts[parts.Length - 3] == "Game"));
                 })
                 .OrderBy(f => f, System.StringComparer.Ordinal);
         }

@@ -48,7 +48,7 @@ public static class BuildableLooks
         "CottonmanHome" => Barn,
         "GunStore" => (obj, _) => GunStore(obj),
         "Infirmary" => (obj, _) => Infirmary(obj),
-        "MiniGun" => MiniGun,
+        "MiniGun" => MiniGunPrefabs.Look,
         "NextMapPad" => (obj, _) => Signpost(obj),
         _ => throw new InvalidDataException($"No look is drawn for the buildable '{name}'."),
     };
@@ -74,8 +74,6 @@ public static class BuildableLooks
 
         Shape(look, "Platform", PrimitiveShape.Box, s_wood, new Vector3(3f, 0.3f, 3f), new Vector3(0f, 4.1f, 0f));
         Shape(look, "Guard", PrimitiveShape.Box, s_metal, new Vector3(3f, 0.8f, 0.2f), new Vector3(0f, 4.6f, -1.4f));
-        Shape(look, "Gun", PrimitiveShape.Cylinder, new Color(0.2f, 0.2f, 0.22f), new Vector3(0.3f, 1.6f, 0.3f), new Vector3(0f, 4.9f, -0.6f))
-            .Transform.LocalRotation = Engine.Mathematics.Rotation.Euler(90f, 0f, 0f);
         Shape(look, "Roof", PrimitiveShape.Cone, s_roof, new Vector3(3.6f, 1.4f, 3.6f), new Vector3(0f, 6f, 0f));
         return look;
     }
@@ -192,27 +190,6 @@ public static class BuildableLooks
         Shape(look, "CrossBar", PrimitiveShape.Box, s_red, new Vector3(1.2f, 0.35f, 0.1f), new Vector3(0f, 2f, 1.62f));
         Shape(look, "CrossPost", PrimitiveShape.Box, s_red, new Vector3(0.35f, 1.2f, 0.1f), new Vector3(0f, 2f, 1.62f));
         Shape(look, "Door", PrimitiveShape.Box, new Color(0.6f, 0.75f, 0.85f), new Vector3(1f, 1.5f, 0.1f), new Vector3(0f, 0.75f, 1.62f));
-        return look;
-    }
-
-    /// <summary>A sandbag ring with a mounted gun of one, two or three barrels by level.</summary>
-    private static SceneObject MiniGun(SceneObject obj, int level)
-    {
-        var look = Child(obj, "Level" + level, Vector3.Zero);
-        for (var i = 0; i < 8; i++)
-        {
-            var angle = i * MathF.PI / 4f;
-            Shape(look, "Sandbag", PrimitiveShape.Capsule, s_sand, new Vector3(1.1f, 0.3f, 0.6f), new Vector3(1.8f * MathF.Cos(angle), 0.35f, 1.8f * MathF.Sin(angle)))
-                .Transform.LocalRotation = Engine.Mathematics.Rotation.Euler(0f, (-i * 45f) + 90f, 90f);
-        }
-
-        Shape(look, "Mount", PrimitiveShape.Cylinder, new Color(0.25f, 0.26f, 0.28f), new Vector3(0.5f, 1.2f, 0.5f), new Vector3(0f, 0.6f, 0f));
-        for (var barrel = 0; barrel <= level; barrel++)
-        {
-            Shape(look, "Barrel", PrimitiveShape.Cylinder, new Color(0.16f, 0.16f, 0.18f), new Vector3(0.2f, 1.8f, 0.2f), new Vector3((barrel - (level / 2f)) * 0.28f, 1.35f, 0.8f))
-                .Transform.LocalRotation = Engine.Mathematics.Rotation.Euler(90f, 0f, 0f);
-        }
-
         return look;
     }
 

@@ -1,18 +1,15 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using Tolvane.Game.Actors;
 using Tolvane.Game.Foundation;
 
 namespace Tolvane.Content.Game;
 
-/// <summary>One row of what comes at a zone, as written in a map file: zombies per spawn point and their strength.</summary>
-public sealed record EnemyRecord(int Count, bool IsBoss, int Damage, int Health);
-
 /// <summary>
 /// One zone of a later map as written in its file: the opener's price (none for zone 0, open from
-/// the start), one price list per level of its walls and of its gate, and what comes at it.
+/// the start) and one price list per level of its walls and of its gate. What comes at it is in
+/// Data/waves.json.
 /// </summary>
-public sealed record ZoneRecord(List<PriceRecord>? Opener, List<List<PriceRecord>>? Walls, List<List<PriceRecord>>? Gate, List<EnemyRecord>? Enemies);
+public sealed record ZoneRecord(List<PriceRecord>? Opener, List<List<PriceRecord>>? Walls, List<List<PriceRecord>>? Gate);
 
 /// <summary>A later map's file ("map1.json"): its buildable objects and its zones in zone order.</summary>
 public sealed record MapRecord(List<BuildableRecord> Buildables, List<ZoneRecord> Zones);
@@ -21,16 +18,6 @@ public static partial class GameData
 {
     /// <summary>Levels of every wall and gate: the fence has a look for each.</summary>
     public const int FenceLevels = 3;
-
-    /// <summary>Most rows of what comes at one zone.</summary>
-    public const int MaxEnemyRows = 10;
-
-    /// <summary>Most zombies of one row at one spawn point.</summary>
-    public const int MaxEnemyCount = 50;
-
-    public const int MaxEnemyDamage = 1000;
-
-    public const int MaxEnemyHealth = 100000;
 
     private static readonly ConcurrentDictionary<string, Lazy<MapRecord>> s_maps = new(StringComparer.Ordinal);
 
@@ -49,7 +36,7 @@ public static partial class GameData
     /// Reads a later map's file and checks it against <paramref name="plan"/>: the buildables'
     /// rules, every name starting with the map's prefix (so no two maps share saved keys), exactly
     /// the buildings the map builds, one zone record per zone, walls and gates of three levels, an
-    /// opener for every zone but the first, and bounded rows of what comes at each zone.
+    /// opener for every zone but the first, and one zone level of zombies per zone in waves.json.
     /// </summary>
     internal static MapRecord ReadMap(string json, MapPlan plan)
     {
@@ -92,6 +79,14 @@ public static partial class GameData
             CheckZone(zones[z], z, lines);
         }
 
+        var waves = WavesOf(plan.Name);
+        if (waves.Zones.Count != plan.Zones.Count)
+        {
+            var at = Waves.ToList().IndexOf(waves);
+            throw new DataLines("waves.json", Read("waves.json")).Fail(
+                $"maps[{at}].zones", $"'{plan.Name}' must list the zombies of its {plan.Zones.Count} zones, but lists {waves.Zones.Count}.");
+        }
+
         return file with { Buildables = buildables };
     }
 
@@ -126,46 +121,5 @@ public static partial class GameData
                 CheckPrices(levels[level], $"{at}.{part}[{level}]", $"{where}: {part} level {level}", lines);
             }
         }
-
-        if (zone.Enemies is not { Count: > 0 } enemies || enemies.Count > MaxEnemyRows || enemies.Any(e => e is null))
-        {
-            throw lines.Fail(at + ".enemies", $"{where}: `enemies` must hold 1 to {MaxEnemyRows} rows.");
-        }
-
-        for (var row = 0; row < enemies.Count; row++)
-        {
-            var e = enemies[row];
-            var rowAt = $"{at}.enemies[{row}]";
-            if (e.Count is < 0 or > MaxEnemyCount)
-            {
-                throw lines.Fail(rowAt + ".count", $"{where}: enemy row {row} must have a `count` of 0 to {MaxEnemyCount}, but has {e.Count}.");
-            }
-
-            if (e.Damage is < 1 or > MaxEnemyDamage)
-            {
-                throw lines.Fail(rowAt + ".damage", $"{where}: enemy row {row} must have a `damage` of 1 to {MaxEnemyDamage}, but has {e.Damage}.");
-            }
-
-            if (e.Health is < 1 or > MaxEnemyHealth)
-            {
-                throw lines.Fail(rowAt + ".health", $"{where}: enemy row {row} must have a `health` of 1 to {MaxEnemyHealth}, but has {e.Health}.");
-            }
-        }
-
-        // Plain zombies (the zone-transition wave, the base attacks) take their strength from the first plain row.
-        if (!enemies.Exists(e => !e.IsBoss))
-        {
-            throw lines.Fail(at + ".enemies", $"{where}: `enemies` needs a row that is not a boss.");
-        }
-    }
-
-    /// <summary>What comes at a zone in the game's own types.</summary>
-    internal static ZoneEnemyData ToEnemyData(ZoneRecord zone)
-    {
-        ArgumentNullException.ThrowIfNull(zone);
-        return new ZoneEnemyData
-        {
-            EnemySpawnInfoList = [.. zone.Enemies!.Select(e => new EnemySpawnInfo { Count = e.Count, IsBoss = e.IsBoss, Damage = e.Damage, Health = e.Health })],
-        };
     }
 }

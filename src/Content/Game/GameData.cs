@@ -93,6 +93,8 @@ public static partial class GameData
         {
             _ = Map(plan);
         }
+        _ = Upgrades;
+        _ = Waves;
     }
 
     /// <summary>One record per kind, in kind order.</summary>

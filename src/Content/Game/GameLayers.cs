@@ -31,10 +31,16 @@ public static class GameLayers
     /// <summary>The player's interaction trigger: it reads zones, items, pay spots, cuttables, pads and talks.</summary>
     public const int PlayerSense = 25;
 
+    /// <summary>The tower gun's sight volume: it looks only for zombie bodies.</summary>
+    public const int TowerSense = 26;
+
     /// <summary>Drops the pairs no behaviour of the game reacts to.</summary>
     public static void Apply(PhysicsWorld world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        // A zombie's body hears nothing itself: zombies and lying items never react to one another.
+        world.IgnoreLayerCollision(Zombie, Zombie);
+        world.IgnoreLayerCollision(Zombie, Item);
         world.IgnoreLayerCollision(ZombieSense, ZombieSense);
         world.IgnoreLayerCollision(ZombieSense, Zombie);
         world.IgnoreLayerCollision(ZombieSense, Projectile);
@@ -45,6 +51,7 @@ public static class GameLayers
         for (var layer = 0; layer < 32; layer++)
         {
             world.IgnoreLayerCollision(ZoneArea, layer, layer is not (PlayerSense or ZombieSense));
+            world.IgnoreLayerCollision(TowerSense, layer, layer != Zombie);
         }
     }
 }

@@ -14,9 +14,9 @@ namespace Tolvane.Content.Game;
 
 /// <summary>
 /// The game scene, the only scene the game loads: register it as scene 0. Objects are made in the
-/// order their creation handlers need: the application object, camera, play hub, resources and
-/// pools, the managers and the player, and last the level manager, whose creation instantiates the
-/// level template.
+/// order their creation handlers need: the application object, the SDK wrapper (which starts the
+/// SDK) and the ad manager, camera, play hub, resources and pools, the managers and the player, and
+/// last the level manager, whose creation instantiates the level template.
 /// </summary>
 public static class GameScene
 {
@@ -45,6 +45,7 @@ public static class GameScene
         ArgumentNullException.ThrowIfNull(runtime);
         GameLayers.Apply(runtime.GetSystem<PhysicsWorld>());
         new SceneObject("GameManager").AddComponent<GameManager>();
+        AdPrefabs.AddManagers();
 
         var tuning = GameData.Tuning;
         var cameraObject = new SceneObject("Main Camera");

@@ -13,14 +13,10 @@ public static class GunPrefabs
     /// <summary>Where the gun models sit on the survivor (right hand, chest height).</summary>
     public static readonly Vector3 HandPosition = new(0.35f, 1.2f, 0.45f);
 
-    /// <summary>The guns in id order; gun 0 is the bow, which needs no ammunition.</summary>
-    public static IReadOnlyList<GunData> Guns { get; } =
-    [
-        new GunData { Id = 0, GunName = "弓", GunImage = "gun_bow", DefaultDamage = 10, DamageMultiplier = 1.5f, DefaultFireRate = 1f, FireRateMultiplier = 1.15f, AmmoCountPerShot = 1, UpgradeAmounts = [20, 40, 60, 90, 120] },
-        new GunData { Id = 1, GunName = "手枪", GunImage = "gun_pistol", DefaultDamage = 15, DamageMultiplier = 1.4f, DefaultFireRate = 1.2f, FireRateMultiplier = 1.15f, AmmoCountPerShot = 1, UpgradeAmounts = [30, 60, 90, 130, 180], knockbackPower = 1f },
-        new GunData { Id = 2, GunName = "霰弹枪", GunImage = "gun_shotgun", DefaultDamage = 12, DamageMultiplier = 1.4f, DefaultFireRate = 0.8f, FireRateMultiplier = 1.15f, AmmoCountPerShot = 3, UpgradeAmounts = [50, 90, 140, 200, 260], knockbackPower = 2f },
-        new GunData { Id = 3, GunName = "步枪", GunImage = "gun_rifle", DefaultDamage = 20, DamageMultiplier = 1.4f, DefaultFireRate = 1.5f, FireRateMultiplier = 1.15f, AmmoCountPerShot = 1, isAlwaysForward = true, UpgradeAmounts = [70, 120, 180, 250, 330] },
-    ];
+    private static readonly Lazy<IReadOnlyList<GunData>> s_guns = new(() => [.. GameData.Upgrades.Guns.Select(GameData.ToGunData)]);
+
+    /// <summary>The guns of Data/upgrades.json in id order (gun 0 is the bow, which needs no ammunition); made once per process.</summary>
+    public static IReadOnlyList<GunData> Guns => s_guns.Value;
 
     /// <summary>A yellow slug with a short trail.</summary>
     public static Prefab Bullet { get; } = Prefab.Of("Bullet", root => Projectile(root, BulletType.DefaultBullet, new Color(1f, 0.85f, 0.25f), new Vector3(0.12f, 0.12f, 0.35f)));
@@ -50,8 +46,9 @@ public static class GunPrefabs
         var lengths = new[] { 0.2f, 0.45f, 0.8f, 1f };
         for (var id = 0; id < Guns.Count; id++)
         {
-            var model = WorldPrefabs.Shape(player, "Gun" + id, PrimitiveShape.Box, colors[id], new Vector3(0.14f, 0.18f, lengths[id]), HandPosition);
-            var muzzle = WorldPrefabs.Child(model, "FirePoint", new Vector3(0f, 0f, (lengths[id] / 2f) + 0.05f));
+            var length = lengths[id % lengths.Length];
+            var model = WorldPrefabs.Shape(player, "Gun" + id, PrimitiveShape.Box, colors[id % colors.Length], new Vector3(0.14f, 0.18f, length), HandPosition);
+            var muzzle = WorldPrefabs.Child(model, "FirePoint", new Vector3(0f, 0f, (length / 2f) + 0.05f));
             var info = model.AddComponent<Gun3DInfo>();
             info.FirePoint = muzzle.Transform;
             model.SetActive(false);

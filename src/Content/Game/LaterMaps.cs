@@ -34,11 +34,10 @@ public sealed record BuildingPlan(BuildingKind Kind, int Zone, Vector3 Position,
 
 /// <summary>
 /// A zone of a later map: the fenced rectangle, the gate's side and the middle of its gap along that
-/// side, where the opener waits (outside the fence of the zone before), the helper worker the
-/// finished fence recruits, and the spawn points of its zombies (the first also brings the
-/// zone-transition wave).
+/// side, where the opener waits (outside the fence of the zone before), and the helper worker the
+/// finished fence recruits. Its zombies and their spawn points are in Data/waves.json.
 /// </summary>
-public sealed record ZonePlan(Vector3 Min, Vector3 Max, WallSide GateSide, float GateAt, Vector3 OpenerPosition, NarrativeType Worker, Vector3[] SpawnPoints);
+public sealed record ZonePlan(Vector3 Min, Vector3 Max, WallSide GateSide, float GateAt, Vector3 OpenerPosition, NarrativeType Worker);
 
 /// <summary>
 /// The layout of a later map; its prices and what comes at its zones are in its data file
@@ -96,8 +95,14 @@ public sealed record MapPlan
     /// <summary>The spawn points of the worker kinds that call for help on this map.</summary>
     public IReadOnlyList<(NarrativeType Type, Vector3 Position)> WorkerPoints { get; init; } = [];
 
-    /// <summary>Spots kept for objects of later work, with their centre and footprint.</summary>
-    public IReadOnlyList<(string Purpose, Vector3 Position, Vector2 Size)> ReservedSpots { get; init; } = [];
+    /// <summary>
+    /// The locked resource caches (at most two, the level's first and second), each by its pad's
+    /// world point and the kind it is filled with; a cache stands with the zone its pad lies in.
+    /// </summary>
+    public IReadOnlyList<(Vector3 Pad, CollectableObjectType Kind)> Caches { get; init; } = [];
+
+    /// <summary>The wall-upgrade pads' world points; a pad stands with the zone it lies in.</summary>
+    public IReadOnlyList<Vector3> WallUpgradePads { get; init; } = [];
 
     public required Action<SceneObject, TuningRecord> Scenery { get; init; }
 
@@ -113,7 +118,8 @@ public sealed record MapPlan
 /// <summary>
 /// Builds a later map from its <see cref="MapPlan"/> and its data file: the ground and the base's
 /// yard, the zones with their fences, openers, spawn points and enemy rows, every building in its
-/// zone, the way to the next map in the last zone, the trash area, the car, and the map's scenery.
+/// zone, the way to the next map in the last zone, the resource caches and wall-upgrade pads, the
+/// trash area, the car, and the map's scenery.
 /// A worker's building stays hidden until its worker reaches it, so it can never be paid before
 /// there is a worker to move in.
 /// </summary>
@@ -175,7 +181,7 @@ public static class LaterMaps
 
         var zonesObject = Child(root, "ZoneManager", Vector3.Zero);
         var manager = zonesObject.AddComponent<ZoneManager>();
-        ZombiePrefabs.AddZoneZombies(zonesObject, manager, [.. plan.Zones.Select(z => z.SpawnPoints)], record.Zones.Select(GameData.ToEnemyData));
+        ZombiePrefabs.AddZoneZombies(zonesObject, manager, plan.Name);
         var groups = zonesObject.AddComponent<WallGroups>();
         var zones = new List<Zone>();
         for (var i = 0; i < plan.Zones.Count; i++)
@@ -217,10 +223,17 @@ public static class LaterMaps
         plan.Scenery(root, tuning);
         TrashPit(root, "TrashArea", plan.TrashArea);
         groups.TrashArea = root.Transform.Find("TrashArea")!.SceneObject;
-        var reserved = Child(root, "Reserved Spots", Vector3.Zero);
-        foreach (var (purpose, position, size) in plan.ReservedSpots)
+        var caches = plan.Caches.Select(c =>
         {
-            Reserved(reserved, purpose, position, size);
+            var cache = AdPrefabs.LockedCache(ZoneObjects(zones[ZoneOf(plan, c.Pad)]), c.Pad);
+            cache.CollectableObjectType = c.Kind;
+            return cache;
+        }).ToList();
+        level.LockAdAreaControl = caches.ElementAtOrDefault(0);
+        level.LockAdAreaControl2 = caches.ElementAtOrDefault(1);
+        foreach (var pad in plan.WallUpgradePads)
+        {
+            AdPrefabs.UpgradeWallPad(ZoneObjects(zones[ZoneOf(plan, pad)]), pad);
         }
 
         if (plan.WorkerPoints.Count > 0)
@@ -230,6 +243,14 @@ public static class LaterMaps
 
         level.Car = LevelPrefabs.Car(root, plan.CarStart, plan.CarColor);
         return root;
+    }
+
+    /// <summary>The first zone whose fence holds <paramref name="point"/>; the last zone for a point outside every fence.</summary>
+    public static int ZoneOf(MapPlan plan, Vector3 point)
+    {
+        ArgumentNullException.ThrowIfNull(plan);
+        var index = plan.Zones.ToList().FindIndex(z => point.X >= z.Min.X && point.X <= z.Max.X && point.Z >= z.Min.Z && point.Z <= z.Max.Z);
+        return index < 0 ? plan.Zones.Count - 1 : index;
     }
 
     /// <summary>Zone 0's objects stand under its marker; a later zone's in its in-zone objects, hidden until it is reached.</summary>
@@ -252,11 +273,11 @@ public static class LaterMaps
                 return built;
             case BuildingKind.GunStore:
                 var gunStore = Buildable<GunStoreArea>(parent, name, building, data, spot);
-                LevelPrefabs.StorePad<GunStoreInteraction>(gunStore, spot);
+                PadPrefabs.StorePad<GunStoreInteraction>(gunStore, spot);
                 return gunStore;
             case BuildingKind.Infirmary:
                 var infirmary = Buildable<MedicStore>(parent, name, building, data, spot);
-                LevelPrefabs.StorePad<MedicStoreInteraction>(infirmary, spot);
+                PadPrefabs.StorePad<MedicStoreInteraction>(infirmary, spot);
                 return infirmary;
             case BuildingKind.TurretTower:
                 var tower = Buildable<TurretTower>(parent, name, building, data, spot);
@@ -269,7 +290,9 @@ public static class LaterMaps
             case BuildingKind.CottonmanHome:
                 return Buildable<CottonmanHome>(parent, name, building, data, spot);
             default:
-                return Buildable<MiniGunBuilding>(parent, name, building, data, spot);
+                var miniGun = Buildable<MiniGunBuilding>(parent, name, building, data, spot);
+                MiniGunPrefabs.FitGun(miniGun);
+                return miniGun;
         }
     }
 

@@ -95,37 +95,6 @@ public static class LevelPrefabs
 
     private static readonly RuntimeLocal<Dictionary<int, GameEvents>> s_bedEvents = new(() => []);
 
-    /// <summary>A store's pad at <paramref name="localPosition"/> (where its pay spot stood: the spot hides once the store is built), hidden until then.</summary>
-    public static void StorePad<T>(UnlockableObjectBase store, Vector3 localPosition)
-        where T : StorePad, new()
-    {
-        ArgumentNullException.ThrowIfNull(store);
-        var pad = Child(store.SceneObject, "StorePad", localPosition);
-        pad.Tag = PlayerDetectionNPayment.UpgrableBuildingActivationTag;
-        var trigger = pad.AddComponent<BoxCollider>();
-        trigger.IsTrigger = true;
-        trigger.Size = new Vector3(2.6f, 2f, 2.6f);
-        trigger.Center = new Vector3(0f, 1f, 0f);
-        var ring = Shape(pad, "Ring", PrimitiveShape.Cylinder, new Color(0.3f, 0.85f, 0.45f), new Vector3(2.6f, 0.05f, 2.6f), new Vector3(0f, 0.06f, 0f));
-        ring.GetComponent<MeshRenderer>()!.CastsShadowBlob = false;
-        var barObject = Child(pad, "Bar", new Vector3(0f, 0.1f, 0f));
-        barObject.Transform.LocalScale = new Vector3(0.011f);
-        var canvas = barObject.AddComponent<Engine.UI.Canvas>();
-        canvas.RenderMode = Engine.UI.CanvasRenderMode.WorldSpace;
-        canvas.Facing = Engine.UI.CanvasFacing.FixedDirection;
-        canvas.FacingDirection = -Vector3.UnitY;
-        barObject.AddComponent<Engine.UI.RectTransform>().SizeDelta = new Vector2(200f, 200f);
-        var fillObject = Child(barObject, "Fill", Vector3.Zero);
-        fillObject.AddComponent<Engine.UI.RectTransform>().SizeDelta = new Vector2(200f, 200f);
-        var fill = fillObject.AddComponent<Engine.UI.Image>();
-        fill.Shape = Engine.UI.ImageShape.Ring;
-        fill.RingThickness = 24f;
-        fill.Color = new Color(1f, 0.62f, 0.12f);
-        fill.FillMethod = Engine.UI.FillMethod.Radial360;
-        fill.FillAmount = 0f;
-        pad.AddComponent<T>().FillImage = fill;
-    }
-
     /// <summary>
     /// The way to the next map at <paramref name="padPosition"/>: the next-map pad (paid, its look
     /// calls the car) inside a golden area that shows once every building of the map is built. The

@@ -55,7 +55,7 @@ public static class Map0Level
         ("JunkmanHome", new Vector3(12f, 0f, 4f)),
         ("GunStore", new Vector3(-11f, 0f, -12f)),
         ("Infirmary", new Vector3(-2.5f, 0f, -12.5f)),
-        ("MiniGun", new Vector3(22f, 0f, 24f)),
+        ("MiniGun", new Vector3(22f, 0f, 14f)),
     ];
 
     /// <summary>The names on the bubbles of the buildable objects.</summary>
@@ -85,6 +85,9 @@ public static class Map0Level
     /// <summary>The tutorial's area gate: a boom across the car's way in, south-west of the base.</summary>
     public static readonly Vector3 TutorialGatePosition = new(-13f, 0f, -20.6f);
 
+    /// <summary>The pad of the locked resource cache in zone 1, north-east of the base by the outer wall (the cache stands north of it).</summary>
+    public static readonly Vector3 LockedCachePad = new(36f, 0f, 22f);
+
     private static readonly RuntimeLocal<Dictionary<string, UnlockableObjectData>> s_data = new(() =>
         GameData.Buildables.ToDictionary(b => b.Name, GameData.ToObjectData, StringComparer.Ordinal));
 
@@ -113,7 +116,7 @@ public static class Map0Level
 
         var zones = Child(root, "ZoneManager", Vector3.Zero);
         var zoneManager = zones.AddComponent<ZoneManager>();
-        ZombiePrefabs.AddZoneZombies(zones, zoneManager);
+        ZombiePrefabs.AddZoneZombies(zones, zoneManager, Name);
         var (zone0, zone1) = ZonePrefabs.AddZones(zones, zoneManager);
         var inZone1 = zone1.InZoneCreatorObj!;
 
@@ -136,12 +139,15 @@ public static class Map0Level
         var ammo = Factory(inZone1, "BulletFactory");
         iron.NextStepUnlockableBuilding = ammo;
         var gunStore = BuildableObject<GunStoreArea>(inZone1, "GunStore", Position(Zone1Buildables, "GunStore"));
-        StorePad<GunStoreInteraction>(gunStore);
+        PadPrefabs.StorePad<GunStoreInteraction>(gunStore, PaySpotOffset(gunStore.Transform.Position));
         var infirmary = BuildableObject<MedicStore>(inZone1, "Infirmary", Position(Zone1Buildables, "Infirmary"));
-        StorePad<MedicStoreInteraction>(infirmary);
+        PadPrefabs.StorePad<MedicStoreInteraction>(infirmary, PaySpotOffset(infirmary.Transform.Position));
         var miniGun = BuildableObject<MiniGunBuilding>(inZone1, "MiniGun", Position(Zone1Buildables, "MiniGun"));
+        MiniGunPrefabs.FitGun(miniGun);
         zone1.UnlockableObjectList.AddRange([junkHome, tower, iron, cloth, ammo, gunStore, infirmary, miniGun]);
         level.MapTransition = Transition(inZone1);
+
+        level.LockAdAreaControl = AdPrefabs.LockedCache(inZone1, LockedCachePad);
 
         Walls(root);
         Forests(root, tuning);
@@ -257,9 +263,6 @@ public static class Map0Level
         var spot = Array.Find(ReservedSpots, s => s.Purpose == factory.Spot).Position;
         return FactoryPrefabs.Build(parent, factory, DataOf(factory.Name), spot, FactoryPrefabs.PaySpotOffset);
     }
-
-    private static void StorePad<T>(UnlockableObjectBase store)
-        where T : StorePad, new() => LevelPrefabs.StorePad<T>(store, PaySpotOffset(store.Transform.Position));
 
     private static MapTransition Transition(SceneObject parent) =>
         LevelPrefabs.Transition(parent, NextMapPad, DataOf("NextMapPad"), DisplayNames["NextMapPad"], PickUpCarStart, -90f, PickUpCarEnd);

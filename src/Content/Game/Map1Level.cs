@@ -2,6 +2,7 @@ using System.Numerics;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Rendering;
 using Tolvane.Game.Base;
+using Tolvane.Game.Foundation;
 using static Tolvane.Content.Game.WorldPrefabs;
 
 namespace Tolvane.Content.Game;
@@ -11,7 +12,7 @@ namespace Tolvane.Content.Game;
 /// base (zone 0, x -18..18, z -14..16) has its gate on the east side; zone 1 (x -26..56, z -30..30)
 /// and zone 2 (x -40..96, z -44..44) fence it in turn, each gate east on the road along z 1, and
 /// the next-map pad waits past the last gate. Golden grass, orange and red crowns, a stream to the
-/// north. Every spawn point lies at least 12 units inside its zone's north fence, so the base attacks
+/// north. Every spawn point (Data/waves.json) lies at least 12 units inside its zone's north fence, so the base attacks
 /// that come 10 units north of it start inside. Prices and what comes at each zone are in Data/map1.json.
 /// </summary>
 public static class Map1Level
@@ -38,13 +39,13 @@ public static class Map1Level
         GroundColor = new Color(0.7f, 0.62f, 0.33f),
         GroundCentre = new Vector3(28f, 0f, 0f),
         GroundSize = 176f,
-        YardColor = new Color(0.66f, 0.5f, 0.36f),
+        YardColor = new Color(0.5f, 0.47f, 0.38f),
         WallName = "木墙",
         Zones =
         [
-            new ZonePlan(new Vector3(-18f, 0f, -14f), new Vector3(18f, 0f, 16f), WallSide.East, RoadZ, Vector3.Zero, NarrativeType.Lumberjack, [new Vector3(-22f, 0f, 2f)]),
-            new ZonePlan(new Vector3(-26f, 0f, -30f), new Vector3(56f, 0f, 30f), WallSide.East, RoadZ, new Vector3(26f, 0f, RoadZ), NarrativeType.Cottonman, [new Vector3(-22f, 0f, -24f), new Vector3(-22f, 0f, 14f)]),
-            new ZonePlan(new Vector3(-40f, 0f, -44f), new Vector3(96f, 0f, 44f), WallSide.East, RoadZ, new Vector3(64f, 0f, RoadZ), NarrativeType.Nurse, [new Vector3(-34f, 0f, 20f), new Vector3(84f, 0f, -36f)]),
+            new ZonePlan(new Vector3(-18f, 0f, -14f), new Vector3(18f, 0f, 16f), WallSide.East, RoadZ, Vector3.Zero, NarrativeType.Lumberjack),
+            new ZonePlan(new Vector3(-26f, 0f, -30f), new Vector3(56f, 0f, 30f), WallSide.East, RoadZ, new Vector3(26f, 0f, RoadZ), NarrativeType.Cottonman),
+            new ZonePlan(new Vector3(-40f, 0f, -44f), new Vector3(96f, 0f, 44f), WallSide.East, RoadZ, new Vector3(64f, 0f, RoadZ), NarrativeType.Nurse),
         ],
         Buildings =
         [
@@ -68,12 +69,8 @@ public static class Map1Level
         PickUpCarYaw = 0f,
         PickUpCarEnd = new Vector3(104f, 0f, 64f),
         TrashArea = new Vector3(12f, 0f, -9f),
-        ReservedSpots =
-        [
-            ("WallUpgradePad", new Vector3(31f, 0f, 6f), new Vector2(3f, 3f)),
-            ("ResourceCache", new Vector3(-14f, 0f, 24f), new Vector2(8f, 6f)),
-            ("ResourceCache2", new Vector3(30f, 0f, -38f), new Vector2(8f, 6f)),
-        ],
+        Caches = [(new Vector3(-14f, 0f, 22f), CollectableObjectType.Timber), (new Vector3(30f, 0f, -38f), CollectableObjectType.Iron)],
+        WallUpgradePads = [new Vector3(4f, 0f, -10f), new Vector3(31f, 0f, 6f)],
         Scenery = AddScenery,
     };
 

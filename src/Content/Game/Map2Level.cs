@@ -2,6 +2,7 @@ using System.Numerics;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Rendering;
 using Tolvane.Game.Base;
+using Tolvane.Game.Foundation;
 using static Tolvane.Content.Game.WorldPrefabs;
 
 namespace Tolvane.Content.Game;
@@ -11,7 +12,7 @@ namespace Tolvane.Content.Game;
 /// +Z north. The base (zone 0, x -16..16, z -16..14) opens south; zone 1 (x -32..28, z -38..26)
 /// opens west, zone 2 (x -52..44, z -54..40) north and zone 3 (x -70..62, z -70..60) east, where
 /// the next-map pad waits. Sand, a clay yard, sage-green palms round an oasis, a junkyard, mesas
-/// and cacti. Every spawn point lies at least 12 units inside its zone's north fence, so the base
+/// and cacti. Every spawn point (Data/waves.json) lies at least 12 units inside its zone's north fence, so the base
 /// attacks that come 10 units north of it start inside. Prices and what comes at each zone are in
 /// Data/map2.json.
 /// </summary>
@@ -39,10 +40,10 @@ public static class Map2Level
         WallName = "石墙",
         Zones =
         [
-            new ZonePlan(new Vector3(-16f, 0f, -16f), new Vector3(16f, 0f, 14f), WallSide.South, 4f, Vector3.Zero, NarrativeType.Lumberjack, [new Vector3(-24f, 0f, 4f)]),
-            new ZonePlan(new Vector3(-32f, 0f, -38f), new Vector3(28f, 0f, 26f), WallSide.West, -22f, new Vector3(4f, 0f, -24f), NarrativeType.Gunner, [new Vector3(-24f, 0f, -6f), new Vector3(22f, 0f, -32f)]),
-            new ZonePlan(new Vector3(-52f, 0f, -54f), new Vector3(44f, 0f, 40f), WallSide.North, -36f, new Vector3(-40f, 0f, -22f), NarrativeType.Cottonman, [new Vector3(-46f, 0f, 20f), new Vector3(36f, 0f, 8f)]),
-            new ZonePlan(new Vector3(-70f, 0f, -70f), new Vector3(62f, 0f, 60f), WallSide.East, 48f, new Vector3(-36f, 0f, 48f), NarrativeType.Nurse, [new Vector3(-62f, 0f, -62f), new Vector3(54f, 0f, 28f)]),
+            new ZonePlan(new Vector3(-16f, 0f, -16f), new Vector3(16f, 0f, 14f), WallSide.South, 4f, Vector3.Zero, NarrativeType.Lumberjack),
+            new ZonePlan(new Vector3(-32f, 0f, -38f), new Vector3(28f, 0f, 26f), WallSide.West, -22f, new Vector3(4f, 0f, -24f), NarrativeType.Gunner),
+            new ZonePlan(new Vector3(-52f, 0f, -54f), new Vector3(44f, 0f, 40f), WallSide.North, -36f, new Vector3(-40f, 0f, -22f), NarrativeType.Cottonman),
+            new ZonePlan(new Vector3(-70f, 0f, -70f), new Vector3(62f, 0f, 60f), WallSide.East, 48f, new Vector3(-36f, 0f, 48f), NarrativeType.Nurse),
         ],
         Buildings =
         [
@@ -66,11 +67,7 @@ public static class Map2Level
         PickUpCarYaw = 180f,
         PickUpCarEnd = new Vector3(70f, 0f, -78f),
         TrashArea = new Vector3(11f, 0f, -10f),
-        ReservedSpots =
-        [
-            ("ResourceCache", new Vector3(-8f, 0f, -48f), new Vector2(8f, 6f)),
-            ("ResourceCache2", new Vector3(10f, 0f, 50f), new Vector2(8f, 6f)),
-        ],
+        Caches = [(new Vector3(-8f, 0f, -48f), CollectableObjectType.Iron), (new Vector3(10f, 0f, 48f), CollectableObjectType.Cloth)],
         Scenery = AddScenery,
     };
 

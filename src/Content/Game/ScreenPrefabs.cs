@@ -3,6 +3,7 @@ using Tolvane.Engine.Core;
 using Tolvane.Engine.Rendering;
 using Tolvane.Engine.UI;
 using Tolvane.Game.Screens;
+using static Tolvane.Content.Game.ScreenParts;
 
 namespace Tolvane.Content.Game;
 
@@ -15,11 +16,11 @@ public static class ScreenPrefabs
     /// <summary>Sort order of the screens' canvas (the HUD draws at 0, below).</summary>
     public const int SortOrder = 10;
 
-    private static readonly Color s_panel = new(0.08f, 0.1f, 0.14f, 0.85f);
-    private static readonly Color s_dim = new(0f, 0f, 0f, 0.6f);
-    private static readonly Color s_accent = new(1f, 0.62f, 0.12f);
-    private static readonly Color s_good = new(0.25f, 0.75f, 0.35f);
-    private static readonly Color s_bad = new(0.8f, 0.25f, 0.2f);
+    private static readonly Color s_panel = PanelColor;
+    private static readonly Color s_dim = DimColor;
+    private static readonly Color s_accent = AccentColor;
+    private static readonly Color s_good = GoodColor;
+    private static readonly Color s_bad = BadColor;
 
     /// <summary>
     /// Builds the canvas with every screen and the <see cref="UIManager"/> holding them; call while
@@ -33,12 +34,17 @@ public static class ScreenPrefabs
 
         var manager = canvasObject.AddComponent<UIManager>();
         manager.ResourcesUI = resources;
+        manager.FpsUI = MiniGunPrefabs.Screen(root).SceneObject;
         manager.SafeZoneUI = SafeZoneBar(root);
         manager.TutorialUI = TutorialPanel(root);
         manager.UIHealthBar = HealthBar(root);
         manager.CircleUI = FillRing(root);
         manager.SoldierUI = SoldierOffer(root);
         manager.NarrativeUI = RescueOffer(root);
+        manager.RewardedUI = AdPrefabs.RewardedPanel(root);
+        manager.RewardButtonGlowImageTemplate = AdPrefabs.GlowImage;
+        manager.GunStoreUI = StorePrefabs.GunStore(root, GameData.Upgrades.GunStore.PayWith).SceneObject;
+        manager.MedicUI = StorePrefabs.Infirmary(root, GameData.Upgrades.Infirmary.PayWith).SceneObject;
         PauseButton(root);
         manager.SettingsUI = Settings(root);
         manager.ReviveUI = GameOver(root);
@@ -277,70 +283,5 @@ public static class ScreenPrefabs
         var button = TextButton(name, parent, new Vector2(160f, y), isOn ? "ON" : "OFF");
         button.GetComponent<Image>()!.Color = isOn ? s_good : s_bad;
         return button;
-    }
-
-    private static Button TextButton(string name, Transform parent, Vector2 position, string label)
-    {
-        var obj = Element(name, parent, new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), position, new Vector2(300f, 80f));
-        Panel(obj, s_accent, 30f);
-        var button = obj.AddComponent<Button>();
-        obj.AddComponent<UIButtonTouchDisabler>();
-        Label(Element("Label", obj.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(290f, 76f)), 42f, TextAlignment.MiddleCenter).Content = label;
-        return button;
-    }
-
-    private static Button IconButton(string name, Transform parent, Vector2 position, IconKind icon, Color back)
-    {
-        var obj = Element(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position, new Vector2(110f, 110f));
-        var image = obj.AddComponent<Image>();
-        image.Shape = ImageShape.Circle;
-        image.PreserveAspect = true;
-        image.Color = back;
-        var button = obj.AddComponent<Button>();
-        obj.AddComponent<UIButtonTouchDisabler>();
-        var glyph = Element("Icon", obj.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64f, 64f)).AddComponent<Image>();
-        glyph.Shape = ImageShape.Icon;
-        glyph.Icon = icon;
-        glyph.PreserveAspect = true;
-        glyph.RaycastTarget = false;
-        return button;
-    }
-
-    private static void Panel(SceneObject obj, Color color, float radius)
-    {
-        var image = obj.AddComponent<Image>();
-        image.Shape = radius > 0f ? ImageShape.RoundedRectangle : ImageShape.Rectangle;
-        if (radius > 0f)
-        {
-            image.CornerRadius = radius;
-        }
-
-        image.Color = color;
-    }
-
-    private static Text Label(SceneObject obj, float size, TextAlignment alignment)
-    {
-        var text = obj.AddComponent<Text>();
-        text.FontSize = size;
-        text.Alignment = alignment;
-        text.Color = Color.White;
-        text.OutlineWidth = 0.2f;
-        return text;
-    }
-
-    private static SceneObject Stretched(string name, Transform parent)
-    {
-        var obj = new SceneObject(name);
-        obj.Transform.SetParent(parent, keepWorldPose: false);
-        obj.AddComponent<RectTransform>().Stretch();
-        return obj;
-    }
-
-    private static SceneObject Element(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var obj = new SceneObject(name);
-        obj.Transform.SetParent(parent, keepWorldPose: false);
-        obj.AddComponent<RectTransform>().SetAnchored(anchor, pivot, position, size);
-        return obj;
     }
 }

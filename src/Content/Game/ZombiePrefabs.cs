@@ -83,50 +83,30 @@ public static class ZombiePrefabs
         return body;
     }
 
-    /// <summary>Map 0's spawn points per zone level (outside the walls of that level) and enemy rows.</summary>
-    public static readonly Vector3[][] Map0SpawnPoints =
-    [
-        [new(26f, 0f, -26f)],
-        [new(-34f, 0f, 40f), new(34f, 0f, 40f)],
-    ];
-
-    /// <summary>Map 0's enemy rows per zone level: five of 30 health in zone 0; five of 40 and a boss of 150 in zone 1.</summary>
-    private static ZoneEnemyData[] Map0Enemies() =>
-    [
-        new ZoneEnemyData { EnemySpawnInfoList = [new EnemySpawnInfo { Count = 5, Damage = 2, Health = 30 }] },
-        new ZoneEnemyData
-        {
-            EnemySpawnInfoList =
-            [
-                new EnemySpawnInfo { Count = 5, Damage = 2, Health = 40 },
-                new EnemySpawnInfo { Count = 1, IsBoss = true, Damage = 5, Health = 150 },
-            ],
-        },
-    ];
-
-    /// <summary>Puts map 0's spawn points under <paramref name="zones"/> and fills the zone manager's lists.</summary>
-    public static void AddZoneZombies(SceneObject zones, ZoneManager manager) => AddZoneZombies(zones, manager, Map0SpawnPoints, Map0Enemies());
-
     /// <summary>
-    /// Puts the spawn points of each zone level (<paramref name="points"/>[level]) under
-    /// <paramref name="zones"/> and gives the zone manager them and the enemy rows, one entry per level.
+    /// Puts the spawn points of <paramref name="map"/> (Data/waves.json) under <paramref name="zones"/>
+    /// and fills the zone manager's spawn points and enemy rows, one entry per zone level.
     /// </summary>
-    public static void AddZoneZombies(SceneObject zones, ZoneManager manager, IReadOnlyList<Vector3[]> points, IEnumerable<ZoneEnemyData> enemies)
+    public static void AddZoneZombies(SceneObject zones, ZoneManager manager, string map)
     {
         ArgumentNullException.ThrowIfNull(manager);
-        ArgumentNullException.ThrowIfNull(points);
-        for (var level = 0; level < points.Count; level++)
+        var waves = GameData.WavesOf(map);
+        for (var level = 0; level < waves.Zones.Count; level++)
         {
-            var spawnPoints = new ZoneSpawnPoints();
-            for (var i = 0; i < points[level].Length; i++)
+            var zone = waves.Zones[level];
+            var points = new ZoneSpawnPoints();
+            for (var i = 0; i < zone.SpawnPoints.Count; i++)
             {
-                spawnPoints.Points.Add(WorldPrefabs.Child(zones, $"SpawnPoint_{level}_{i}", points[level][i]).Transform);
+                var at = new Vector3(zone.SpawnPoints[i][0], 0f, zone.SpawnPoints[i][1]);
+                points.Points.Add(WorldPrefabs.Child(zones, $"SpawnPoint_{level}_{i}", at).Transform);
             }
 
-            manager.SpawnPoints.Add(spawnPoints);
+            manager.SpawnPoints.Add(points);
+            manager.ZoneEnemyDataList.Add(new ZoneEnemyData
+            {
+                EnemySpawnInfoList = [.. zone.Enemies.Select(e => new EnemySpawnInfo { Count = e.Count, IsBoss = e.IsBoss, Damage = e.Damage, Health = e.Health })],
+            });
         }
-
-        manager.ZoneEnemyDataList.AddRange(enemies);
     }
 
     private static void Build(SceneObject root, float scale, Color skin, Color clothes)

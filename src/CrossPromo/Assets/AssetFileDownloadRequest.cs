@@ -2,7 +2,7 @@ using Tolvane.Framework.Logging;
 using Tolvane.Framework.Services;
 using Tolvane.Framework.Utilities;
 
-namespace Tolvane.Assets;
+namespace Tolvane.CrossPromo.Assets;
 
 /// <summary>
 /// Downloads one file into the cache and writes its record. Created → started once → finalized once.

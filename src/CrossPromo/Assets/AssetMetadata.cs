@@ -1,4 +1,4 @@
-namespace Tolvane.Assets;
+namespace Tolvane.CrossPromo.Assets;
 
 /// <summary>The ".meta" record beside a cached file: its version, the media type it was served as and its extension.</summary>
 public sealed class AssetMetadata

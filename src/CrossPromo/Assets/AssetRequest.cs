@@ -2,7 +2,7 @@ using Tolvane.Engine.UI;
 using Tolvane.Framework.Logging;
 using Tolvane.Framework.Services;
 
-namespace Tolvane.Assets;
+namespace Tolvane.CrossPromo.Assets;
 
 /// <summary>
 /// A request that downloads (when needed) and loads one asset. Idle → downloading → loading → idle

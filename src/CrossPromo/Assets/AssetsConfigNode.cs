@@ -2,7 +2,7 @@ using Tolvane.Framework.Configuration;
 using Tolvane.Framework.Json;
 using Tolvane.Framework.Services;
 
-namespace Tolvane.Assets;
+namespace Tolvane.CrossPromo.Assets;
 
 /// <summary>The "CoreAssets" section: download time-out, retention of temporary files, the server and the configured resources.</summary>
 public class AssetsConfigNode : ConfigNode

@@ -1,6 +1,6 @@
 using Tolvane.Framework.Utilities;
 
-namespace Tolvane.Assets;
+namespace Tolvane.CrossPromo.Assets;
 
 /// <summary>Status codes of asset requests and their messages.</summary>
 public static class AssetsRequestStatusCode

@@ -5,7 +5,7 @@ using Tolvane.Framework.Logging;
 using Tolvane.Framework.Services;
 using Tolvane.Framework.Utilities;
 
-namespace Tolvane.Assets;
+namespace Tolvane.CrossPromo.Assets;
 
 /// <summary>
 /// Remote files through the versioned cache: configured resources ("AssetBundles") and temporary
@@ -15,6 +15,7 @@ namespace Tolvane.Assets;
 /// bundles load in a per-frame routine.
 /// </summary>
 [FormerlyKnownAs("Veltrix.Assets.AssetsService")]
+[FormerlyKnownAs("Tolvane.Assets.AssetsService")]
 public sealed class AssetsService : CoreService, IAssetsService
 {
     private AssetsConfigNode? configNode;

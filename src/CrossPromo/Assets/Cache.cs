@@ -2,7 +2,7 @@ using Tolvane.Framework.Json;
 using Tolvane.Framework.Logging;
 using Tolvane.Framework.Utilities;
 
-namespace Tolvane.Assets;
+namespace Tolvane.CrossPromo.Assets;
 
 /// <summary>
 /// The cache on disk: each file with its ".meta" record. Every operation takes a path relative to a

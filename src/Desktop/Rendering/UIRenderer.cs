@@ -19,7 +19,7 @@ internal sealed class UIRenderer(UIFonts fonts) : IDisposable
     private UIRect? _scissor;
     private bool _scissorOn;
 
-    public void Draw(IReadOnlyList<UIDrawItem> items)
+    public void Draw(ReadOnlySpan<UIDrawItem> items)
     {
         try
         {
@@ -31,14 +31,29 @@ internal sealed class UIRenderer(UIFonts fonts) : IDisposable
         }
     }
 
-    private void DrawAll(IReadOnlyList<UIDrawItem> items)
+    private void DrawAll(ReadOnlySpan<UIDrawItem> items)
     {
-        foreach (var item in items)
+        foreach (ref readonly var item in items)
         {
             var clip = item.Clip;
             if (item.Fill is FillMethod.Horizontal or FillMethod.Vertical)
             {
                 clip = clip is { } c ? c.Intersect(item.FilledRect) : item.FilledRect;
+            }
+
+            if (clip is { } cut && item.Kind == UIDrawKind.Rectangle && item.Fill != FillMethod.Radial360)
+            {
+                // A plain rectangle cut by a clip is a smaller rectangle: drawn so, without a
+                // scissor (each scissor change ends a batch, a draw call apiece for a crowd's health
+                // bars), cut at the whole pixels the scissor would keep.
+                SetScissor(null);
+                var kept = item.Rect.Intersect(Pixels(cut));
+                if (kept.Width > 0f && kept.Height > 0f && item.Color.ToRaylib() is { A: > 0 } color)
+                {
+                    Raylib.DrawRectangleRec(ToRaylib(kept), color);
+                }
+
+                continue;
             }
 
             SetScissor(clip);
@@ -64,7 +79,7 @@ internal sealed class UIRenderer(UIFonts fonts) : IDisposable
         _textures.Clear();
     }
 
-    private void DrawItem(UIDrawItem item)
+    private void DrawItem(in UIDrawItem item)
     {
         var color = item.Color.ToRaylib();
         if (color.A == 0 && item.Kind != UIDrawKind.Text)
@@ -170,7 +185,7 @@ internal sealed class UIRenderer(UIFonts fonts) : IDisposable
         }
     }
 
-    private void DrawSprite(UIDrawItem item, RlColor color, bool radial)
+    private void DrawSprite(in UIDrawItem item, RlColor color, bool radial)
     {
         if (item.Sprite is not { } sprite || Texture(sprite.Path) is not { } texture)
         {
@@ -214,7 +229,7 @@ internal sealed class UIRenderer(UIFonts fonts) : IDisposable
         }
     }
 
-    private void DrawText(UIDrawItem item)
+    private void DrawText(in UIDrawItem item)
     {
         if (item.FontSize <= 0f)
         {
@@ -268,6 +283,14 @@ internal sealed class UIRenderer(UIFonts fonts) : IDisposable
 
         _textures[path] = texture;
         return texture;
+    }
+
+    /// <summary>The whole pixels a scissor over <paramref name="clip"/> keeps.</summary>
+    private static UIRect Pixels(UIRect clip)
+    {
+        var x = MathF.Floor(clip.X);
+        var y = MathF.Floor(clip.Y);
+        return new UIRect(x, y, MathF.Ceiling(clip.XMax) - x, MathF.Ceiling(clip.YMax) - y);
     }
 
     private void SetScissor(UIRect? clip)

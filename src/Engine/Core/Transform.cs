@@ -32,6 +32,9 @@ public sealed class Transform : Component
     /// <summary>The stamp of this transform's last local change (pose or parent).</summary>
     private long _stamp = NextStamp();
 
+    /// <summary>The stamp of this transform's last change of parent.</summary>
+    private long _parentStamp = NextStamp();
+
     // World values cached with the world stamp they were computed at: a stamp that moved means
     // something in the chain changed, so a still hierarchy reads its matrices without multiplying.
     private long _worldMatrixStamp = -1;
@@ -60,6 +63,23 @@ public sealed class Transform : Component
     }
 
     internal static long NextStamp() => Interlocked.Increment(ref s_stamps);
+
+    /// <summary>
+    /// <see cref="WorldStamp"/> and, in the same walk up the chain, the largest stamp of a change of
+    /// parent along it: it differs whenever the chain of ancestors may have changed.
+    /// </summary>
+    internal long Stamps(out long hierarchy)
+    {
+        var stamp = _stamp;
+        hierarchy = _parentStamp;
+        for (var t = _parent; t is not null; t = t._parent)
+        {
+            stamp = Math.Max(stamp, t._stamp);
+            hierarchy = Math.Max(hierarchy, t._parentStamp);
+        }
+
+        return stamp;
+    }
 
     /// <summary>The last stamp handed out: every change after this read gets a larger one.</summary>
     internal static long CurrentStamp => Interlocked.Read(ref s_stamps);
@@ -369,6 +389,7 @@ public sealed class Transform : Component
 
         _parent = parent;
         _stamp = NextStamp();
+        _parentStamp = _stamp;
         if (parent is not null)
         {
             parent._children.Add(this);
@@ -404,6 +425,7 @@ public sealed class Transform : Component
     {
         _parent = null;
         _stamp = NextStamp();
+        _parentStamp = _stamp;
     }
 
     private static void CheckFinite(Vector3 value, string name)

@@ -18,6 +18,7 @@ public sealed class Joystick(Runtime runtime) : EngineSystem(runtime)
     private float _deadZone = 0.1f;
     private int? _finger;
     private bool _enabled = true;
+    private JoystickLook _look = new();
 
     public override int Order => -900;
 
@@ -64,6 +65,13 @@ public sealed class Joystick(Runtime runtime) : EngineSystem(runtime)
                 Direction = Vector2.Zero;
             }
         }
+    }
+
+    /// <summary>How the joystick is drawn while held.</summary>
+    public JoystickLook Look
+    {
+        get => _look;
+        set => _look = value ?? throw new ArgumentNullException(nameof(Look));
     }
 
     /// <summary>The steering vector: +X screen right, +Y screen up, length 0..1.</summary>
@@ -168,4 +176,23 @@ public sealed class Joystick(Runtime runtime) : EngineSystem(runtime)
         var v = new Vector2(x, y);
         return v.LengthSquared() > 1f ? Vector2.Normalize(v) : v;
     }
+}
+
+/// <summary>
+/// The joystick's look: a translucent base disc with a rim, and a knob; sizes are shares of the
+/// radius in screen pixels.
+/// </summary>
+public sealed record JoystickLook
+{
+    public Color BaseColor { get; init; } = new(0f, 0f, 0f, 0.25f);
+
+    public Color RimColor { get; init; } = new(1f, 1f, 1f, 0.7f);
+
+    /// <summary>Rim width as a share of the radius.</summary>
+    public float RimWidth { get; init; } = 0.06f;
+
+    public Color KnobColor { get; init; } = new(1f, 1f, 1f, 0.85f);
+
+    /// <summary>Knob radius as a share of the radius.</summary>
+    public float KnobRadius { get; init; } = 0.45f;
 }

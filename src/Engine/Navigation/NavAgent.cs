@@ -187,8 +187,6 @@ public sealed class NavAgent : Behaviour
 
     internal float RepathCooldown;
 
-    internal bool Blocked;
-
     /// <summary>
     /// Plans a path to the grid point nearest to <paramref name="target"/> (within the world's
     /// destination search distance). The path is ready when this returns. False, keeping any old

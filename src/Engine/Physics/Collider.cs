@@ -100,12 +100,16 @@ public abstract class Collider : Component
     /// <summary>The body found for the stamp and the world's body count version below.</summary>
     internal Rigidbody? CachedBody;
 
+    /// <summary>The hierarchy stamp the body was found at.</summary>
     internal long BodyStamp = -1;
 
     internal int BodyVersion = -1;
 
     /// <summary>Differs whenever the world pose or a size may have changed.</summary>
     internal long ShapeStamp => Math.Max(Transform.WorldStamp, _paramStamp);
+
+    /// <summary>As <see cref="ShapeStamp"/>, with the stamp of the last change among its ancestors (for the body it moves with).</summary>
+    internal long ShapeStamps(out long hierarchy) => Math.Max(Transform.Stamps(out hierarchy), _paramStamp);
 
     internal PhysicsWorld? World;
 

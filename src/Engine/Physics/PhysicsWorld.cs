@@ -363,10 +363,11 @@ public sealed class PhysicsWorld : EngineSystem
                 continue;
             }
 
-            var stamp = collider.ShapeStamp;
-            if (stamp != collider.BodyStamp || collider.BodyVersion != _bodiesVersion || !wasLive)
+            // The body can change only with the ancestors or the world's bodies, not with a pose.
+            var stamp = collider.ShapeStamps(out var hierarchy);
+            if (hierarchy != collider.BodyStamp || collider.BodyVersion != _bodiesVersion || !wasLive)
             {
-                collider.BodyStamp = stamp;
+                collider.BodyStamp = hierarchy;
                 collider.BodyVersion = _bodiesVersion;
                 collider.CachedBody = collider.FindBody();
             }
@@ -376,12 +377,22 @@ public sealed class PhysicsWorld : EngineSystem
             var motion = body is { StepDynamic: true } ? body.StepMotion : Vector3.Zero;
             var unchanged = wasLive && wasStill && motion == Vector3.Zero && stamp == collider.StepStamp;
 
-            // A collider that neither moved nor changed keeps last step's shape and bounds.
+            // A collider that neither moved nor changed keeps last step's shape and bounds; one
+            // whose pose changed without changing its shape (a ball spun about its centre, as
+            // lying items are) is just as still.
             if (!unchanged)
             {
-                collider.Shape = collider.CurrentShape(stamp);
-                var bounds = collider.Shape.Bounds;
-                collider.StepBounds = motion == Vector3.Zero ? bounds : bounds.Union(bounds.Translated(-motion));
+                var shape = collider.CurrentShape(stamp);
+                if (wasLive && wasStill && motion == Vector3.Zero && shape.SameAs(collider.Shape))
+                {
+                    unchanged = true;
+                }
+                else
+                {
+                    collider.Shape = shape;
+                    var bounds = shape.Bounds;
+                    collider.StepBounds = motion == Vector3.Zero ? bounds : bounds.Union(bounds.Translated(-motion));
+                }
             }
 
             collider.StepMotion = motion;

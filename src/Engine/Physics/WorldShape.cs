@@ -68,6 +68,11 @@ internal struct WorldShape
         HalfExtents = halfExtents,
     };
 
+    /// <summary>The same shape, exactly (a capsule's axes are not read).</summary>
+    public readonly bool SameAs(in WorldShape other) =>
+        Kind == other.Kind && Center == other.Center && A == other.A && B == other.B && Radius == other.Radius
+        && (Kind == ShapeKind.Capsule || (AxisX == other.AxisX && AxisY == other.AxisY && AxisZ == other.AxisZ && HalfExtents == other.HalfExtents));
+
     /// <summary>Smallest half thickness: the step length below which a sweep cannot skip past a thin object.</summary>
     public readonly float MinHalfThickness => Kind == ShapeKind.Capsule
         ? Radius

@@ -31,213 +31,131 @@ public readonly record struct DrawnTextLine(string Text, Vector2 Position, float
 /// <summary>
 /// One thing to draw, in screen pixels (origin top-left, y down), already placed, scaled, faded and
 /// tinted. Items come in drawing order: world-space canvases far to near, then screen-space canvases
-/// by sort order, each depth-first in sibling order, then the joystick.
+/// by sort order, each depth-first in sibling order, then the joystick. The UI writes them into an
+/// array it reuses frame to frame; members a kind does not use keep their defaults.
 /// </summary>
-public sealed class UIDrawItem
+public struct UIDrawItem
 {
     private static readonly DrawnTextLine[] s_noLines = [];
 
-    internal UIDrawKind _kind;
-    internal UIRect _rect;
-    internal Vector2 _a;
-    internal Vector2 _b;
-    internal Vector2 _c;
-    internal Color _color;
-    internal float _cornerRadius;
-    internal float _thickness;
-    internal Sprite? _sprite;
-    internal FillMethod _fill;
-    internal float _fillAmount = 1f;
-    internal UIRect _filledRect;
-    internal float _sectorStart;
-    internal float _sectorEnd;
-    internal UIRect? _clip;
-    internal IReadOnlyList<DrawnTextLine> _lines = s_noLines;
-    internal float _fontSize;
-    internal FontFace? _font;
-    internal Color _outlineColor;
-    internal float _outlineThickness;
-    internal SceneObject? _source;
-    internal bool _worldSpace;
-    internal float _depth;
-
-    /// <summary>Lines the UI reuses for this item across frames.</summary>
-    internal List<DrawnTextLine>? PooledLines;
-
-    public UIDrawKind Kind
+    /// <summary>An item with the members every kind has; a fill of 1 and no lines.</summary>
+    public UIDrawItem(UIDrawKind kind, UIRect rect, Color color)
     {
-        get => _kind;
-        init => _kind = value;
+        Kind = kind;
+        Rect = rect;
+        Color = color;
+        FillAmount = 1f;
+        Lines = s_noLines;
     }
+
+    public UIDrawKind Kind { get; set; }
 
     /// <summary>Where to draw (the bounding box of a world-space element's projected rectangle).</summary>
-    public UIRect Rect
-    {
-        get => _rect;
-        init => _rect = value;
-    }
+    public UIRect Rect { get; set; }
 
-    public Vector2 A
-    {
-        get => _a;
-        init => _a = value;
-    }
+    public Vector2 A { get; set; }
 
-    public Vector2 B
-    {
-        get => _b;
-        init => _b = value;
-    }
+    public Vector2 B { get; set; }
 
-    public Vector2 C
-    {
-        get => _c;
-        init => _c = value;
-    }
+    public Vector2 C { get; set; }
 
     /// <summary>Final colour: graphic colour x tint, alpha x canvas groups.</summary>
-    public Color Color
-    {
-        get => _color;
-        init => _color = value;
-    }
+    public Color Color { get; set; }
 
     /// <summary>Corner radius of a rounded rectangle, in pixels.</summary>
-    public float CornerRadius
-    {
-        get => _cornerRadius;
-        init => _cornerRadius = value;
-    }
+    public float CornerRadius { get; set; }
 
     /// <summary>Width of a ring, in pixels.</summary>
-    public float Thickness
-    {
-        get => _thickness;
-        init => _thickness = value;
-    }
+    public float Thickness { get; set; }
 
-    public Sprite? Sprite
-    {
-        get => _sprite;
-        init => _sprite = value;
-    }
+    public Sprite? Sprite { get; set; }
 
     /// <summary>The fill of an image. Horizontal and vertical fills: draw only inside <see cref="FilledRect"/> (a scissor).</summary>
-    public FillMethod Fill
-    {
-        get => _fill;
-        init => _fill = value;
-    }
+    public FillMethod Fill { get; set; }
 
-    public float FillAmount
-    {
-        get => _fillAmount;
-        init => _fillAmount = value;
-    }
+    public float FillAmount { get; set; }
 
-    public UIRect FilledRect
-    {
-        get => _filledRect;
-        init => _filledRect = value;
-    }
+    public UIRect FilledRect { get; set; }
 
     /// <summary>Radial fills: the filled sector in screen degrees (0 right, growing clockwise on screen), start &lt;= end.</summary>
-    public float SectorStart
-    {
-        get => _sectorStart;
-        init => _sectorStart = value;
-    }
+    public float SectorStart { get; set; }
 
-    public float SectorEnd
-    {
-        get => _sectorEnd;
-        init => _sectorEnd = value;
-    }
+    public float SectorEnd { get; set; }
 
     /// <summary>Scissor from masks above, in screen pixels; null when nothing clips.</summary>
-    public UIRect? Clip
-    {
-        get => _clip;
-        init => _clip = value;
-    }
+    public UIRect? Clip { get; set; }
 
-    public IReadOnlyList<DrawnTextLine> Lines
-    {
-        get => _lines;
-        init => _lines = value;
-    }
+    public IReadOnlyList<DrawnTextLine> Lines { get; set; }
 
     /// <summary>Font size in pixels: pass to the renderer's text call as the size, with no extra spacing.</summary>
-    public float FontSize
-    {
-        get => _fontSize;
-        init => _fontSize = value;
-    }
+    public float FontSize { get; set; }
 
-    public FontFace? Font
-    {
-        get => _font;
-        init => _font = value;
-    }
+    public FontFace? Font { get; set; }
 
-    public Color OutlineColor
-    {
-        get => _outlineColor;
-        init => _outlineColor = value;
-    }
+    public Color OutlineColor { get; set; }
 
     /// <summary>Outline thickness in pixels; 0 draws none.</summary>
-    public float OutlineThickness
-    {
-        get => _outlineThickness;
-        init => _outlineThickness = value;
-    }
+    public float OutlineThickness { get; set; }
 
     /// <summary>The element that made the item (null for the joystick).</summary>
-    public SceneObject? Source
-    {
-        get => _source;
-        init => _source = value;
-    }
+    public SceneObject? Source { get; set; }
 
-    public bool WorldSpace
-    {
-        get => _worldSpace;
-        init => _worldSpace = value;
-    }
+    public bool WorldSpace { get; set; }
 
     /// <summary>View depth of a world-space item's canvas, world units.</summary>
-    public float Depth
+    public float Depth { get; set; }
+}
+
+/// <summary>The draw items of a frame: a view of the UI's reused array, valid until the next rebuild.</summary>
+public sealed class UIDrawList : IReadOnlyList<UIDrawItem>
+{
+    private UIDrawItem[] _items = new UIDrawItem[64];
+
+    // Text lines kept per slot, so a slot's text reuses its list frame to frame.
+    private List<DrawnTextLine>?[] _lines = new List<DrawnTextLine>?[64];
+
+    public int Count { get; private set; }
+
+    /// <summary>The items in order, without copying them.</summary>
+    public ReadOnlySpan<UIDrawItem> Items => _items.AsSpan(0, Count);
+
+    public UIDrawItem this[int index] => index >= 0 && index < Count ? _items[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    public IEnumerator<UIDrawItem> GetEnumerator()
     {
-        get => _depth;
-        init => _depth = value;
+        for (var i = 0; i < Count; i++)
+        {
+            yield return _items[i];
+        }
     }
 
-    /// <summary>Clears every value back to a new item's, for reuse from the UI's pool.</summary>
-    internal void Reset()
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    internal void Clear()
     {
-        _kind = default;
-        _rect = default;
-        _a = default;
-        _b = default;
-        _c = default;
-        _color = default;
-        _cornerRadius = default;
-        _thickness = default;
-        _sprite = default;
-        _fill = default;
-        _fillAmount = 1f;
-        _filledRect = default;
-        _sectorStart = default;
-        _sectorEnd = default;
-        _clip = default;
-        _lines = s_noLines;
-        _fontSize = default;
-        _font = default;
-        _outlineColor = default;
-        _outlineThickness = default;
-        _source = default;
-        _worldSpace = default;
-        _depth = default;
+        // Let go of the last frame's sources, fonts and sprites.
+        Array.Clear(_items, 0, Count);
+        Count = 0;
+    }
+
+    /// <summary>Appends an item and returns it to fill in.</summary>
+    internal ref UIDrawItem Add(UIDrawItem item)
+    {
+        if (Count == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+            Array.Resize(ref _lines, _items.Length);
+        }
+
+        _items[Count] = item;
+        return ref _items[Count++];
+    }
+
+    /// <summary>The reused, cleared line list of the item last added.</summary>
+    internal List<DrawnTextLine> LinesOfLast()
+    {
+        var lines = _lines[Count - 1] ??= [];
+        lines.Clear();
+        return lines;
     }
 }

@@ -18,10 +18,8 @@ namespace Tolvane.Engine.UI;
 /// </summary>
 public sealed class UISystem : EngineSystem
 {
-    private readonly List<UIDrawItem> _draw = [];
+    private readonly UIDrawList _draw = new();
 
-    // Items are reused frame to frame so a still screen allocates nothing.
-    private readonly List<UIDrawItem> _pool = [];
     private readonly Dictionary<int, Press> _presses = [];
     private readonly List<Canvas> _ordered = [];
     private readonly List<RectTransform> _scratch = [];
@@ -39,7 +37,7 @@ public sealed class UISystem : EngineSystem
     internal List<FollowWorldPoint> Followers { get; } = [];
 
     /// <summary>What to draw this frame, in order; rebuilt after the late handlers.</summary>
-    public IReadOnlyList<UIDrawItem> DrawList => _draw;
+    public UIDrawList DrawList => _draw;
 
     /// <summary>Lays every canvas out now where it changed (tests and hosts that changed things after the late handlers).</summary>
     public void Refresh()
@@ -160,48 +158,20 @@ public sealed class UISystem : EngineSystem
             var r = joystick.RadiusPixels;
             var c = joystick.Center;
             var k = joystick.KnobPosition;
+            var look = joystick.Look;
             var pad = new UIRect(c.X - r, c.Y - r, r * 2f, r * 2f);
-            Rent(UIDrawKind.Circle, pad, new Color(0f, 0f, 0f, 0.25f));
-            Rent(UIDrawKind.Ring, pad, new Color(1f, 1f, 1f, 0.7f))._thickness = r * 0.06f;
-            var knob = r * 0.45f;
-            Rent(UIDrawKind.Circle, new UIRect(k.X - knob, k.Y - knob, knob * 2f, knob * 2f), new Color(1f, 1f, 1f, 0.85f));
+            Rent(UIDrawKind.Circle, pad, look.BaseColor);
+            Rent(UIDrawKind.Ring, pad, look.RimColor).Thickness = r * look.RimWidth;
+            var knob = r * look.KnobRadius;
+            Rent(UIDrawKind.Circle, new UIRect(k.X - knob, k.Y - knob, knob * 2f, knob * 2f), look.KnobColor);
         }
     }
 
     internal long NextCreationIndex() => ++_creation;
 
-    /// <summary>A cleared item from the pool, appended to the draw list, with the members every item has.</summary>
-    private UIDrawItem Rent(UIDrawKind kind, UIRect rect, Color color, UIRect? clip = null, SceneObject? source = null, bool world = false, float depth = 0f)
-    {
-        var item = Rent();
-        item._kind = kind;
-        item._rect = rect;
-        item._color = color;
-        item._clip = clip;
-        item._source = source;
-        item._worldSpace = world;
-        item._depth = depth;
-        return item;
-    }
-
-    /// <summary>A cleared item from the pool, already appended to the draw list.</summary>
-    private UIDrawItem Rent()
-    {
-        UIDrawItem item;
-        if (_draw.Count < _pool.Count)
-        {
-            item = _pool[_draw.Count];
-            item.Reset();
-        }
-        else
-        {
-            item = new UIDrawItem();
-            _pool.Add(item);
-        }
-
-        _draw.Add(item);
-        return item;
-    }
+    /// <summary>Appends an item with the members every item has, to fill in further.</summary>
+    private ref UIDrawItem Rent(UIDrawKind kind, UIRect rect, Color color, UIRect? clip = null, SceneObject? source = null, bool world = false, float depth = 0f) =>
+        ref _draw.Add(new UIDrawItem(kind, rect, color) { Clip = clip, Source = source, WorldSpace = world, Depth = depth });
 
     protected internal override void AfterLateUpdate()
     {
@@ -539,15 +509,15 @@ public sealed class UISystem : EngineSystem
             return;
         }
 
-        var item = Rent(kind, rect, color, node.Clip, graphic.SceneObject, world, depth);
-        item._cornerRadius = Math.Min(image.CornerRadius * pixels, Math.Min(rect.Width, rect.Height) * 0.5f);
-        item._thickness = image.RingThickness * pixels;
-        item._sprite = image.Sprite;
-        item._fill = image.FillMethod;
-        item._fillAmount = image.FillAmount;
-        item._filledRect = filled;
-        item._sectorStart = sector.Start;
-        item._sectorEnd = sector.End;
+        ref var item = ref Rent(kind, rect, color, node.Clip, graphic.SceneObject, world, depth);
+        item.CornerRadius = Math.Min(image.CornerRadius * pixels, Math.Min(rect.Width, rect.Height) * 0.5f);
+        item.Thickness = image.RingThickness * pixels;
+        item.Sprite = image.Sprite;
+        item.Fill = image.FillMethod;
+        item.FillAmount = image.FillAmount;
+        item.FilledRect = filled;
+        item.SectorStart = sector.Start;
+        item.SectorEnd = sector.End;
     }
 
     private void AddIcon(Node node, Image image, UIRect rect, Color tint, UIRect filled, bool world, float depth)
@@ -568,10 +538,10 @@ public sealed class UISystem : EngineSystem
             if (part.Shape == IconPartShape.Triangle)
             {
                 var (a, b, c2) = CounterClockwise(P(part.A), P(part.B), P(part.C));
-                var triangle = Rent(UIDrawKind.Triangle, Bounds(a, b, c2), color, clip, image.SceneObject, world, depth);
-                triangle._a = a;
-                triangle._b = b;
-                triangle._c = c2;
+                ref var triangle = ref Rent(UIDrawKind.Triangle, Bounds(a, b, c2), color, clip, image.SceneObject, world, depth);
+                triangle.A = a;
+                triangle.B = b;
+                triangle.C = c2;
                 continue;
             }
 
@@ -583,10 +553,10 @@ public sealed class UISystem : EngineSystem
                 IconPartShape.Ring => UIDrawKind.Ring,
                 _ => UIDrawKind.Rectangle,
             };
-            var shape = Rent(kind, r, color, clip, image.SceneObject, world, depth);
-            shape._cornerRadius = part.Radius * box.Width;
-            shape._thickness = part.Radius * box.Width;
-            shape._filledRect = r;
+            ref var shape = ref Rent(kind, r, color, clip, image.SceneObject, world, depth);
+            shape.CornerRadius = part.Radius * box.Width;
+            shape.Thickness = part.Radius * box.Width;
+            shape.FilledRect = r;
         }
     }
 
@@ -610,9 +580,8 @@ public sealed class UISystem : EngineSystem
         var total = count * lineHeight;
         var align = TextLayout.Fractions(text.Alignment);
         var top = local.YMax - ((local.Height - total) * (1f - align.Y));
-        var item = Rent(UIDrawKind.Text, rt.ScreenRect, color, node.Clip, text.SceneObject, world, depth);
-        var drawn = item.PooledLines ??= [];
-        drawn.Clear();
+        ref var item = ref Rent(UIDrawKind.Text, rt.ScreenRect, color, node.Clip, text.SceneObject, world, depth);
+        var drawn = _draw.LinesOfLast();
         for (var i = 0; i < count; i++)
         {
             var line = lines[i];
@@ -623,11 +592,11 @@ public sealed class UISystem : EngineSystem
             drawn.Add(new DrawnTextLine(line.Text, screen, line.Width * pixels));
         }
 
-        item._lines = drawn;
-        item._fontSize = text.FontSize * pixels;
-        item._font = text.EffectiveFont;
-        item._outlineColor = text.OutlineColor.WithAlpha(text.OutlineColor.A * color.A);
-        item._outlineThickness = text.OutlineWidth * 0.2f * text.FontSize * pixels;
+        item.Lines = drawn;
+        item.FontSize = text.FontSize * pixels;
+        item.Font = text.EffectiveFont;
+        item.OutlineColor = text.OutlineColor.WithAlpha(text.OutlineColor.A * color.A);
+        item.OutlineThickness = text.OutlineWidth * 0.2f * text.FontSize * pixels;
     }
 
     private static UIRect ScreenLinearPart(UIRect rect, Image image)

@@ -13,8 +13,8 @@ namespace Tolvane.Game.Actors;
 
 /// <summary>
 /// A turret soldier: recruited by paying a tower, he waits near the zombies' first spawn area until
-/// the player stands still by him, offers to man the tower, walks there and mounts his post.
-/// Main thread only.
+/// the player stands still by him, offers to man the tower, walks there and mounts his post. From
+/// then on he shoots the zombies in range on the beats of his shooting animation. Main thread only.
 /// </summary>
 public sealed class TurretAI : Behaviour
 {
@@ -24,6 +24,15 @@ public sealed class TurretAI : Behaviour
 
     /// <summary>He mounts once he is this close (units) to the tower's walk target.</summary>
     public const float ArriveDistance = 2f;
+
+    /// <summary>Damage of one of his shots.</summary>
+    public const int ShotDamage = 25;
+
+    /// <summary>Push distance of his shots (they do not push).</summary>
+    public const float ShotKnockbackPower = 2.3f;
+
+    /// <summary>How fast he turns to his target: the share of the turn made per second.</summary>
+    public const float TurnRate = 50f;
 
     private Collider? _collider;
     private Routine? _waiting;
@@ -71,6 +80,18 @@ public sealed class TurretAI : Behaviour
 
     /// <summary>The player is inside his trigger.</summary>
     public bool isTriggered { get; private set; }
+
+    /// <summary>The bullet pool, taken on start.</summary>
+    public BulletObjectPolling? bulletPool { get; private set; }
+
+    /// <summary>His target, chosen again every frame; none when no zombie is in range.</summary>
+    public AIActor? closestAI { get; private set; }
+
+    /// <summary>The live zombies of the zombie manager.</summary>
+    public List<AIActor> currentAIActorList => ActorManager.Instance?.CurrentZombieList ?? [];
+
+    /// <summary>Shots fired since start.</summary>
+    public int ShotCount { get; private set; }
 
     /// <summary>Set when the player talks to the soldier; cleared by the map change.</summary>
     public bool isSoldierActivated
@@ -134,6 +155,66 @@ public sealed class TurretAI : Behaviour
         isSoldierActivated = true;
     }
 
+    /// <summary>
+    /// The first shown zombie of the zombie manager's list (in list order, not the nearest) within
+    /// his range; stored as <see cref="closestAI"/>.
+    /// </summary>
+    public AIActor? SetClosestZombie()
+    {
+        closestAI = null;
+        var here = Transform.Position;
+        foreach (var zombie in currentAIActorList)
+        {
+            if (zombie != null && zombie.SceneObject.ActiveInHierarchy && Vector3.DistanceSquared(zombie.Transform.Position, here) < SquareAttackRange)
+            {
+                closestAI = zombie;
+                break;
+            }
+        }
+
+        return closestAI;
+    }
+
+    /// <summary>He may shoot: some soldier has mounted once, he sits on his post and a zombie is in range (chosen now).</summary>
+    public bool CanShoot()
+    {
+        var target = SetClosestZombie();
+        return isFireEnable && isOnTurret && target != null;
+    }
+
+    /// <summary>
+    /// One shot, on a beat of his shooting animation: he turns toward the target's yaw (his pitch and
+    /// roll kept) and a bullet leaves his rifle along the line from him to the target. No target, no shot.
+    /// </summary>
+    public void Fire()
+    {
+        if (closestAI is not { } target)
+        {
+            return;
+        }
+
+        var d = target.Transform.Position - Transform.Position;
+        var flat = new Vector3(d.X, 0f, d.Z);
+        if (flat.LengthSquared() > 1e-8f)
+        {
+            var euler = Transform.EulerAngles;
+            var yaw = Engine.Mathematics.Rotation.ToEuler(Engine.Mathematics.Rotation.LookRotation(flat, Vector3.UnitY)).Y;
+            var aim = Engine.Mathematics.Rotation.Euler(euler.X, yaw, euler.Z);
+            Transform.Rotation = Quaternion.Slerp(Transform.Rotation, aim, Math.Clamp(Engine.Timing.Time.DeltaTime * TurnRate, 0f, 1f));
+        }
+
+        bulletPool ??= BulletObjectPolling.Instance;
+        if (bulletPool == null)
+        {
+            return;
+        }
+
+        var bullet = bulletPool.GetBulletFromPool(BulletType.DefaultBullet);
+        bullet.Transform.Position = (BulletSpawnPoint ?? Transform).Position;
+        bullet.Fire(d, ShotDamage, ShotKnockbackPower, isReactBulletBack: false);
+        ShotCount++;
+    }
+
     /// <summary>His own colliders on or off (the talk trigger and the body).</summary>
     public void SetColliderEnabled(bool isEnabled)
     {
@@ -158,15 +239,20 @@ public sealed class TurretAI : Behaviour
 
     protected override void Start()
     {
+        bulletPool = BulletObjectPolling.Instance;
         if (UnlockableObjectManager.Instance is { } registry)
         {
             registry.CurrentSoldier = this;
         }
     }
 
-    /// <summary>Each frame: mounts once the walk reaches the tower; brakes hard into turns while it has a path.</summary>
+    /// <summary>
+    /// Each frame, whatever his state: the shooting animation runs while he can shoot (its beats
+    /// fire); he mounts once the walk reaches the tower; he brakes hard into turns while he has a path.
+    /// </summary>
     protected override void Update()
     {
+        anim?.SetBool("IsAttacking", CanShoot());
         if (isRunning && Vector3.Distance(Transform.Position, destPos) < ArriveDistance)
         {
             isRunning = false;
@@ -270,4 +356,16 @@ public sealed class TurretAI : Behaviour
             Destroy(puff, 3f);
         }
     }
+}
+
+/// <summary>On the soldier's animated model: passes the shooting animation's beat to his <see cref="TurretAI"/>.</summary>
+public sealed class TurretAIAnimatorController : Behaviour
+{
+    /// <summary>The soldier on this object or its parents, taken at creation.</summary>
+    public TurretAI? turretAI { get; private set; }
+
+    /// <summary>Animation event of the shooting clip.</summary>
+    public void OnShoot() => turretAI?.Fire();
+
+    protected override void Awake() => turretAI = GetComponentInParent<TurretAI>(includeInactive: true);
 }

@@ -61,8 +61,3 @@ public sealed class NarrativeData
         set => Preferences.SetInt("isFirstSpawnKey" + Name, value ? 1 : 0);
     }
 }
-
-/// <summary>A rewarded-ad locked resource cache of the level.</summary>
-public class LockAdAreaControl : Behaviour
-{
-}

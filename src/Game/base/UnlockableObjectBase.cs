@@ -331,20 +331,38 @@ public class UnlockableObjectBase : Behaviour
         }
     }
 
-    /// <summary>Worker building, then factory store, then machine below this object.</summary>
+    /// <summary>
+    /// Worker building, then factory store, then machine below this object. Only this object's own:
+    /// a zone opener holds the zone's buildings below it, and their parts start with their owners.
+    /// </summary>
     private void InitializeBuildingsBelow()
     {
         if (Data.NarrativeData is not null)
         {
-            GetComponentInChildren<NarrativeBuildingBase>(includeInactive: true)?.Initialize();
+            OwnBelow<NarrativeBuildingBase>()?.Initialize();
         }
 
-        var machine = GetComponentInChildren<FactoryMachineBase>(includeInactive: true);
+        var machine = OwnBelow<FactoryMachineBase>();
         if (machine != null)
         {
-            GetComponentInChildren<FactoryStackBase>(includeInactive: true)?.Initialize();
+            OwnBelow<FactoryStackBase>()?.Initialize();
             machine.Initialize();
         }
+    }
+
+    /// <summary>The first <typeparamref name="T"/> below this object whose nearest buildable object is this one.</summary>
+    private T? OwnBelow<T>()
+        where T : Component
+    {
+        foreach (var part in GetComponentsInChildren<T>(includeInactive: true))
+        {
+            if (part.GetComponentInParent<UnlockableObjectBase>(includeInactive: true) == this)
+            {
+                return part;
+            }
+        }
+
+        return null;
     }
 
     private void ReportLookGap(int level)

@@ -1,6 +1,7 @@
 using Tolvane.Engine.Core;
 using Tolvane.Game.Actors;
 using Tolvane.Game.Foundation;
+using Tolvane.Game.Screens;
 
 namespace Tolvane.Game.Base;
 
@@ -25,9 +26,6 @@ public sealed class UpgradeManager : Behaviour
 
     /// <summary>The health upgrades, one per <see cref="HealthUpgradeType"/>.</summary>
     public List<HealthUpgradeData> HealthUpgradeDatas { get; } = [];
-
-    /// <summary>Called when a gun other than the last has every property at its last level; the gun store window sets it to re-pick its gun.</summary>
-    public Action? RepickStoreGun { get; set; }
 
     public event Action? OnGunDataPropertyUpgrade;
 
@@ -57,7 +55,7 @@ public sealed class UpgradeManager : Behaviour
     {
         if (GunDatas.Count > 0 && !ReferenceEquals(GunDatas[^1], gunData))
         {
-            RepickStoreGun?.Invoke();
+            UIManager.Instance?.GunStoreUI?.GetComponent<GunStoreUI>()?.SetCurrentGunIndex();
         }
     }
 

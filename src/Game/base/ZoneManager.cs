@@ -55,8 +55,11 @@ public sealed partial class ZoneManager : Behaviour
     /// <summary>Target of the last short camera look.</summary>
     public Vector3? LastTutorialCameraTarget { get; private set; }
 
-    /// <summary>Whether the wall-upgrade ad pads are offered; the pads show themselves from it.</summary>
+    /// <summary>Whether the wall-upgrade ad pads are offered.</summary>
     public bool IsWallRwActive { get; private set; }
+
+    /// <summary>The wall-upgrade ad pads; each adds itself when it starts.</summary>
+    public List<UpgradeWallControl> UpgradeWallRwList { get; } = [];
 
     /// <summary>The map's last zone: 1 on map index 0, 2 on map index 1, 3 above.</summary>
     public static int LastZoneOfMap(int mapIndex) => mapIndex switch
@@ -66,7 +69,15 @@ public sealed partial class ZoneManager : Behaviour
         _ => 3,
     };
 
-    public void ActivateWallRw(bool isActive) => IsWallRwActive = isActive;
+    /// <summary>Shows or hides every wall-upgrade ad pad.</summary>
+    public void ActivateWallRw(bool isActive)
+    {
+        IsWallRwActive = isActive;
+        foreach (var pad in UpgradeWallRwList)
+        {
+            pad?.SceneObject.SetActive(isActive);
+        }
+    }
 
     /// <summary>Shows opener i while the zone level is at least i and hides it otherwise.</summary>
     public void SetUnlockZone()
@@ -92,7 +103,7 @@ public sealed partial class ZoneManager : Behaviour
     public void IncreaseZoneLevel() => DataManager.ZoneLevel += 1;
 
     /// <summary>
-    /// Opens the current zone. Order: the gates carve; on zone 0 stop; the boost panel shows; the in-zone objects are switched;
+    /// Opens the current zone. Order: the gates carve; on zone 0 stop; the boost panel shows with its speed button; the in-zone objects are switched;
     /// the wall group moves; the zone is reported; 0.3 s later, on map index 1, the wall-upgrade pads
     /// follow whether some wall can still be raised.
     /// </summary>
@@ -105,6 +116,7 @@ public sealed partial class ZoneManager : Behaviour
         }
 
         UIManager.Instance?.ActivateRewardedUI();
+        UIManager.Instance?.RewardedUI?.ActivateSpeedRw();
         ControlInOutZoneCuttable();
         MoveUnlockables();
         EventManager.ZoneUnlockEvent(DataManager.MapLevel, DataManager.ZoneLevel);

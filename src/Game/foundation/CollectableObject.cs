@@ -222,9 +222,18 @@ public sealed class CollectableObject : Behaviour
         playerResourceHolder = playerActor?.GetComponentInChildren<PlayerResourceHolder>(includeInactive: true);
     }
 
-    /// <summary>Order: count added, producing store freed, then the 0.2 s flight and a light haptic.</summary>
+    /// <summary>Order: out of the level's locked cache, count added, producing store freed, then the 0.2 s flight and a light haptic.</summary>
     private IEnumerator<Wait> CollectByPlayerRoutine(Transform playerCollectPos)
     {
+        if (AdManager.Instance is { } ads)
+        {
+            ads.LockedArea?.RemoveCollectable(this);
+            if (DataManager.MapLevel > 0)
+            {
+                ads.LockedArea2?.RemoveCollectable(this);
+            }
+        }
+
         if (ResourceManager.Instance?.GetResource(CollectableObjectType) is { } resource)
         {
             resource.ResourceAmount += CollectRewardAmount;

@@ -47,8 +47,8 @@ public sealed class UIManager : Behaviour
 
     public UISafeZone? SafeZoneUI { get; set; }
 
-    /// <summary>The rewarded boost panel's object.</summary>
-    public SceneObject? RewardedUI { get; set; }
+    /// <summary>The rewarded boost panel.</summary>
+    public UIRewarded? RewardedUI { get; set; }
 
     public SettingsUI? SettingsUI { get; set; }
 
@@ -74,7 +74,7 @@ public sealed class UIManager : Behaviour
 
     public void ActivateSafeZone(bool isActive) => SafeZoneUI?.SceneObject.SetActive(isActive);
 
-    public void ActivateRewardedUI() => RewardedUI?.SetActive(true);
+    public void ActivateRewardedUI() => RewardedUI?.SceneObject.SetActive(true);
 
     public void ActivateSoldierUI(bool isActive) => SoldierUI?.SceneObject.SetActive(isActive);
 
@@ -103,9 +103,15 @@ public sealed class UIManager : Behaviour
         MedicUI?.SetActive(false);
     }
 
-    public void OpenMedicUI() => MedicUI?.SetActive(true);
+    /// <summary>Shows the infirmary window and opens it.</summary>
+    public void OpenMedicUI() => Open(MedicUI);
 
-    public void OpenGunUI() => GunStoreUI?.SetActive(true);
+    /// <summary>The automatic attack off, then the gun-store window shown and opened.</summary>
+    public void OpenGunUI()
+    {
+        ActorManager.Instance?.Player?.ActivateShooting(false);
+        Open(GunStoreUI);
+    }
 
     public void OpenNarrativeUI()
     {
@@ -186,6 +192,17 @@ public sealed class UIManager : Behaviour
         {
             player.OnCheckWhetherPlayerInZone -= OnPlayerInZone;
         }
+    }
+
+    private static void Open(SceneObject? window)
+    {
+        if (window == null)
+        {
+            return;
+        }
+
+        window.SetActive(true);
+        window.GetComponent<UpgradableBuildingBaseUI>()?.OpenUI();
     }
 
     private void StartZoneTransitionCounter() => TutorialUI?.SetZoneTransitionTuto();

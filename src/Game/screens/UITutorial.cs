@@ -174,16 +174,8 @@ public sealed class UITutorial : Behaviour
     /// <summary>Rebuild counter: each built object counts; reaching the target stores the step and hides the panel.</summary>
     public void SetRebuildAmount()
     {
-        if (IsStale())
+        if (!IsStale() && CountOneReachesTarget())
         {
-            return;
-        }
-
-        currentAmount += 1;
-        WriteCounter(currentAmount);
-        if (currentAmount == maxAmount)
-        {
-            currentAmount = 0;
             RoutineOwner.StartRoutine(RebuildDoneRoutine());
         }
     }
@@ -191,16 +183,8 @@ public sealed class UITutorial : Behaviour
     /// <summary>Second-wave counter: at 15 kills, 2 s later the next zone's pay spot and the new-area swing.</summary>
     public void SetSecondZombieTuto()
     {
-        if (IsStale())
+        if (!IsStale() && CountOneReachesTarget())
         {
-            return;
-        }
-
-        currentAmount += 1;
-        WriteCounter(currentAmount);
-        if (currentAmount == maxAmount)
-        {
-            currentAmount = 0;
             DataManager.OnKilledZombieAmount -= SetSecondZombieTuto;
             RoutineOwner.StartRoutine(SecondWaveDoneRoutine());
         }
@@ -212,18 +196,24 @@ public sealed class UITutorial : Behaviour
     /// </summary>
     public void SetTimberInputAmount()
     {
-        if (IsStale())
+        if (!IsStale() && CountOneReachesTarget())
         {
-            return;
-        }
-
-        currentAmount += 1;
-        WriteCounter(currentAmount);
-        if (currentAmount == maxAmount)
-        {
-            currentAmount = 0;
             RoutineOwner.StartRoutine(TimberInputDoneRoutine());
         }
+    }
+
+    /// <summary>Counts one and shows it; on reaching the target exactly the count goes back to 0 and the answer is true.</summary>
+    private bool CountOneReachesTarget()
+    {
+        currentAmount += 1;
+        WriteCounter(currentAmount);
+        if (currentAmount != maxAmount)
+        {
+            return false;
+        }
+
+        currentAmount = 0;
+        return true;
     }
 
     /// <summary>

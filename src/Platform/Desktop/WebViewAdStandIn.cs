@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
-using Tolvane.Assets;
+using Tolvane.CrossPromo.Assets;
 using Tolvane.CrossPromo;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Input;

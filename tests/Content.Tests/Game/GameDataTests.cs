@@ -99,6 +99,81 @@ public sealed class GameDataTests
             "{ \"kind\": \"Log\", \"amount\": 8 }|{ \"kind\": \"Log\", \"amount\": 0 }",
             "buildables.json line 17: 'TurretTower': level 0 has an amount below 1."
         },
+        {
+            "upgrades.json", GameData.ReadUpgrades,
+            "{ \"id\": 1,|{ \"id\": 2,",
+            "upgrades.json line 7: gun '手枪': a gun's `id` is its place in the list (the store and the player's hands look it up so); expected 1, but is 2."
+        },
+        {
+            "upgrades.json", GameData.ReadUpgrades,
+            "\"upgradeAmounts\": [20, 40, 60, 90, 120]|\"upgradeAmounts\": [20, 40, 60, 90]",
+            "upgrades.json line 6: gun '弓': `upgradeAmounts` must hold one price per level, as many as `maxLevel` (5), but holds 4."
+        },
+        {
+            "upgrades.json", GameData.ReadUpgrades,
+            "\"ammoCountPerShot\": 3|\"ammoCountPerShot\": 9",
+            "upgrades.json line 8: gun '霰弹枪': `ammoCountPerShot` must be 1 to 7, but is 9."
+        },
+        {
+            "upgrades.json", GameData.ReadUpgrades,
+            "\"defaultAmount\": 100,|\"defaultAmount\": 0,",
+            "upgrades.json line 12: health '生命上限': `defaultAmount` must be 1 to 100000, but is 0."
+        },
+        {
+            "upgrades.json", GameData.ReadUpgrades,
+            "\"upgradeAmounts\": [8, 14, 22, 32, 45], \"icon\": \"Heart\"|\"upgradeAmounts\": [8, 14, 22, 32, 0], \"icon\": \"Heart\"",
+            "upgrades.json line 12: health '生命上限': the price of level 5 must be 1 to 10000, but is 0."
+        },
+        {
+            "upgrades.json", GameData.ReadUpgrades,
+            "\"icon\": \"Plus\", \"valueFormat\": \"+{0}\"|\"icon\": \"Plus\", \"valueFormat\": \"+{1}\"",
+            "upgrades.json line 13: health '生命恢复': `valueFormat` must hold {0} where the increase goes and no other placeholder, but is '+{1}'."
+        },
+        {
+            "upgrades.json", GameData.ReadUpgrades,
+            "\"type\": \"Regen\"|\"type\": \"MaxHealth\"",
+            "upgrades.json line 13: health '生命恢复': health upgrades are listed in kind order; expected Regen, but found MaxHealth."
+        },
+        {
+            "upgrades.json", GameData.ReadUpgrades,
+            "\"payWith\": \"Iron\"|\"payWith\": \"Gold\"",
+            "upgrades.json line 3: gunStore.payWith: 'Gold' is not a resource kind; write one of Timber, Scrap, Log, Iron, Ammo, Cotton, Cloth."
+        },
+        {
+            "waves.json", GameData.ReadWaves,
+            "\"count\": 5, \"isBoss\": false, \"health\": 30|\"count\": 500, \"isBoss\": false, \"health\": 30",
+            "waves.json line 9: 'Map 0' zone 0: row 0 must bring 0 to 120 zombies, but brings 500."
+        },
+        {
+            "waves.json", GameData.ReadWaves,
+            "[ [26, -26] ]|[ [26, -26000] ]",
+            "waves.json line 8: 'Map 0' zone 0: spawn point 0 must be written [x, z], each within 500 units of the origin."
+        },
+        {
+            "waves.json", GameData.ReadWaves,
+            "\"health\": 150|\"health\": 0",
+            "waves.json line 15: 'Map 0' zone 1: row 1 needs a `health` of 1 to 100000 and a `damage` of 0 to 100000, but has 0 and 5."
+        },
+        {
+            "map1.json", json => GameData.ReadMap(json, Map1Level.Plan),
+            "\"name\": \"Map1Bed\"|\"name\": \"Bed\"",
+            "map1.json line 5: 'Bed': names on Map 1 start with \"Map1\", so they never share saved keys with another map's."
+        },
+        {
+            "map1.json", json => GameData.ReadMap(json, Map1Level.Plan),
+            "\"name\": \"Map1NextMapPad\"|\"name\": \"Map1NextPad\"",
+            "map1.json line 101: 'Map1NextPad': Map 1 builds no such object."
+        },
+        {
+            "map1.json", json => GameData.ReadMap(json, Map1Level.Plan),
+            "        [ { \"kind\": \"Log\", \"amount\": 24 }, { \"kind\": \"Iron\", \"amount\": 8 } ]\n      ],\n      \"gate\"|      ],\n      \"gate\"",
+            "map1.json line 110: zone 0: `walls` must hold 3 price lists, one per level, but holds 2."
+        },
+        {
+            "map2.json", json => GameData.ReadMap(json, Map2Level.Plan),
+            "\"opener\": [ { \"kind\": \"Timber\", \"amount\": 8 }, { \"kind\": \"Iron\", \"amount\": 4 } ],|",
+            "map2.json line 134: zone 2: the opener has no prices."
+        },
     };
 
     [Theory]

@@ -1,4 +1,4 @@
-using Tolvane.Assets;
+using Tolvane.CrossPromo.Assets;
 using Tolvane.Framework.Services;
 using Tolvane.PlimmServer;
 

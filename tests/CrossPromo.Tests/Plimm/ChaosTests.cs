@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text;
-using Tolvane.Assets;
+using Tolvane.CrossPromo.Assets;
 using Tolvane.PlimmServer;
 
 namespace Tolvane.CrossPromo.Tests.Plimm;

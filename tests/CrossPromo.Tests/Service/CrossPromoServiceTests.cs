@@ -21,7 +21,7 @@ public sealed class CrossPromoServiceTests
 
     [Theory]
     [InlineData("Tolvane.CrossPromo.Tests.Service.NotASource")]
-    [InlineData("Tolvane.Assets.AssetsService")]
+    [InlineData("Tolvane.CrossPromo.Assets.AssetsService")]
     [InlineData("System.IO.FileInfo")]
     [InlineData("No.Such.Type")]
     public void A_named_type_that_is_no_waterfall_source_is_never_constructed(string typeName)

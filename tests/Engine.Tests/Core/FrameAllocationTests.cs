@@ -1,5 +1,6 @@
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Hosting;
+using Tolvane.Engine.Tests.Hosting;
 
 namespace Tolvane.Engine.Tests.Core;
 
@@ -11,11 +12,8 @@ public sealed class FrameAllocationTests
         var host = new HeadlessHost();
         var system = host.Runtime.GetSystem<PhaseCounter>();
         host.Step(10);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(100);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(110, system.Ends);
+        Assert.Equal(0, SteadyAllocation.Measure(() => host.Step(100), out var windows));
+        Assert.Equal(10 + (100 * windows), system.Ends);
     }
 
     private sealed class PhaseCounter(Runtime runtime) : EngineSystem(runtime)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Effects;
 using Tolvane.Engine.Hosting;
+using Tolvane.Engine.Tests.Hosting;
 
 namespace Tolvane.Engine.Tests.Effects;
 
@@ -61,9 +62,7 @@ public sealed class EffectPoolTests
         }
 
         PlayEveryFrame(120);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        PlayEveryFrame(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Measure(() => PlayEveryFrame(120)));
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Tolvane.Engine.Core;
 using Tolvane.Engine.Effects;
 using Tolvane.Engine.Hosting;
 using Tolvane.Engine.Tweens;
+using Tolvane.Engine.Tests.Hosting;
 
 namespace Tolvane.Engine.Tests.Effects;
 
@@ -43,9 +44,7 @@ public sealed class SteadyStateAllocationTests
             }
         });
         host.Step(120);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(100);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = SteadyAllocation.Measure(() => host.Step(100));
         Assert.Equal(0, allocated);
         Assert.True(host.Runtime.GetSystem<EffectsSystem>().ParticleSystems[0].ParticleCount > 0);
     }

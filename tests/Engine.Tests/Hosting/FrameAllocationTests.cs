@@ -35,9 +35,7 @@ public sealed class FrameAllocationTests
         host.Step(300);
         Assert.Equal(500, host.Runtime.Routines.Count);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(100);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = SteadyAllocation.Measure(() => host.Step(100));
 
         Assert.Equal(0, allocated);
         Assert.Equal(500, host.Runtime.Routines.Count);

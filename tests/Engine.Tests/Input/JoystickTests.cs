@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tolvane.Engine.Input;
+using Tolvane.Engine.Rendering;
 using Tolvane.Engine.Tests.UI;
+using Tolvane.Engine.UI;
 
 namespace Tolvane.Engine.Tests.Input;
 
@@ -65,6 +67,23 @@ public sealed class JoystickTests
         Assert.False(scene.Joystick.IsVisible);
         Assert.Equal(Vector2.Zero, scene.Joystick.Direction);
         Assert.Empty(scene.UI.DrawList);
+    }
+
+    [Fact]
+    public void The_joystick_is_drawn_in_its_look_as_base_rim_and_knob()
+    {
+        var scene = new UIScene();
+        scene.Joystick.Look = new JoystickLook { BaseColor = Color.Red, RimColor = Color.Black, RimWidth = 0.1f, KnobColor = Color.White, KnobRadius = 0.5f };
+        scene.Input.InjectPointerDown(s_start);
+        scene.Host.Step();
+
+        var r = scene.Joystick.RadiusPixels;
+        var items = scene.UI.DrawList.ToList();
+        Assert.Equal(
+            [(UIDrawKind.Circle, Color.Red, 2f * r), (UIDrawKind.Ring, Color.Black, 2f * r), (UIDrawKind.Circle, Color.White, r)],
+            items.Select(i => (i.Kind, i.Color, i.Rect.Width)));
+        Assert.Equal(0.1f * r, items[1].Thickness, 3);
+        Assert.All(items, i => Assert.Null(i.Source));
     }
 
     public static TheoryData<Key[], Vector2> KeyCases => new()

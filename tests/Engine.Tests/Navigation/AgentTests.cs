@@ -2,6 +2,7 @@ using System.Numerics;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Navigation;
 using Tolvane.Engine.Timing;
+using Tolvane.Engine.Tests.Hosting;
 
 namespace Tolvane.Engine.Tests.Navigation;
 
@@ -225,9 +226,7 @@ public sealed class AgentTests
         }
 
         Frames(300);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(120);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = SteadyAllocation.Measure(() => Frames(120));
         Assert.Equal(0, allocated);
     }
 

@@ -52,23 +52,52 @@ public sealed class SamplingTests
     }
 
     [Fact]
-    public void Ground_of_two_hundred_units_bakes_well_under_a_second()
+    public void Ground_of_two_hundred_units_with_a_hundred_walls_bakes_every_cell_right()
     {
+        // How fast this bakes is measured in bench/NavigationBenchmarks.cs (NavigationBakeBenchmarks).
         var host = new Tolvane.Engine.Hosting.HeadlessHost();
+        var walls = new List<NavObstacle>();
         host.LoadScene(_ =>
         {
             var ground = new Tolvane.Engine.Core.SceneObject("Ground");
             ground.AddComponent<NavSurface>().Size = new Vector3(200f, 0f, 200f);
             for (var i = 0; i < 100; i++)
             {
-                NavFixture.Wall(new Vector3(-90f + (i % 10 * 18f), 0f, -90f + (i / 10 * 18f)), new Vector3(6f, 2f, 1f));
+                walls.Add(NavFixture.Wall(WallCentre(i), new Vector3(6f, 2f, 1f)));
             }
         });
         var world = host.Runtime.GetSystem<NavigationWorld>();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         world.Rebuild();
-        clock.Stop();
         Assert.Equal((400, 400), world.GridSize);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(0.5), $"baking took {clock.Elapsed.TotalMilliseconds} ms");
+
+        // A 6 × 1 wall grown by the bake radius covers 7 × 2 units: 14 × 4 cells of 0.5.
+        Assert.All(walls, wall => Assert.Equal(56, wall.CarvedCellCount));
+
+        // Every cell centre is walkable exactly when it lies inside the ground shrunk by the bake
+        // radius and outside the nearest wall grown by it.
+        var wrong = new List<Vector3>();
+        var walkable = 0;
+        for (var z = 0; z < 400; z++)
+        {
+            for (var x = 0; x < 400; x++)
+            {
+                var centre = new Vector3(-99.75f + (x * 0.5f), 0f, -99.75f + (z * 0.5f));
+                var wall = WallCentre((Nearest(centre.Z) * 10) + Nearest(centre.X));
+                var expected = MathF.Abs(centre.X) < 99.5f && MathF.Abs(centre.Z) < 99.5f
+                    && !(MathF.Abs(centre.X - wall.X) < 3.5f && MathF.Abs(centre.Z - wall.Z) < 1f);
+                walkable += expected ? 1 : 0;
+                if (world.IsWalkable(centre) != expected)
+                {
+                    wrong.Add(centre);
+                }
+            }
+        }
+
+        Assert.Empty(wrong);
+        Assert.Equal((398 * 398) - (100 * 56), walkable);
+
+        static Vector3 WallCentre(int i) => new(-90f + (i % 10 * 18f), 0f, -90f + (i / 10 * 18f));
+
+        static int Nearest(float coordinate) => Math.Clamp((int)MathF.Round((coordinate + 90f) / 18f), 0, 9);
     }
 }

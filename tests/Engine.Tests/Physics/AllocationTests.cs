@@ -3,6 +3,7 @@ using Tolvane.Engine.Core;
 using Tolvane.Engine.Physics;
 using Tolvane.Engine.Timing;
 using Tolvane.Engine.Tweens;
+using Tolvane.Engine.Tests.Hosting;
 
 namespace Tolvane.Engine.Tests.Physics;
 
@@ -70,9 +71,7 @@ public sealed class AllocationTests
 
         // Warm up: every list and the pair table reach their working size.
         scene.Step(200);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        scene.Step(100);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = SteadyAllocation.Measure(() => scene.Step(100));
 
         Assert.True(counter.Enters > 0 && counter.Exits > 0 && counter.Stays > 0 && counter.Contacts > 0, $"{counter.Enters} {counter.Stays} {counter.Exits} {counter.Contacts}");
         Assert.Equal(withTweens ? 500 : 0, scene.Host.Runtime.GetSystem<TweenSystem>().RunningCount);

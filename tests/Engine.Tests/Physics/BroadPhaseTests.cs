@@ -142,6 +142,23 @@ public sealed class BroadPhaseTests
         Assert.Equal(["zone enter post", "post enter zone"], scene.StepAndTake());
     }
 
+    [Fact]
+    public void A_ball_spun_in_place_stays_paired_and_a_long_box_turned_leaves_and_meets_again()
+    {
+        var scene = new PhysicsScene();
+        var ball = scene.Ball("ball", Vector3.Zero, 0.5f, trigger: true);
+        scene.Ball("post", new Vector3(0.8f, 0f, 0f), 0.5f);
+        var bar = scene.Box("bar", new Vector3(0f, 0f, 10f), new Vector3(4f, 1f, 0.2f), trigger: true);
+        scene.Ball("side", new Vector3(1.8f, 0f, 10f), 0.2f);
+        Assert.Equal(["ball enter post", "post enter ball", "bar enter side", "side enter bar"], scene.StepAndTake());
+
+        ball.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        bar.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        Assert.Equal(["bar exit side", "side exit bar", "ball stay post", "post stay ball"], scene.StepAndTake());
+        bar.Transform.Rotation = Quaternion.Identity;
+        Assert.Equal(["bar enter side", "side enter bar", "ball stay post", "post stay ball"], scene.StepAndTake());
+    }
+
     private sealed class EnterCounter : Behaviour
     {
         public int Enters { get; private set; }

@@ -3,6 +3,7 @@ using Tolvane.Engine.Hosting;
 using Tolvane.Engine.Rendering;
 using Tolvane.Engine.Tweens;
 using Tolvane.Engine.UI;
+using Tolvane.Engine.Tests.Hosting;
 
 namespace Tolvane.Engine.Tests.Tweens;
 
@@ -15,9 +16,7 @@ public sealed class TweenAllocationTests
         ReferenceScenes.StartTweenMix(500);
 
         f.Host.Step(10);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        f.Host.Step(100);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = SteadyAllocation.Measure(() => f.Host.Step(100));
         Assert.Equal(500, f.System.RunningCount);
         Assert.Equal(0, allocated);
     }
@@ -48,15 +47,19 @@ public sealed class ContextTweenTests
         Assert.Equal((0f, 1), (gauge.Value, gauge.Completions));
 
         // Once the pool holds instances, starting and finishing tweens this way makes no garbage.
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++)
-        {
-            Start(i % 2);
-            f.Run(0.3f);
-        }
+        var allocated = SteadyAllocation.Measure(
+            () =>
+            {
+                for (var i = 0; i < 20; i++)
+                {
+                    Start(i % 2);
+                    f.Run(0.3f);
+                }
+            },
+            out var windows);
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(21, gauge.Completions);
+        Assert.Equal(0, allocated);
+        Assert.Equal(1 + (20 * windows), gauge.Completions);
     }
 
     [Fact]
@@ -77,14 +80,14 @@ public sealed class ContextTweenTests
         Assert.Equal((new Color(1f, 0f, 0f, 1f), 0.25f), (renderer.Color, image.Color.A));
         Assert.Equal((1f, 1f, 1f), (image.Color.R, image.Color.G, image.Color.B));
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 1; i <= 20; i++)
+        Assert.Equal(0, SteadyAllocation.Measure(() =>
         {
-            Start(i);
-            f.Run(0.3f);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 1; i <= 20; i++)
+            {
+                Start(i);
+                f.Run(0.3f);
+            }
+        }));
         Assert.Equal((new Color(1f, 0f, 0f, 1f), 0.25f), (renderer.Color, image.Color.A));
     }
 

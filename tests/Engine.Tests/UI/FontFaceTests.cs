@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Tolvane.Engine.UI;
+using Tolvane.Engine.Tests.Hosting;
 
 namespace Tolvane.Engine.Tests.UI;
 
@@ -131,13 +132,14 @@ public sealed class FontFaceTests
             }
         })).ToArray();
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200_000; i++)
+        var allocated = SteadyAllocation.Measure(() =>
         {
-            _ = Fonts.Default;
-        }
+            for (var i = 0; i < 200_000; i++)
+            {
+                _ = Fonts.Default;
+            }
+        });
 
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         stop.Cancel();
         await Task.WhenAll(readers);
         Assert.Equal(0, allocated);

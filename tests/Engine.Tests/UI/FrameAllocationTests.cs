@@ -2,6 +2,7 @@ using System.Numerics;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Rendering;
 using Tolvane.Engine.UI;
+using Tolvane.Engine.Tests.Hosting;
 
 namespace Tolvane.Engine.Tests.UI;
 
@@ -16,9 +17,7 @@ public sealed class FrameAllocationTests
         BuildScreen(scene);
         scene.Host.Step(30);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        scene.Host.Step(100);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = SteadyAllocation.Measure(() => scene.Host.Step(100));
 
         Assert.True(scene.UI.DrawList.Count >= 100, $"only {scene.UI.DrawList.Count} items drawn");
         Assert.Equal(0L, allocated);

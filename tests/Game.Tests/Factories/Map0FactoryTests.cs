@@ -46,4 +46,18 @@ public sealed class Map0FactoryTests
         Assert.Equal(0, ResourceManager.Instance!.GetResource(Log)!.ResourceAmount);
         Assert.Equal(Timber, sawmill.factoryStoreStack!.StackCollectableList[0].CollectableObjectType);
     }
+
+    [Fact]
+    public void On_a_fresh_save_no_factory_is_set_up_before_it_is_built()
+    {
+        // The zone's opener holds the zone's buildings below it; their machines start with their own buildings.
+        var game = new GameHost();
+        game.Runtime.AddScene(GameScene.Definition);
+        game.Runtime.LoadSceneNow(0);
+        game.Host.StepSeconds(1f);
+
+        Assert.Empty(FactoryManager.Instance!.FactoryMachineList);
+        Assert.Empty(FactoryManager.Instance.FactoryStackList);
+        Assert.DoesNotContain(game.Warnings, w => w.StartsWith("Routine not started", StringComparison.Ordinal));
+    }
 }

@@ -126,9 +126,9 @@ public sealed class FirstFightReplayTests(ITestOutputHelper output)
     }
 
     /// <summary>As the window's replay: a press a frame ahead of the drag, the drag at the stick times the joystick's radius.</summary>
-    private static bool Feed(InputSystem input, Joystick joystick, Vector2 stick, bool held)
+    internal static bool Feed(InputSystem input, Joystick joystick, Vector2 stick, bool held)
     {
-        var screen = new Vector2(Engine.Rendering.ScreenSurface.DefaultWidth, Engine.Rendering.ScreenSurface.DefaultHeight);
+        var screen = new Vector2(Engine.Rendering.Screen.Width, Engine.Rendering.Screen.Height);
         var press = new Vector2(screen.X * 0.5f, screen.Y * 0.72f);
         if (stick == Vector2.Zero)
         {
@@ -150,7 +150,7 @@ public sealed class FirstFightReplayTests(ITestOutputHelper output)
         return true;
     }
 
-    private static List<(int Frames, Vector2 Stick)> Parse(string text)
+    internal static List<(int Frames, Vector2 Stick)> Parse(string text)
     {
         var steps = new List<(int, Vector2)>();
         foreach (var raw in text.Split('\n'))
@@ -168,7 +168,7 @@ public sealed class FirstFightReplayTests(ITestOutputHelper output)
         return steps;
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         var directory = new DirectoryInfo(AppContext.BaseDirectory);
         while (directory is not null && !File.Exists(Path.Combine(directory.FullName, "Tolvane.slnx")))

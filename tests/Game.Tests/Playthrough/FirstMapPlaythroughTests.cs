@@ -304,8 +304,13 @@ public sealed class FirstMapPlaythroughTests(ITestOutputHelper output)
         // The stored levels as the map change leaves them, read when the won play raises the level
         // number (after the map change, before the scene loads the next map).
         Dictionary<string, int>? levelsAtChange = null;
+        int? killsAtChange = null;
         var assets = Registry.AllUnlockableBaseList.Select(u => u.ObjectData!).ToList();
-        void Snapshot() => levelsAtChange ??= assets.ToDictionary(d => d.Name, d => d.Level);
+        void Snapshot()
+        {
+            levelsAtChange ??= assets.ToDictionary(d => d.Name, d => d.Level);
+            killsAtChange ??= DataManager.KilledZombieAmount;
+        }
         DataManager.OnLevelUpdate += Snapshot;
 
         _play.Begin("the car");
@@ -322,7 +327,9 @@ public sealed class FirstMapPlaythroughTests(ITestOutputHelper output)
         Assert.Equal(1, DataManager.MapLevel);
         Assert.Equal(0, DataManager.ZoneLevel);
         Assert.Equal(1, DataManager.CurrentLevel);
-        Assert.Equal(kills, DataManager.KilledZombieAmount);
+        // The tower gun and the soldier may still bring a zombie down during the ride; the count survives the change.
+        Assert.Equal(killsAtChange, DataManager.KilledZombieAmount);
+        Assert.True(DataManager.KilledZombieAmount >= kills);
         Assert.Equal(tutorial, Preferences.GetString(TutorialManager.tutorialDataKey, ""));
         Assert.All(Enum.GetValues<CollectableObjectType>(), k => Assert.Equal(0, Preferences.GetInt(GameResourceAssets.KeyOf(k), -1)));
         Assert.Equal(0, Preferences.GetInt(TurretTower.soldierAmountKey, -1));

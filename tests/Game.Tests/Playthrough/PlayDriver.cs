@@ -19,8 +19,19 @@ namespace Tolvane.Game.Tests.Playthrough;
 /// Zombies that come at the survivor are fought first, as a player would. Every wait has a limit
 /// in game seconds; running out fails with the step's name and a picture of the state.
 /// </summary>
-internal sealed partial class PlayDriver(GameHost game)
+internal sealed partial class PlayDriver
 {
+    public PlayDriver(GameHost game)
+    {
+        Game = game;
+        var draw = game.Host.Draw;
+        game.Host.Draw = () =>
+        {
+            draw?.Invoke();
+            WatchSpots();
+        };
+    }
+
     /// <summary>Where the finger goes down: low in the middle of the screen, clear of the HUD.</summary>
     private static readonly Vector2 s_finger = new(540f, 1500f);
 
@@ -38,7 +49,7 @@ internal sealed partial class PlayDriver(GameHost game)
     /// <summary>Game seconds of standing at a zombie without hurting it before the survivor steps back.</summary>
     private const float StalemateSeconds = 2.5f;
 
-    public GameHost Game { get; } = game;
+    public GameHost Game { get; }
 
     /// <summary>The step now played, named in every failure.</summary>
     public string Step { get; private set; } = "start";
@@ -52,18 +63,6 @@ internal sealed partial class PlayDriver(GameHost game)
     public static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
     public static int Count(CollectableObjectType kind) => ResourceManager.Instance!.GetResource(kind)!.ResourceAmount;
-
-    public void Begin(string step)
-    {
-        var now = Engine.Timing.Time.GameTime;
-        if (_stepStarted is { } started)
-        {
-            Timings.Add((Step, now - started));
-        }
-
-        _stepStarted = now;
-        Step = step;
-    }
 
     /// <summary>Game seconds each step took, in order (to see where a playthrough spends its time).</summary>
     public List<(string Step, float Seconds)> Timings { get; } = [];
@@ -83,6 +82,11 @@ internal sealed partial class PlayDriver(GameHost game)
             if (done())
             {
                 return;
+            }
+
+            if (CloseStoreWindow())
+            {
+                continue;
             }
 
             if (defend && Threat() is not null)
@@ -138,6 +142,12 @@ internal sealed partial class PlayDriver(GameHost game)
             {
                 Release();
                 return true;
+            }
+
+            if (CloseStoreWindow())
+            {
+                replanIn = 0;
+                continue;
             }
 
             if (defend && Threat() is not null)
@@ -207,6 +217,30 @@ internal sealed partial class PlayDriver(GameHost game)
         }
 
         throw Stall($"the fight did not end within {seconds} s");
+    }
+
+    /// <summary>
+    /// A store window or the mini-gun that opened because the survivor stood on its pad on the way
+    /// is closed with its close button, as a player would; true when one was.
+    /// </summary>
+    public bool CloseStoreWindow()
+    {
+        if (UIManager.Instance is not { } screens)
+        {
+            return false;
+        }
+
+        foreach (var window in new[] { screens.GunStoreUI, screens.MedicUI, screens.FpsUI })
+        {
+            if (window is { ActiveInHierarchy: true } && window.GetComponentsInChildren<Button>().FirstOrDefault(b => b.SceneObject.Name == "CloseButton") is { } close)
+            {
+                Tap(close, window.Name + "'s close");
+                Game.Host.StepSeconds(0.6f);
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Lets go of the stick (two frames, so the joystick reads the release).</summary>

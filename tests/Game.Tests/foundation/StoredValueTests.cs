@@ -29,6 +29,7 @@ public sealed class StoredValueTests
         {
             "factoryStackAmountKey0", () =>
             {
+                Preferences.SetInt("unlockableObjectLevelKeyLumberjackHome", 0);
                 Preferences.SetInt("unlockableObjectLevelKeyTimberFactory", 0);
                 Preferences.SetInt("factoryStackAmountKey0", 5000);
             },

@@ -46,9 +46,12 @@ public static class JsonUtility
     }
 
     /// <summary>The JSON number grammar (RFC 8259); an empty text is not a number.</summary>
-    public static bool IsValidJsonNumber(string? val)
+    public static bool IsValidJsonNumber(string? val) => IsValidJsonNumber(val.AsSpan());
+
+    /// <inheritdoc cref="IsValidJsonNumber(string?)"/>
+    internal static bool IsValidJsonNumber(ReadOnlySpan<char> val)
     {
-        if (string.IsNullOrEmpty(val))
+        if (val.IsEmpty)
         {
             return false;
         }
@@ -105,7 +108,7 @@ public static class JsonUtility
     }
 
     /// <summary>Moves <paramref name="i"/> past a run of ASCII digits; true when there was at least one.</summary>
-    private static bool SkipDigits(string text, ref int i)
+    private static bool SkipDigits(ReadOnlySpan<char> text, ref int i)
     {
         var start = i;
         while (i < text.Length && char.IsAsciiDigit(text[i]))

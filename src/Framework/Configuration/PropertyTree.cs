@@ -13,12 +13,12 @@ public class PropertyTree
 {
     public const char ConfigTreeSeparatorChar = '/';
 
-    private static readonly OrderedDictionary<string, SmartProperty<string>> s_noProperties = [];
-    private static readonly OrderedDictionary<string, PropertyTree> s_noTrees = [];
+    private static readonly OrderedTextMap<SmartProperty<string>> s_noProperties = new();
+    private static readonly OrderedTextMap<PropertyTree> s_noTrees = new();
 
     // Made on first write: most parsed trees hold only leaves or only subtrees.
-    private OrderedDictionary<string, SmartProperty<string>>? _properties;
-    private OrderedDictionary<string, PropertyTree>? _propertyTrees;
+    private OrderedTextMap<SmartProperty<string>>? _properties;
+    private OrderedTextMap<PropertyTree>? _propertyTrees;
     private bool _disableEvents;
 
     public PropertyTree()
@@ -46,13 +46,13 @@ public class PropertyTree
 
     public int Count => (_properties?.Count ?? 0) + (_propertyTrees?.Count ?? 0);
 
-    internal OrderedDictionary<string, SmartProperty<string>>? PropertiesMap => _properties;
+    internal OrderedTextMap<SmartProperty<string>>? PropertiesMap => _properties;
 
-    internal OrderedDictionary<string, PropertyTree>? TreesMap => _propertyTrees;
+    internal OrderedTextMap<PropertyTree>? TreesMap => _propertyTrees;
 
-    private OrderedDictionary<string, SmartProperty<string>> Props => _properties ??= new OrderedDictionary<string, SmartProperty<string>>(StringComparer.Ordinal);
+    private OrderedTextMap<SmartProperty<string>> Props => _properties ??= new OrderedTextMap<SmartProperty<string>>();
 
-    private OrderedDictionary<string, PropertyTree> Trees => _propertyTrees ??= new OrderedDictionary<string, PropertyTree>(StringComparer.Ordinal);
+    private OrderedTextMap<PropertyTree> Trees => _propertyTrees ??= new OrderedTextMap<PropertyTree>();
 
     public bool ContainsKey(string key) => ContainsPropertyKey(key) || ContainsPropertyTreeKey(key);
 
@@ -270,6 +270,20 @@ public class PropertyTree
         if (!_disableEvents)
         {
             ObjectChanged?.Invoke(this);
+        }
+    }
+
+    /// <summary>Makes room for this many leaves and subtrees before a parser adds them (none: no map).</summary>
+    internal void Reserve(int properties, int trees)
+    {
+        if (properties > 0 && _properties is null)
+        {
+            _properties = new OrderedTextMap<SmartProperty<string>>(properties);
+        }
+
+        if (trees > 0 && _propertyTrees is null)
+        {
+            _propertyTrees = new OrderedTextMap<PropertyTree>(trees);
         }
     }
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Reflection;
-using System.Text;
 using Tolvane.Framework.Configuration;
 using Tolvane.Framework.Logging;
 using Tolvane.Framework.Utilities;
@@ -24,7 +23,7 @@ public static class JsonSerializer
     /// <summary>The JSON of <paramref name="objectToSerialize"/>, preceded by "<paramref name="key"/>": when the key is not empty.</summary>
     public static string Serialize(object? objectToSerialize, string? key = null)
     {
-        var builder = new StringBuilder(128);
+        using var builder = new JsonTextBuffer(128);
         if (!string.IsNullOrEmpty(key))
         {
             JsonWriter.AppendQuoted(builder, key);
@@ -35,7 +34,7 @@ public static class JsonSerializer
         return builder.ToString();
     }
 
-    internal static void Write(StringBuilder builder, object? value, FieldDescriptor? field, bool encodeType, string key, int depth)
+    internal static void Write(JsonTextBuffer builder, object? value, FieldDescriptor? field, bool encodeType, string key, int depth)
     {
         if (field is { GenericObject: true } && value is not null)
         {
@@ -175,7 +174,7 @@ public static class JsonSerializer
         builder.Append('}');
     }
 
-    private static void WriteDictionary(StringBuilder builder, IDictionary dictionary, Type type, string key, int depth)
+    private static void WriteDictionary(JsonTextBuffer builder, IDictionary dictionary, Type type, string key, int depth)
     {
         var generic = FindGenericDictionary(type);
         if (generic is null)
@@ -237,11 +236,13 @@ public static class JsonSerializer
         return null;
     }
 
-    private static void AppendRaw(StringBuilder builder, string text, bool quoted)
+    private static void AppendRaw(JsonTextBuffer builder, string text, bool quoted)
     {
         if (quoted)
         {
-            builder.Append('"').Append(text).Append('"');
+            builder.Append('"');
+            builder.Append(text);
+            builder.Append('"');
         }
         else
         {
@@ -250,5 +251,5 @@ public static class JsonSerializer
     }
 
     // Non-finite numbers have no JSON form; written as quoted text they still read back.
-    private static void AppendNumber(StringBuilder builder, string text, bool quoted) => AppendRaw(builder, text, quoted);
+    private static void AppendNumber(JsonTextBuffer builder, string text, bool quoted) => AppendRaw(builder, text, quoted);
 }

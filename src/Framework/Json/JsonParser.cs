@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Tolvane.Framework.Configuration;
 using Tolvane.Framework.Logging;
 
@@ -43,10 +42,18 @@ public static class JsonParser
             throw NotKeyNorValue(json, open);
         }
 
-        return Parse(json, open, 0, out end);
+        var scratch = JsonParseScratch.Take();
+        try
+        {
+            return Parse(json, open, 0, scratch, out end);
+        }
+        finally
+        {
+            scratch.Release();
+        }
     }
 
-    private static PropertyTree Parse(string json, int open, int depth, out int end)
+    private static PropertyTree Parse(string json, int open, int depth, JsonParseScratch scratch, out int end)
     {
         if (depth > MaxDepth)
         {
@@ -55,6 +62,7 @@ public static class JsonParser
 
         var isArray = json[open] == '[';
         var tree = new PropertyTree { HasSequentialLayout = isArray };
+        var mark = scratch.Mark;
         var index = 0;
         string? key = null;
         string? quoted = null;
@@ -77,7 +85,7 @@ public static class JsonParser
                         throw NotKeyNorValue(json, i);
                     }
 
-                    quoted = ReadString(json, i + 1, out i);
+                    quoted = ReadString(json, i + 1, scratch, out i);
                     break;
                 case ':':
                     if (quoted is null)
@@ -100,15 +108,8 @@ public static class JsonParser
                         throw NotKeyNorValue(json, i);
                     }
 
-                    var subtree = Parse(json, i, depth + 1, out i);
-                    if (isArray)
-                    {
-                        tree.SetTreeDirect(IndexKey(index), subtree);
-                    }
-                    else
-                    {
-                        tree.SetTreeDirect(key!, subtree);
-                    }
+                    var subtree = Parse(json, i, depth + 1, scratch, out i);
+                    scratch.Add(isArray ? IndexKey(index) : key!, subtree);
 
                     valueDone = true;
                     break;
@@ -118,7 +119,7 @@ public static class JsonParser
                         throw NotKeyNorValue(json, i);
                     }
 
-                    Flush(json, tree, isArray, index, key, quoted, rawStart, rawEnd);
+                    Flush(json, isArray, index, key, quoted, rawStart, rawEnd, scratch);
                     key = null;
                     quoted = null;
                     rawStart = -1;
@@ -131,7 +132,8 @@ public static class JsonParser
                     break;
                 case '}':
                 case ']':
-                    Flush(json, tree, isArray, index, key, quoted, rawStart, rawEnd);
+                    Flush(json, isArray, index, key, quoted, rawStart, rawEnd, scratch);
+                    scratch.MoveInto(tree, mark);
                     end = i;
                     return tree;
                 case ' ':
@@ -163,7 +165,7 @@ public static class JsonParser
         throw new InvalidJsonFormatException($"JSON error at '{json.Length}' '{Excerpt(json, json.Length)}': The text ended before the closing bracket of the value opened at {open}.");
     }
 
-    private static void Flush(string json, PropertyTree tree, bool isArray, int index, string? key, string? quoted, int rawStart, int rawEnd)
+    private static void Flush(string json, bool isArray, int index, string? key, string? quoted, int rawStart, int rawEnd, JsonParseScratch scratch)
     {
         if (!isArray && key is null)
         {
@@ -177,13 +179,14 @@ public static class JsonParser
         }
         else if (rawStart >= 0)
         {
-            var raw = json.Substring(rawStart, rawEnd - rawStart);
+            var raw = json.AsSpan(rawStart, rawEnd - rawStart);
             property = raw switch
             {
-                "true" or "false" => new JsonProperty(raw, JsonObjectType.Boolean),
-                "null" => new JsonProperty(raw, JsonObjectType.Null),
-                _ when JsonUtility.IsValidJsonNumber(raw) => new JsonProperty(raw, JsonObjectType.Number),
-                _ => Improper(raw),
+                "true" => new JsonProperty("true", JsonObjectType.Boolean),
+                "false" => new JsonProperty("false", JsonObjectType.Boolean),
+                "null" => new JsonProperty("null", JsonObjectType.Null),
+                _ when JsonUtility.IsValidJsonNumber(raw) => new JsonProperty(scratch.Text(raw), JsonObjectType.Number),
+                _ => Improper(raw.ToString()),
             };
         }
         else
@@ -191,7 +194,7 @@ public static class JsonParser
             return;
         }
 
-        tree.SetPropertyDirect(isArray ? IndexKey(index) : key!, property);
+        scratch.Add(isArray ? IndexKey(index) : key!, property);
     }
 
     private static string IndexKey(int index) => index < s_indexKeys.Length ? s_indexKeys[index] : index.ToString(CultureInfo.InvariantCulture);
@@ -203,16 +206,16 @@ public static class JsonParser
     }
 
     /// <summary>Reads a quoted text from <paramref name="start"/> (after the opening quote); <paramref name="close"/> is its closing quote.</summary>
-    private static string ReadString(string json, int start, out int close)
+    private static string ReadString(string json, int start, JsonParseScratch scratch, out int close)
     {
         var stop = json.AsSpan(start).IndexOfAny('"', '\\');
         if (stop >= 0 && json[start + stop] == '"')
         {
             close = start + stop;
-            return json.Substring(start, stop);
+            return scratch.Text(json.AsSpan(start, stop));
         }
 
-        var builder = new StringBuilder(stop < 0 ? 16 : stop + 16);
+        using var builder = new JsonTextBuffer(stop < 0 ? 16 : stop + 16);
         var i = start;
         while (i < json.Length)
         {
@@ -220,7 +223,7 @@ public static class JsonParser
             if (c == '"')
             {
                 close = i;
-                return builder.ToString();
+                return scratch.Text(builder.AsSpan());
             }
 
             if (c != '\\')
@@ -259,10 +262,10 @@ public static class JsonParser
                     builder.Append('\t');
                     break;
                 case 'u':
-                    var digits = json.Substring(i + 2, Math.Min(4, json.Length - (i + 2)));
+                    var digits = json.AsSpan(i + 2, Math.Min(4, json.Length - (i + 2)));
                     if (digits.Length != 4 || !ushort.TryParse(digits, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var unit))
                     {
-                        throw new InvalidJsonFormatException($"The incoming unicode sequence '0x{digits}' can not be parsed to an integer!");
+                        throw new InvalidJsonFormatException($"The incoming unicode sequence '0x{digits.ToString()}' can not be parsed to an integer!");
                     }
 
                     builder.Append((char)unit);

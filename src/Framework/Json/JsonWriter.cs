@@ -1,4 +1,3 @@
-using System.Text;
 using Tolvane.Framework.Configuration;
 
 namespace Tolvane.Framework.Json;
@@ -8,24 +7,31 @@ internal static class JsonWriter
 {
     private static readonly System.Buffers.SearchValues<char> s_toEscape = System.Buffers.SearchValues.Create(BuildEscapeSet());
 
+    private const string HexDigits = "0123456789abcdef";
+
     public static string Write(PropertyTree tree, bool prettyPrint)
     {
-        var builder = new StringBuilder(256);
-        Write(builder, tree);
-        var text = builder.ToString();
+        string text;
+        using (var builder = new JsonTextBuffer(256))
+        {
+            Write(builder, tree);
+            text = builder.ToString();
+        }
+
         return prettyPrint ? JsonUtility.PrettyPrintJson(text) : text;
     }
 
-    public static void Write(StringBuilder builder, PropertyTree tree)
+    public static void Write(JsonTextBuffer builder, PropertyTree tree)
     {
         var sequential = tree.HasSequentialLayout;
         builder.Append(sequential ? '[' : '{');
         var first = true;
         if (tree.PropertiesMap is { } properties)
         {
-            foreach (var (key, property) in properties)
+            for (var i = 0; i < properties.Count; i++)
             {
-                AppendEntryStart(builder, ref first, sequential, key);
+                var property = properties.ValueAt(i);
+                AppendEntryStart(builder, ref first, sequential, properties.KeyAt(i));
                 if (property is JsonProperty { EnquoteValue: false })
                 {
                     builder.Append(property.Value);
@@ -39,10 +45,10 @@ internal static class JsonWriter
 
         if (tree.TreesMap is { } trees)
         {
-            foreach (var (key, subtree) in trees)
+            for (var i = 0; i < trees.Count; i++)
             {
-                AppendEntryStart(builder, ref first, sequential, key);
-                Write(builder, subtree);
+                AppendEntryStart(builder, ref first, sequential, trees.KeyAt(i));
+                Write(builder, trees.ValueAt(i));
             }
         }
 
@@ -50,7 +56,7 @@ internal static class JsonWriter
     }
 
     /// <summary>The comma before every entry but the first, then the quoted key and colon unless in an array.</summary>
-    private static void AppendEntryStart(StringBuilder builder, ref bool first, bool sequential, string key)
+    private static void AppendEntryStart(JsonTextBuffer builder, ref bool first, bool sequential, string key)
     {
         if (!first)
         {
@@ -65,7 +71,7 @@ internal static class JsonWriter
         }
     }
 
-    public static void AppendQuoted(StringBuilder builder, string? text)
+    public static void AppendQuoted(JsonTextBuffer builder, string? text)
     {
         builder.Append('"');
         AppendEscaped(builder, text);
@@ -85,12 +91,12 @@ internal static class JsonWriter
             return text;
         }
 
-        var builder = new StringBuilder(text.Length + 16);
+        using var builder = new JsonTextBuffer(text.Length + 16);
         AppendEscaped(builder, text);
         return builder.ToString();
     }
 
-    public static void AppendEscaped(StringBuilder builder, string? text)
+    public static void AppendEscaped(JsonTextBuffer builder, string? text)
     {
         if (string.IsNullOrEmpty(text))
         {
@@ -113,7 +119,7 @@ internal static class JsonWriter
                 continue;
             }
 
-            builder.Append(text, start, i - start);
+            builder.Append(text.AsSpan(start, i - start));
             start = i + 1;
             switch (c)
             {
@@ -139,12 +145,16 @@ internal static class JsonWriter
                     builder.Append("\\\\");
                     break;
                 default:
-                    builder.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+                    builder.Append("\\u");
+                    builder.Append(HexDigits[c >> 12]);
+                    builder.Append(HexDigits[(c >> 8) & 0xF]);
+                    builder.Append(HexDigits[(c >> 4) & 0xF]);
+                    builder.Append(HexDigits[c & 0xF]);
                     break;
             }
         }
 
-        builder.Append(text, start, text.Length - start);
+        builder.Append(text.AsSpan(start));
     }
 
     private static int FirstToEscape(string text) => text.AsSpan().IndexOfAny(s_toEscape);

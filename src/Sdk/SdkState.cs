@@ -66,23 +66,9 @@ internal sealed class SdkState
 
     /// <summary>Adds a handler by compare-and-exchange, so any thread may subscribe.</summary>
     public static void Add<T>(ref T? list, T? handler)
-        where T : Delegate => Change(ref list, handler, add: true);
+        where T : Delegate => Tolvane.Framework.Utilities.HandlerList.Add(ref list, handler);
 
     /// <summary>Removes a handler by compare-and-exchange, so any thread may unsubscribe.</summary>
     public static void Remove<T>(ref T? list, T? handler)
-        where T : Delegate => Change(ref list, handler, add: false);
-
-    private static void Change<T>(ref T? list, T? handler, bool add)
-        where T : Delegate
-    {
-        T? seen;
-        var current = Volatile.Read(ref list);
-        do
-        {
-            seen = current;
-            var changed = (T?)(add ? Delegate.Combine(seen, handler) : Delegate.Remove(seen, handler));
-            current = Interlocked.CompareExchange(ref list, changed, seen);
-        }
-        while (!ReferenceEquals(current, seen));
-    }
+        where T : Delegate => Tolvane.Framework.Utilities.HandlerList.Remove(ref list, handler);
 }
