@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tolvane.Framework.Advertising;
 using Tolvane.Framework.Configuration;
 using Tolvane.Framework.Consent;
@@ -54,8 +55,14 @@ public class CrossPromoService : ICoreService
 
     public IReadOnlyList<IClickTarget> ClickTargets => clickTargets;
 
-    /// <summary>Tests list their own target types here instead of every known one.</summary>
-    internal static Func<Type, IEnumerable<Type>>? TargetTypeSource { get; set; }
+    private static readonly RuntimeScoped<StrongBox<Func<Type, IEnumerable<Type>>?>> s_targetTypeSource = new(() => new StrongBox<Func<Type, IEnumerable<Type>>?>());
+
+    /// <summary>Tests list their own target types here (for their runtime) instead of every known one.</summary>
+    internal static Func<Type, IEnumerable<Type>>? TargetTypeSource
+    {
+        get => s_targetTypeSource.Current.Value;
+        set => s_targetTypeSource.Current.Value = value;
+    }
 
     /// <summary>
     /// Order: read "CrossPromo"; set the download limit; create the waterfall source named by the

@@ -25,15 +25,32 @@ internal static class MainThreadHop
     }
 }
 
-/// <summary>The HTTP clients of cross-promotion: one per target or source, with the platform's defaults.</summary>
+/// <summary>The HTTP clients of cross-promotion: one per target or source, with the platform's defaults (kept per engine runtime).</summary>
 internal static class CrossPromoHttp
 {
+    private static readonly RuntimeScoped<Settings> s_settings = new(() => new Settings());
+
     /// <summary>Time-out of every request; the platform default unless a test shortens it.</summary>
-    internal static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(100);
+    internal static TimeSpan Timeout
+    {
+        get => s_settings.Current.Timeout;
+        set => s_settings.Current.Timeout = value;
+    }
 
     /// <summary>Spacing of the queue request's retries comes from this clock (tests advance a manual one).</summary>
-    internal static TimeProvider Clock { get; set; } = TimeProvider.System;
+    internal static TimeProvider Clock
+    {
+        get => s_settings.Current.Clock;
+        set => s_settings.Current.Clock = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public static HttpClient Create(bool followRedirects) =>
         new(new SocketsHttpHandler { AllowAutoRedirect = followRedirects }) { Timeout = Timeout };
+
+    private sealed class Settings
+    {
+        public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(100);
+
+        public TimeProvider Clock { get; set; } = TimeProvider.System;
+    }
 }

@@ -36,26 +36,26 @@ public abstract class WebViewAd : IAd
 
     public event Action? Shown
     {
-        add => Change(ref _shown, value, add: true);
-        remove => Change(ref _shown, value, add: false);
+        add => HandlerList.Add(ref _shown, value);
+        remove => HandlerList.Remove(ref _shown, value);
     }
 
     public event Action? Hidden
     {
-        add => Change(ref _hidden, value, add: true);
-        remove => Change(ref _hidden, value, add: false);
+        add => HandlerList.Add(ref _hidden, value);
+        remove => HandlerList.Remove(ref _hidden, value);
     }
 
     public event Action? ShowFailed
     {
-        add => Change(ref _showFailed, value, add: true);
-        remove => Change(ref _showFailed, value, add: false);
+        add => HandlerList.Add(ref _showFailed, value);
+        remove => HandlerList.Remove(ref _showFailed, value);
     }
 
     public event Action? Clicked
     {
-        add => Change(ref _clicked, value, add: true);
-        remove => Change(ref _clicked, value, add: false);
+        add => HandlerList.Add(ref _clicked, value);
+        remove => HandlerList.Remove(ref _clicked, value);
     }
 
     public string Identifier => identifier;
@@ -148,19 +148,6 @@ public abstract class WebViewAd : IAd
     protected void RaiseHidden() => Raise(_hidden);
 
     protected static void Raise(Action? handlers) => handlers?.Invoke();
-
-    private static void Change(ref Action? field, Action? value, bool add)
-    {
-        Action? seen;
-        var current = Volatile.Read(ref field);
-        do
-        {
-            seen = current;
-            var next = add ? (Action?)Delegate.Combine(seen, value) : (Action?)Delegate.Remove(seen, value);
-            current = Interlocked.CompareExchange(ref field, next, seen);
-        }
-        while (!ReferenceEquals(current, seen));
-    }
 }
 
 /// <summary>A cross-promotion banner: hidden and shown again any number of times until destroyed.</summary>
@@ -228,29 +215,8 @@ public sealed class Rewarded : WebViewAd
     /// <summary>Raised before <see cref="IAd.Hidden"/> with whether the reward was earned.</summary>
     public event Action<bool>? HiddenWithResult
     {
-        add
-        {
-            Action<bool>? seen;
-            var current = Volatile.Read(ref _hiddenWithResult);
-            do
-            {
-                seen = current;
-                current = Interlocked.CompareExchange(ref _hiddenWithResult, (Action<bool>?)Delegate.Combine(seen, value), seen);
-            }
-            while (!ReferenceEquals(current, seen));
-        }
-
-        remove
-        {
-            Action<bool>? seen;
-            var current = Volatile.Read(ref _hiddenWithResult);
-            do
-            {
-                seen = current;
-                current = Interlocked.CompareExchange(ref _hiddenWithResult, (Action<bool>?)Delegate.Remove(seen, value), seen);
-            }
-            while (!ReferenceEquals(current, seen));
-        }
+        add => HandlerList.Add(ref _hiddenWithResult, value);
+        remove => HandlerList.Remove(ref _hiddenWithResult, value);
     }
 
     public bool GrantReward { get; private set; }

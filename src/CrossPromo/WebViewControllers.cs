@@ -11,41 +11,60 @@ internal static class PluginData
     public static bool ReadBool(string? data) => bool.TryParse(data?.Trim(), out var value) && value;
 }
 
+/// <summary>
+/// The running web-view controllers and the banner size, kept per engine runtime: the plug-in's
+/// answers find their controller through the runtime they arrive in.
+/// </summary>
+internal sealed class WebViewControllerSlots
+{
+    private static readonly RuntimeScoped<WebViewControllerSlots> s_slots = new(() => new WebViewControllerSlots());
+
+    public static WebViewControllerSlots Current => s_slots.Current;
+
+    public BannerController? Banner { get; set; }
+
+    public InterstitialController? Interstitial { get; set; }
+
+    public RewardedController? Rewarded { get; set; }
+
+    /// <summary>In points; zero until first asked.</summary>
+    public Vector2 BannerSize { get; set; }
+}
+
 /// <summary>Makes banners and routes the plug-in's banner answers to them. Banners are 320 by 50.</summary>
 public sealed class BannerController : AdUnitControllerBase
 {
     public const string ReceiverName = "core_CrossPromo_banners";
 
-    private static Vector2 s_supportedBannerSize;
-    private static BannerController? s_controller;
     private readonly Dictionary<string, Banner> banners = new(StringComparer.Ordinal);
     private BannerCommunication? bannerCommunication;
 
     public override AdUnit SupportedAdUnit => AdUnit.Banner;
 
     /// <summary>The running controller, or none.</summary>
-    public static BannerController? Controller => s_controller;
+    public static BannerController? Controller => WebViewControllerSlots.Current.Banner;
 
     public IReadOnlyDictionary<string, Banner> Banners => banners;
 
     /// <summary>The banner size in points: (320, 50) unless something set another.</summary>
     public static Vector2 GetSupportedBannerSize()
     {
-        if (Vector2.Distance(s_supportedBannerSize, Vector2.Zero) < 0.00001f)
+        var slots = WebViewControllerSlots.Current;
+        if (Vector2.Distance(slots.BannerSize, Vector2.Zero) < 0.00001f)
         {
-            s_supportedBannerSize = new Vector2(320f, 50f);
+            slots.BannerSize = new Vector2(320f, 50f);
         }
 
-        return s_supportedBannerSize;
+        return slots.BannerSize;
     }
 
     /// <summary>Tests choose another size (zero: back to the default).</summary>
-    internal static void SetSupportedBannerSizeForTests(Vector2 size) => s_supportedBannerSize = size;
+    internal static void SetSupportedBannerSizeForTests(Vector2 size) => WebViewControllerSlots.Current.BannerSize = size;
 
     /// <summary>Order: become the running controller; fix the banner size; get or make the receiver "core_CrossPromo_banners" and point it here.</summary>
     public override void Initialize()
     {
-        s_controller = this;
+        WebViewControllerSlots.Current.Banner = this;
         GetSupportedBannerSize();
         bannerCommunication = NativeProxyUtility.GetOrAddNativeProxy<BannerCommunication>(ReceiverName);
         bannerCommunication.Initialize(this);
@@ -53,9 +72,10 @@ public sealed class BannerController : AdUnitControllerBase
 
     public override void Deinitialize()
     {
-        if (s_controller == this)
+        var slots = WebViewControllerSlots.Current;
+        if (slots.Banner == this)
         {
-            s_controller = null;
+            slots.Banner = null;
         }
 
         bannerCommunication?.Deinitialize();
@@ -78,7 +98,7 @@ public sealed class BannerController : AdUnitControllerBase
     /// <summary>The event form of the banner answers (the plug-in uses the receiver on Android).</summary>
     public static void OnAdEventReceived(string adId, string eventId, string data)
     {
-        if (s_controller is not { } controller)
+        if (Controller is not { } controller)
         {
             Log.Error("[CP] Banner event received, but the controller is not set!");
             return;
@@ -140,28 +160,28 @@ public sealed class InterstitialController : AdUnitControllerBase
 {
     public const string ReceiverName = "core_CrossPromo_Interstitials";
 
-    private static InterstitialController? s_controller;
     private readonly Dictionary<string, Interstitial> activeAds = new(StringComparer.Ordinal);
     private InterstitialCommunication? platformProxy;
 
     public override AdUnit SupportedAdUnit => AdUnit.Interstitial;
 
-    public static InterstitialController? Controller => s_controller;
+    public static InterstitialController? Controller => WebViewControllerSlots.Current.Interstitial;
 
     public IReadOnlyDictionary<string, Interstitial> ActiveAds => activeAds;
 
     public override void Initialize()
     {
-        s_controller = this;
+        WebViewControllerSlots.Current.Interstitial = this;
         platformProxy = NativeProxyUtility.GetOrAddNativeProxy<InterstitialCommunication>(ReceiverName);
         platformProxy.Initialize(this);
     }
 
     public override void Deinitialize()
     {
-        if (s_controller == this)
+        var slots = WebViewControllerSlots.Current;
+        if (slots.Interstitial == this)
         {
-            s_controller = null;
+            slots.Interstitial = null;
         }
 
         platformProxy?.Deinitialize();
@@ -183,7 +203,7 @@ public sealed class InterstitialController : AdUnitControllerBase
 
     public static void OnAdEventReceived(string adId, string eventId, string data)
     {
-        if (s_controller is not { } controller)
+        if (Controller is not { } controller)
         {
             Log.Error("[CP] Interstitial event received, but the controller is not set!");
             return;
@@ -243,22 +263,22 @@ public sealed class InterstitialController : AdUnitControllerBase
 /// <summary>Makes rewarded ads and routes the plug-in listener's events to them.</summary>
 public sealed class RewardedController : AdUnitControllerBase
 {
-    private static RewardedController? s_controller;
     private readonly Dictionary<string, Rewarded> activeAds = new(StringComparer.Ordinal);
 
     public override AdUnit SupportedAdUnit => AdUnit.Rewarded;
 
-    public static RewardedController? Controller => s_controller;
+    public static RewardedController? Controller => WebViewControllerSlots.Current.Rewarded;
 
     public IReadOnlyDictionary<string, Rewarded> ActiveAds => activeAds;
 
-    public override void Initialize() => s_controller = this;
+    public override void Initialize() => WebViewControllerSlots.Current.Rewarded = this;
 
     public override void Deinitialize()
     {
-        if (s_controller == this)
+        var slots = WebViewControllerSlots.Current;
+        if (slots.Rewarded == this)
         {
-            s_controller = null;
+            slots.Rewarded = null;
         }
     }
 
@@ -277,7 +297,7 @@ public sealed class RewardedController : AdUnitControllerBase
     /// <summary>One listener event ("click", "hidden", "shown"); main thread.</summary>
     public static void OnAdEventReceived(string adId, string eventId, string data)
     {
-        if (s_controller is not { } controller)
+        if (Controller is not { } controller)
         {
             Log.Error("[CP] Rewarded event received, but the controller is not set!");
             return;

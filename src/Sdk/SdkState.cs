@@ -1,4 +1,4 @@
-using Tolvane.Engine.Core;
+using Tolvane.Framework.Utilities;
 
 namespace Quenmar.HyperCasual;
 
@@ -9,8 +9,7 @@ namespace Quenmar.HyperCasual;
 /// </summary>
 internal sealed class SdkState
 {
-    private static readonly RuntimeSlot<SdkState> s_states = new(() => new SdkState());
-    private static readonly SdkState s_detached = new();
+    private static readonly RuntimeScoped<SdkState> s_states = new(() => new SdkState());
 
     // The facade (Ostrun).
     public Ostrun? Facade;
@@ -62,7 +61,7 @@ internal sealed class SdkState
     public Func<string?>? LocalConfigurationSource;
 
     /// <summary>The state of the current runtime (made on first use), else the detached one.</summary>
-    public static SdkState Current => s_states.Current ?? s_detached;
+    public static SdkState Current => s_states.Current;
 
     /// <summary>Adds a handler by compare-and-exchange, so any thread may subscribe.</summary>
     public static void Add<T>(ref T? list, T? handler)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tolvane.CrossPromo.Assets;
 using Tolvane.CrossPromo.Plimm;
 using Tolvane.Engine.Core;
@@ -48,6 +49,9 @@ internal sealed record HarnessOptions
 
     /// <summary>Start the framework in the constructor.</summary>
     public bool Start { get; init; } = true;
+
+    /// <summary>The banner size the platform supports, in points; none: the default 320 by 50.</summary>
+    public System.Numerics.Vector2? BannerSize { get; init; }
 }
 
 /// <summary>
@@ -59,22 +63,15 @@ internal sealed class CrossPromoHarness : IDisposable
 {
     public static readonly Type[] GameTargets = [typeof(DefaultImpressionTarget), typeof(PlimmImpressionTarget), typeof(RedirectAndOpenStoreClickTarget), typeof(DefaultClickTarget)];
 
-    private readonly Func<string, string?> _previousLoader = ConfigTools.PackedResourceLoader;
-    private readonly TimeSpan _previousTimeout = CrossPromoHttp.Timeout;
-    private readonly TimeProvider _previousClock = CrossPromoHttp.Clock;
-
     public CrossPromoHarness(HarnessOptions? options = null, PlimmTestServer? server = null)
     {
         Options = options ?? new HarnessOptions();
         Server = server ?? new PlimmTestServer();
         Directory = System.IO.Directory.CreateTempSubdirectory("tolvane-crosspromo-").FullName;
-        Core.ResetForTests();
-        ThreadUtility.Reset();
-        ConfigTools.ResetConfigCache();
         SynchronizationContext.SetSynchronizationContext(null);
         ConfigText = BuildConfig(Options, Server.BaseUrl);
-        ConfigTools.PackedResourceLoader = name => name == "Core/config" ? ConfigText : null;
-        Tolvane.Framework.Logging.Log.Replace(new Logger([]));
+
+        // The framework keeps its state per runtime: everything below is this host's own.
         Host = new HeadlessHost(new RuntimeOptions
         {
             Seed = 1,
@@ -83,6 +80,8 @@ internal sealed class CrossPromoHarness : IDisposable
             Preferences = PreferenceStore.InMemory(),
             UrlOpener = Opener,
         });
+        ConfigTools.PackedResourceLoader = name => name == "Core/config" ? ConfigText : null;
+        Tolvane.Framework.Logging.Log.Replace(new Logger([]));
         Host.Runtime.Log.EchoToConsole = false;
         Host.Runtime.Log.Subscribe(Log.Record);
         FrameworkApplication.PersistentDataPath = Host.Runtime.Application.PersistentDataPath;
@@ -96,6 +95,11 @@ internal sealed class CrossPromoHarness : IDisposable
         ScriptedConsent.AdvertisingIdentifier = Options.AdvertisingConsent ?? ConsentStatus.Unknown;
         ScriptedConsent.Analytics = Options.AnalyticsConsent;
         ScriptedAdvertisements.Answer = Options.AdvertisingIdentifier;
+        if (Options.BannerSize is { } bannerSize)
+        {
+            BannerController.SetSupportedBannerSizeForTests(bannerSize);
+        }
+
         IWebViewAdPlugin webView = Options.DesktopPlugins ? new Tolvane.Platform.Desktop.DesktopWebViewAds() : WebView;
         IInstalledAppsProbe installed = Options.DesktopPlugins ? new Tolvane.Platform.Desktop.DesktopInstalledApps(Host.Runtime.Application.Identifier) : InstalledApps;
         IVideoPlaybackPlugin video = Options.DesktopPlugins ? new Tolvane.Platform.Desktop.DesktopVideoPlayback() : Video;
@@ -209,19 +213,6 @@ internal sealed class CrossPromoHarness : IDisposable
         finally
         {
             Host.Runtime.Log.Unsubscribe(Log.Record);
-            Core.ResetForTests();
-            Core.ServiceTypeSource = null;
-            CrossPromoService.TargetTypeSource = null;
-            CrossPromoHttp.Timeout = _previousTimeout;
-            CrossPromoHttp.Clock = _previousClock;
-            ConfigTools.PackedResourceLoader = _previousLoader;
-            ConfigTools.ResetConfigCache();
-            Tolvane.Framework.Logging.Log.Replace(null);
-            Exceptions.Deinitialize();
-            ThreadUtility.Reset();
-            FrameworkApplication.PersistentDataPath = null;
-            FrameworkApplication.TemporaryCachePath = null;
-            FrameworkApplication.StreamingAssetsPath = null;
             Server.Dispose();
             try
             {
@@ -254,9 +245,20 @@ internal sealed class CrossPromoHarness : IDisposable
 /// <summary>The consent service with statuses a test sets; changes are raised with <see cref="Change"/>.</summary>
 public sealed class ScriptedConsent : CoreService, IConsentService
 {
-    public static ConsentStatus AdvertisingIdentifier { get; set; }
+    private static readonly RuntimeScoped<Statuses> s_statuses = new(() => new Statuses());
 
-    public static ConsentStatus Analytics { get; set; } = ConsentStatus.Granted;
+    /// <summary>The status the current runtime's service gives for the identifier.</summary>
+    public static ConsentStatus AdvertisingIdentifier
+    {
+        get => s_statuses.Current.AdvertisingIdentifier;
+        set => s_statuses.Current.AdvertisingIdentifier = value;
+    }
+
+    public static ConsentStatus Analytics
+    {
+        get => s_statuses.Current.Analytics;
+        set => s_statuses.Current.Analytics = value;
+    }
 
     public event Action<ConsentType, ConsentStatus>? ConsentStatusChanged;
 
@@ -294,12 +296,26 @@ public sealed class ScriptedConsent : CoreService, IConsentService
     protected override void Deinitialize()
     {
     }
+
+    private sealed class Statuses
+    {
+        public ConsentStatus AdvertisingIdentifier { get; set; }
+
+        public ConsentStatus Analytics { get; set; } = ConsentStatus.Granted;
+    }
 }
 
 /// <summary>The advertisements service with the platform answer a test sets (none: no provider).</summary>
 public sealed class ScriptedAdvertisements : CoreService, IAdvertisementsService
 {
-    public static IAdvertisingIdentifierStatus? Answer { get; set; }
+    private static readonly RuntimeScoped<StrongBox<IAdvertisingIdentifierStatus?>> s_answer = new(() => new StrongBox<IAdvertisingIdentifierStatus?>());
+
+    /// <summary>The platform answer of the current runtime's service.</summary>
+    public static IAdvertisingIdentifierStatus? Answer
+    {
+        get => s_answer.Current.Value;
+        set => s_answer.Current.Value = value;
+    }
 
     public Task<IAdvertisingIdentifierStatus?> GetAdvertisingIdentifierStatusAsync() => Task.FromResult(Answer);
 

@@ -1,8 +1,5 @@
 using Tolvane.Engine.Diagnostics;
 
-// The framework's facades (Core, Log, ThreadUtility) are process-wide, as in the game.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Tolvane.CrossPromo.Tests;
 
 /// <summary>The engine log of one runtime, recorded (framework lines reach it through the engine console output).</summary>
@@ -46,104 +43,6 @@ internal sealed class LogRecorder
         lock (_entries)
         {
             _entries.Add(entry);
-        }
-    }
-}
-
-/// <summary>A clock that moves only when told: timers (and so <c>Task.Delay</c> on it) fire inside <see cref="Advance"/>.</summary>
-internal sealed class ManualTimeProvider : TimeProvider
-{
-    private readonly object _gate = new();
-    private readonly List<ManualTimer> _timers = [];
-    private DateTimeOffset _now = new(2030, 1, 1, 0, 0, 0, TimeSpan.Zero);
-
-    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
-
-    /// <summary>Timers waiting to fire.</summary>
-    public int PendingTimers
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _timers.Count(t => t.Due is not null);
-            }
-        }
-    }
-
-    public override DateTimeOffset GetUtcNow()
-    {
-        lock (_gate)
-        {
-            return _now;
-        }
-    }
-
-    public override long GetTimestamp() => GetUtcNow().UtcTicks;
-
-    public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
-    {
-        var timer = new ManualTimer(this, callback, state);
-        lock (_gate)
-        {
-            _timers.Add(timer);
-        }
-
-        timer.Change(dueTime, period);
-        return timer;
-    }
-
-    public void Advance(TimeSpan by)
-    {
-        List<ManualTimer> due;
-        lock (_gate)
-        {
-            _now += by;
-            due = [.. _timers.Where(t => t.Due is { } when && when <= _now)];
-            foreach (var timer in due)
-            {
-                timer.Due = timer.Period > TimeSpan.Zero && timer.Period != Timeout.InfiniteTimeSpan ? timer.Due + timer.Period : null;
-            }
-        }
-
-        foreach (var timer in due)
-        {
-            timer.Fire();
-        }
-    }
-
-    private sealed class ManualTimer(ManualTimeProvider clock, TimerCallback callback, object? state) : ITimer
-    {
-        public DateTimeOffset? Due { get; set; }
-
-        public TimeSpan Period { get; private set; }
-
-        public bool Change(TimeSpan dueTime, TimeSpan period)
-        {
-            lock (clock._gate)
-            {
-                Due = dueTime == Timeout.InfiniteTimeSpan ? null : clock._now + dueTime;
-                Period = period;
-            }
-
-            return true;
-        }
-
-        public void Fire() => callback(state);
-
-        public void Dispose()
-        {
-            lock (clock._gate)
-            {
-                Due = null;
-                clock._timers.Remove(this);
-            }
-        }
-
-        public ValueTask DisposeAsync()
-        {
-            Dispose();
-            return ValueTask.CompletedTask;
         }
     }
 }

@@ -1,10 +1,25 @@
 using Tolvane.Engine.Diagnostics;
 using Tolvane.Engine.Hosting;
 
-// The framework's facades (Core, Log, ThreadUtility) are process-wide, as in the game.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Tolvane.Framework.Tests;
+
+/// <summary>
+/// The headless engine of the running test, made on first use. The framework keeps its state per
+/// engine runtime, so everything a test sets up (configuration, paths, logger) is set for this one,
+/// and tests in other classes run beside it with their own.
+/// </summary>
+internal static class TestRuntime
+{
+    private static readonly AsyncLocal<HeadlessHost?> s_host = new();
+
+    public static HeadlessHost Host => s_host.Value ??= new HeadlessHost();
+
+    /// <summary>
+    /// Makes the test's engine current from a test class's constructor, so what the constructor sets
+    /// up, the test itself and the class's <c>Dispose</c> all reach the same runtime.
+    /// </summary>
+    public static void Begin() => _ = Host;
+}
 
 /// <summary>A headless engine whose log is recorded: framework log lines reach it through the engine console output.</summary>
 internal sealed class EngineLogRecorder : IDisposable
@@ -14,8 +29,8 @@ internal sealed class EngineLogRecorder : IDisposable
     /// <param name="logger">The framework logger to use; one passing everything to the engine console by default.</param>
     public EngineLogRecorder(Tolvane.Framework.Logging.Logger? logger = null)
     {
+        Host = TestRuntime.Host;
         Tolvane.Framework.Logging.Log.Replace(logger ?? new Tolvane.Framework.Logging.Logger([]));
-        Host = new HeadlessHost();
         Host.Runtime.Log.EchoToConsole = false;
         Host.Runtime.Log.Subscribe(Record);
     }

@@ -21,19 +21,8 @@ namespace Tolvane.Game.Tests;
 /// </summary>
 internal sealed class GameHost
 {
-    static GameHost()
-    {
-        var packed = ConfigTools.PackedResourceLoader;
-        var config = JsonNode.Parse(packed("Core/config")!)!;
-        config["CrossPromo"]!["waterfallsSource"] = typeof(OfflineWaterfallsSource).FullName;
-        var text = config.ToJsonString();
-        ConfigTools.PackedResourceLoader = name => name == "Core/config" ? text : packed(name);
-        ConfigTools.ResetConfigCache();
-
-        // The game's services, not this assembly's stand-ins that some tests hand to the screens.
-        Core.ServiceTypeSource = () => ReflectionUtility.GetInheritingTypes(typeof(ICoreService), includeAbstract: true, includeInterfaces: true)
-            .Where(t => t.Assembly != typeof(GameHost).Assembly);
-    }
+    /// <summary>Made once from the first host's packed text; every host's runtime starts with the same one.</summary>
+    private static string? s_packedConfig;
 
     /// <param name="dataDirectory">The data directory; a fresh one under the temporary folder when null.</param>
     /// <param name="savesToDisk">Keep the preference store in the data directory's file (as the desktop does) instead of in memory.</param>
@@ -50,6 +39,15 @@ internal sealed class GameHost
             UrlOpener = new RecordingUrlOpener(),
             Log = log,
         });
+
+        // The framework keeps its state per runtime: the packed text and the services are this host's.
+        var packed = ConfigTools.PackedResourceLoader;
+        var offline = s_packedConfig ??= OfflinePackedConfig(packed("Core/config")!);
+        ConfigTools.PackedResourceLoader = name => name == "Core/config" ? offline : packed(name);
+
+        // The game's services, not this assembly's stand-ins that some tests hand to the screens.
+        Core.ServiceTypeSource = () => ReflectionUtility.GetInheritingTypes(typeof(ICoreService), includeAbstract: true, includeInterfaces: true)
+            .Where(t => t.Assembly != typeof(GameHost).Assembly);
         Platform = DesktopPlatform.Install(Host.Runtime);
         FrameworkStartup.Attach(Host.Runtime);
     }
@@ -88,6 +86,14 @@ internal sealed class GameHost
         {
             input.InjectKeyUp(Key.W);
         }
+    }
+
+    /// <summary>The packed configuration with its cross-promotion ads from <see cref="OfflineWaterfallsSource"/>.</summary>
+    private static string OfflinePackedConfig(string packedConfig)
+    {
+        var config = JsonNode.Parse(packedConfig)!;
+        config["CrossPromo"]!["waterfallsSource"] = typeof(OfflineWaterfallsSource).FullName;
+        return config.ToJsonString();
     }
 
     private static PreferenceStore OpenFileStore(string dataDirectory, EngineLog log)

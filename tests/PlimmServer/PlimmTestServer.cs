@@ -86,7 +86,10 @@ public sealed class PlimmTestServer : IDisposable
         _loop = Task.Run(AcceptLoop);
     }
 
-    /// <summary>Raised after each request is recorded (on a server thread).</summary>
+    /// <summary>
+    /// Raised for each request on a server thread, before it is listed in <see cref="Requests"/>: a
+    /// test that waits for the list sees its handlers done.
+    /// </summary>
     public event Action<RecordedRequest>? RequestReceived;
 
     public int Port { get; }
@@ -170,12 +173,11 @@ public sealed class PlimmTestServer : IDisposable
                     return;
                 }
 
+                RequestReceived?.Invoke(request);
                 lock (_requests)
                 {
                     _requests.Add(request);
                 }
-
-                RequestReceived?.Invoke(request);
                 var reply = ReplyFor(request);
                 if (reply is Reply.Held held)
                 {

@@ -67,13 +67,13 @@ public sealed class AssetsService : CoreService, IAssetsService
     public void DeleteCachedResource(string resource)
     {
         var (found, variant) = Find(resource, null);
-        Cache.DeleteFile(AssetsUtility.GetVariantCachePath(found, variant), true);
+        Cache.DeleteFile(AssetsUtility.GetVariantFilePath(found, variant), true);
     }
 
     public void DeleteCachedResource(string resource, string variant)
     {
         var (found, foundVariant) = Find(resource, variant);
-        Cache.DeleteFile(AssetsUtility.GetVariantCachePath(found, foundVariant), true);
+        Cache.DeleteFile(AssetsUtility.GetVariantFilePath(found, foundVariant), true);
     }
 
     public void DownloadResource(string resource, Action<float>? progressChangedTo = null, Action<IAssetFileDownloadRequest>? succeeded = null, Action<IAssetFileDownloadRequest>? failed = null)
@@ -91,13 +91,13 @@ public sealed class AssetsService : CoreService, IAssetsService
     public string GetCachedResourcePath(string resource)
     {
         var (found, variant) = Find(resource, null);
-        return Cache.Resolve(AssetsUtility.GetVariantCachePath(found, variant), Cache.CacheTargetDirectory);
+        return Cache.Resolve(AssetsUtility.GetVariantFilePath(found, variant), Cache.CacheTargetDirectory);
     }
 
     public string GetCachedResourcePath(string resource, string variant)
     {
         var (found, foundVariant) = Find(resource, variant);
-        return Cache.Resolve(AssetsUtility.GetVariantCachePath(found, foundVariant), Cache.CacheTargetDirectory);
+        return Cache.Resolve(AssetsUtility.GetVariantFilePath(found, foundVariant), Cache.CacheTargetDirectory);
     }
 
     /// <summary>
@@ -298,7 +298,7 @@ public sealed class AssetsService : CoreService, IAssetsService
 
                 try
                 {
-                    cached.Remove(AssetsUtility.GetVariantCachePath(resource, variant));
+                    cached.Remove(AssetsUtility.GetVariantFilePath(resource, variant));
                 }
                 catch (ArgumentException e)
                 {
@@ -336,7 +336,7 @@ public sealed class AssetsService : CoreService, IAssetsService
     }
 
     private bool IsUpToDate((AssetsResource Resource, AssetsResourceVariant Variant) found) =>
-        PackedCopySuffices(found.Variant) || Cache.IsCachedVersionUpToDate(AssetsUtility.GetVariantCachePath(found.Resource, found.Variant), found.Variant.requiredVersion);
+        PackedCopySuffices(found.Variant) || Cache.IsCachedVersionUpToDate(AssetsUtility.GetVariantFilePath(found.Resource, found.Variant), found.Variant.requiredVersion);
 
     /// <summary>The packed copy's path is configuration text: one that climbs out or is rooted is not used.</summary>
     private static bool PackedCopySuffices(AssetsResourceVariant variant) =>
@@ -477,12 +477,12 @@ public sealed class AssetsService : CoreService, IAssetsService
             return;
         }
 
-        var cachePath = AssetsUtility.GetVariantCachePath(resource, variant);
         if (SufficientOldLayoutPath(resource, variant) is { } old)
         {
             MoveFromOldLayout(resource, variant, old);
         }
 
+        var cachePath = AssetsUtility.GetVariantFilePath(resource, variant);
         if (Cache.IsCachedVersionUpToDate(cachePath, variant.requiredVersion))
         {
             Log.InfoFormat("Loading resource \"{0}\"{1} from local cache...", resource.identifier, label);

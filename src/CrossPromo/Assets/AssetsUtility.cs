@@ -68,9 +68,17 @@ public static class AssetsUtility
     /// existing record, the record's extension is appended and the record returned. The segment is
     /// reduced to [A-Za-z0-9._-] and <see cref="MaximumNameLength"/> characters: the URL is server text.
     /// </summary>
-    public static string GetTemporaryCachePathForUrl(string url, out AssetMetadata? metadata)
+    public static string GetTemporaryCachePathForUrl(string url, out AssetMetadata? metadata) => WithRecordedExtension(TemporaryPathWithoutExtension(url), out metadata);
+
+    /// <summary>
+    /// Where a configured resource's file is: <see cref="GetVariantCachePath"/> followed by the media
+    /// extension its record names (a picture or video is saved with it), or the plain path without a record.
+    /// </summary>
+    public static string GetVariantFilePath(AssetsResource resource, AssetsResourceVariant variant) => WithRecordedExtension(GetVariantCachePath(resource, variant), out _);
+
+    /// <summary>The path, followed by the extension of the record beside it when there is one.</summary>
+    private static string WithRecordedExtension(string path, out AssetMetadata? metadata)
     {
-        var path = TemporaryPathWithoutExtension(url);
         metadata = null;
         var metaPath = path + Cache.MetaExtension;
         if (Cache.FileExistsInTarget(metaPath, Cache.CacheTargetDirectory))

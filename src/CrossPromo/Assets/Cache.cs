@@ -18,15 +18,15 @@ public static class Cache
 
     public static bool ContainsFile(string relativePath) => ContainsFile(relativePath, CacheTargetDirectory);
 
-    /// <summary>The file and its record both exist.</summary>
+    /// <summary>The file and its record both exist (the record beside the file, or, for a file saved with its media extension, beside its name without it).</summary>
     public static bool ContainsFile(string relativePath, FileUtility.TargetDirectory targetDirectory) =>
-        File.Exists(Resolve(relativePath, targetDirectory)) && File.Exists(Resolve(relativePath + MetaExtension, targetDirectory));
+        File.Exists(Resolve(relativePath, targetDirectory)) && RecordPath(relativePath, targetDirectory) is not null;
 
     public static uint GetFileVersion(string relativePath) => GetFileVersion(relativePath, CacheTargetDirectory);
 
     public static uint GetFileVersion(string relativePath, FileUtility.TargetDirectory targetDirectory)
     {
-        if (!ContainsFile(relativePath, targetDirectory) || LoadFileMeta(relativePath + MetaExtension, targetDirectory) is not { } record)
+        if (!ContainsFile(relativePath, targetDirectory) || LoadFileMeta(RecordPath(relativePath, targetDirectory)!, targetDirectory) is not { } record)
         {
             throw new FileNotFoundException("File \"" + relativePath + "\" could not be found in cache.", relativePath);
         }
@@ -38,7 +38,7 @@ public static class Cache
 
     public static bool IsCachedVersionUpToDate(string relativePath, uint requiredVersion, FileUtility.TargetDirectory targetDirectory)
     {
-        if (!ContainsFile(relativePath, targetDirectory) || LoadFileMeta(relativePath + MetaExtension, targetDirectory) is not { } record)
+        if (!ContainsFile(relativePath, targetDirectory) || LoadFileMeta(RecordPath(relativePath, targetDirectory)!, targetDirectory) is not { } record)
         {
             return false;
         }
@@ -275,6 +275,29 @@ public static class Cache
         return path.Length > root.Length + 1
             && path.StartsWith(root, comparison)
             && (path[root.Length] == Path.DirectorySeparatorChar || path[root.Length] == Path.AltDirectorySeparatorChar);
+    }
+
+    /// <summary>
+    /// The record of a cached file: the path followed by ".meta", else, when the path ends in the
+    /// media extension a download added, the record beside the name without it (the record says
+    /// which extension its file has, and only that one counts); none when there is neither.
+    /// </summary>
+    private static string? RecordPath(string relativePath, FileUtility.TargetDirectory targetDirectory)
+    {
+        var beside = relativePath + MetaExtension;
+        if (File.Exists(Resolve(beside, targetDirectory)))
+        {
+            return beside;
+        }
+
+        var plain = WithoutExtension(relativePath);
+        if (plain.Length == relativePath.Length || !File.Exists(Resolve(plain + MetaExtension, targetDirectory)))
+        {
+            return null;
+        }
+
+        var record = LoadFileMeta(plain + MetaExtension, targetDirectory);
+        return record is not null && string.Equals(record.fileExtension, relativePath[plain.Length..], StringComparison.Ordinal) ? plain + MetaExtension : null;
     }
 
     private static string WithoutExtension(string relativePath)

@@ -50,6 +50,18 @@ internal sealed class NavAgentStepper
 
         agent.Position = hit;
         agent.OnMesh = true;
+
+        // Put off the end it had reached (a knockback, a hand-placed object): head for the end
+        // again, or the agent would stand there for good while its destination stays put.
+        if (agent.HasPath && agent.Corners.Count > 0 && agent.Next >= agent.Corners.Count)
+        {
+            var end = agent.Corners[^1];
+            if (Vector2.Distance(new Vector2(hit.X, hit.Z), new Vector2(end.X, end.Z)) > agent.StoppingDistance + 1e-3f)
+            {
+                agent.Next = agent.Corners.Count - 1;
+            }
+        }
+
         if (agent.HasPath && agent.Next < agent.Corners.Count
             && !_grid.LineOfSight(hit.X, hit.Z, agent.Corners[agent.Next].X, agent.Corners[agent.Next].Z))
         {

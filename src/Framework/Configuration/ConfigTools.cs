@@ -9,21 +9,37 @@ namespace Tolvane.Framework.Configuration;
 /// <summary>The MD5 of the packed configuration text: the build's configuration hash.</summary>
 public static class ConfigHash
 {
-    private static readonly Lazy<string?> s_hash = new(() => ConfigTools.PackedConfigText() is { Length: > 0 } text ? CryptographyUtility.MD5(text) : null);
-    private static string? s_override;
-
     /// <summary>32 lower-case hexadecimal digits; none when nothing is packed.</summary>
-    public static string? HashValue => s_override ?? s_hash.Value;
+    public static string? HashValue
+    {
+        get
+        {
+            var state = ConfigTools.State;
+            if (state.HashOverride is { } hash)
+            {
+                return hash;
+            }
 
-    /// <summary>Tests and tools that pack another text set its hash here.</summary>
-    internal static void Override(string? hash) => s_override = hash;
+            if (!state.HashComputed)
+            {
+                state.Hash = ConfigTools.PackedConfigText() is { Length: > 0 } text ? CryptographyUtility.MD5(text) : null;
+                state.HashComputed = true;
+            }
+
+            return state.Hash;
+        }
+    }
+
+    /// <summary>Tests and tools that pack another text set its hash here (for the current runtime).</summary>
+    internal static void Override(string? hash) => ConfigTools.State.HashOverride = hash;
 }
 
 /// <summary>
-/// Loads the configuration ("Core/config.json" beside the executable when present, else the packed
-/// text) and keeps remote patches: applied ones are stored in persistent data with a counter-patch
+/// Loads the packed configuration (the streaming-assets file "Core/config.json" only when
+/// <see cref="LoadConfigText(bool)"/> is asked for it) and keeps remote patches: applied ones are stored in persistent data with a counter-patch
 /// that restores what they overwrote, and re-applied at the next start while the build's
-/// configuration is unchanged. Main thread.
+/// configuration is unchanged. Main thread. The loader, the cache and the preference store are
+/// kept per engine runtime, like <see cref="Services.Core"/>.
 /// </summary>
 public static class ConfigTools
 {
@@ -33,28 +49,48 @@ public static class ConfigTools
     public const string PatchedConfigHashKey = "Core_PatchedConfigHash";
     public const string LastPatchIdKey = "Core_LastPatchId";
 
-    private static Config? s_cached;
+    private static readonly RuntimeScoped<ConfigState> s_states = new(() => new ConfigState());
 
     /// <summary>Whether the last loaded packed text matched the build hash.</summary>
-    public static bool IsConfigFileUnchanged { get; private set; }
+    public static bool IsConfigFileUnchanged
+    {
+        get => State.IsConfigFileUnchanged;
+        private set => State.IsConfigFileUnchanged = value;
+    }
 
     /// <summary>Reads a packed text resource by name ("Core/config"); the framework's embedded resources by default.</summary>
-    public static Func<string, string?> PackedResourceLoader { get; set; } = LoadEmbeddedText;
+    public static Func<string, string?> PackedResourceLoader
+    {
+        get => State.PackedResourceLoader;
+        set
+        {
+            var state = State;
+            state.PackedResourceLoader = value ?? throw new ArgumentNullException(nameof(value));
+            state.HashComputed = false;
+        }
+    }
 
     /// <summary>The store of the patch keys; the current engine runtime's by default.</summary>
-    public static Func<PreferenceStore?> PreferenceStoreProvider { get; set; } = () => Runtime.CurrentOrNull?.Prefs;
+    public static Func<PreferenceStore?> PreferenceStoreProvider
+    {
+        get => State.PreferenceStoreProvider;
+        set => State.PreferenceStoreProvider = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    internal static ConfigState State => s_states.Current;
 
     public static Config LoadConfig() => LoadConfig(false);
 
     /// <summary>The last loaded configuration, or a new load when there is none or <paramref name="forceReload"/>.</summary>
     public static Config LoadConfig(bool forceReload)
     {
-        if (s_cached is null || forceReload)
+        var state = State;
+        if (state.Cached is null || forceReload)
         {
-            s_cached = LoadConfig(LoadConfigText());
+            state.Cached = LoadConfig(LoadConfigText());
         }
 
-        return s_cached;
+        return state.Cached;
     }
 
     /// <summary>
@@ -130,7 +166,7 @@ public static class ConfigTools
     /// <summary>Loads the text and builds a new tree, bypassing the cache.</summary>
     public static Config LoadConfigFromFile() => LoadConfig(LoadConfigText());
 
-    public static void ResetConfigCache() => s_cached = null;
+    public static void ResetConfigCache() => State.Cached = null;
 
     public static string? GetConfigHash() => ConfigHash.HashValue;
 
@@ -306,16 +342,23 @@ public static class ConfigTools
     private static string? PatchPath(string fileName) =>
         Utilities.Application.PersistentDataPath is null ? null : FileUtility.GetGlobalPathToFile(fileName, FileUtility.TargetDirectory.PersistentDataPath);
 
-    private static string? LoadEmbeddedText(string name)
-    {
-        var assembly = typeof(ConfigTools).Assembly;
-        using var stream = assembly.GetManifestResourceStream(name);
-        if (stream is null)
-        {
-            return null;
-        }
+}
 
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
-    }
+/// <summary>What <see cref="ConfigTools"/> and <see cref="ConfigHash"/> keep for one runtime.</summary>
+internal sealed class ConfigState
+{
+    public Config? Cached { get; set; }
+
+    public bool IsConfigFileUnchanged { get; set; }
+
+    public Func<string, string?> PackedResourceLoader { get; set; } = EmbeddedResources.ReadText;
+
+    public Func<PreferenceStore?> PreferenceStoreProvider { get; set; } = () => Runtime.CurrentOrNull?.Prefs;
+
+    /// <summary>The packed text's hash, computed once per loader.</summary>
+    public string? Hash { get; set; }
+
+    public bool HashComputed { get; set; }
+
+    public string? HashOverride { get; set; }
 }

@@ -31,11 +31,21 @@ public sealed class LocalizationService : AsyncCoreService, ILocalizationService
 
     public const string LanguageToSetError = "Language to set is null, or the used language identifier is incorrect and the language is not defined in Config";
 
-    /// <summary>The device language's platform value, named as the configuration names languages; from the system locale by default.</summary>
-    public static Func<SystemLanguage> SystemLanguageProvider { get; set; } = () => SystemLanguageOf(SystemLocaleProvider.CultureInfo);
+    private static readonly RuntimeScoped<Sources> s_sources = new(() => new Sources());
 
-    /// <summary>Reads a packed text resource by name; the framework's embedded resources by default.</summary>
-    public static Func<string, string?> ResourceLoader { get; set; } = LoadEmbeddedText;
+    /// <summary>The device language's platform value, named as the configuration names languages; from the system locale by default. Per engine runtime.</summary>
+    public static Func<SystemLanguage> SystemLanguageProvider
+    {
+        get => s_sources.Current.SystemLanguage;
+        set => s_sources.Current.SystemLanguage = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Reads a packed text resource by name; the framework's embedded resources by default. Per engine runtime.</summary>
+    public static Func<string, string?> ResourceLoader
+    {
+        get => s_sources.Current.Resources;
+        set => s_sources.Current.Resources = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     private readonly Dictionary<FontFace, FontValidationData> fontSupport = [];
     private readonly HashSet<ILanguageChangeObserver> languageChangeObservers = [];
@@ -449,18 +459,6 @@ public sealed class LocalizationService : AsyncCoreService, ILocalizationService
     private static bool FontHasCodePoint(FontFace font, int codePoint) =>
         codePoint <= 0xFFFF ? FontUtility.FontHasCharacter(font, (char)codePoint) : font.HasGlyph(codePoint);
 
-    private static string? LoadEmbeddedText(string name)
-    {
-        using var stream = typeof(LocalizationService).Assembly.GetManifestResourceStream(name);
-        if (stream is null)
-        {
-            return null;
-        }
-
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
-    }
-
     private static ArabicShaper? LoadShaper()
     {
         var text = ResourceLoader(BidiDataResource);
@@ -540,4 +538,12 @@ public sealed class LocalizationService : AsyncCoreService, ILocalizationService
     }
 
     private bool IsOffered(string name) => controller.LanguagesCache.Any(l => string.Equals(l.Name, name, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>Where one runtime's service reads the device language and its packed texts.</summary>
+    private sealed class Sources
+    {
+        public Func<SystemLanguage> SystemLanguage { get; set; } = () => SystemLanguageOf(SystemLocaleProvider.CultureInfo);
+
+        public Func<string, string?> Resources { get; set; } = EmbeddedResources.ReadText;
+    }
 }

@@ -1,4 +1,5 @@
 using Tolvane.Engine.Core;
+using Tolvane.Framework.Utilities;
 
 namespace Tolvane.Framework.Logging;
 
@@ -6,15 +7,14 @@ namespace Tolvane.Framework.Logging;
 /// The framework's logging facade. The <see cref="Logger"/> is built on first use; while it is being
 /// built (its loaders read configuration, which logs) entries go straight to the engine console.
 /// Texts, builders and format arguments are evaluated only for outputs that accept the entry.
+/// Each engine runtime has its own logger, built from its own configuration.
 /// </summary>
 public static class Log
 {
-    private static readonly object s_gate = new();
-    private static Logger? s_logger;
-    private static bool s_building;
+    private static readonly RuntimeScoped<LoggerSlot> s_loggers = new(() => new LoggerSlot());
 
     /// <summary>False until the logger exists (and while it is being built).</summary>
-    public static bool IsCreated => Volatile.Read(ref s_logger) is not null;
+    public static bool IsCreated => Volatile.Read(ref s_loggers.Current.Logger) is not null;
 
     public static bool AutogenerateCategories
     {
@@ -191,9 +191,10 @@ public static class Log
     /// <summary>Puts <paramref name="logger"/> in place of the current one (tests; none rebuilds on next use).</summary>
     internal static void Replace(Logger? logger)
     {
-        lock (s_gate)
+        var slot = s_loggers.Current;
+        lock (slot)
         {
-            Volatile.Write(ref s_logger, logger);
+            Volatile.Write(ref slot.Logger, logger);
         }
     }
 
@@ -211,30 +212,38 @@ public static class Log
 
     private static Logger? GetLogger()
     {
-        var logger = Volatile.Read(ref s_logger);
+        var slot = s_loggers.Current;
+        var logger = Volatile.Read(ref slot.Logger);
         if (logger is not null)
         {
             return logger;
         }
 
-        lock (s_gate)
+        lock (slot)
         {
-            if (s_logger is not null || s_building)
+            if (slot.Logger is not null || slot.Building)
             {
-                return s_logger;
+                return slot.Logger;
             }
 
-            s_building = true;
+            slot.Building = true;
             try
             {
                 logger = new Logger();
-                Volatile.Write(ref s_logger, logger);
+                Volatile.Write(ref slot.Logger, logger);
                 return logger;
             }
             finally
             {
-                s_building = false;
+                slot.Building = false;
             }
         }
+    }
+
+    /// <summary>One runtime's logger; locked while it is being built.</summary>
+    private sealed class LoggerSlot
+    {
+        public Logger? Logger;
+        public bool Building;
     }
 }

@@ -96,28 +96,28 @@ public sealed class LoggerConfiguratorConfigNode : ConfigNode, ILoggerOutputConf
 /// <summary>The framework's loader of the logger's configuration: the "logger" section, followed live.</summary>
 public sealed class LoggerConfiguratorOutputLoader : ILoggerOutputConfigLoader
 {
-    private static readonly object s_gate = new();
-    private static LoggerConfiguratorConfigNode? s_current;
+    private static readonly RuntimeScoped<Followed> s_followed = new(() => new Followed());
 
     public event Action<ILoggerOutputConfig, ILoggerOutputConfig>? LoggerOutputConfigChangedFrom;
 
-    /// <summary>The node the logger follows now.</summary>
-    public static LoggerConfiguratorConfigNode? Current => s_current;
+    /// <summary>The node the current runtime's logger follows now.</summary>
+    public static LoggerConfiguratorConfigNode? Current => s_followed.Current.Node;
 
-    public bool AutogenerateCategories => s_current?.CurrentSettings.autogenerateCategories ?? true;
+    public bool AutogenerateCategories => Current?.CurrentSettings.autogenerateCategories ?? true;
 
     public ILoggerOutputConfig? Load()
     {
         var node = ConfigTools.LoadConfig().GetNode<LoggerConfiguratorConfigNode>();
         node.Validate();
-        lock (s_gate)
+        var followed = s_followed.Current;
+        lock (followed)
         {
-            if (s_current is not null)
+            if (followed.Node is not null)
             {
-                s_current.UpdatedExternally -= OnUpdatedExternally;
+                followed.Node.UpdatedExternally -= OnUpdatedExternally;
             }
 
-            s_current = node;
+            followed.Node = node;
             node.UpdatedExternally += OnUpdatedExternally;
         }
 
@@ -125,6 +125,11 @@ public sealed class LoggerConfiguratorOutputLoader : ILoggerOutputConfigLoader
     }
 
     private void OnUpdatedExternally(ConfigNode node) => LoggerOutputConfigChangedFrom?.Invoke((ILoggerOutputConfig)node, (ILoggerOutputConfig)node);
+
+    private sealed class Followed
+    {
+        public LoggerConfiguratorConfigNode? Node;
+    }
 }
 
 /// <summary>The logger configurator service's contract.</summary>

@@ -2,6 +2,7 @@ using Tolvane.Engine.Core;
 using Tolvane.Framework.Configuration;
 using Tolvane.Framework.Localization;
 using Tolvane.Framework.Logging;
+using Tolvane.Framework.Utilities;
 using ConfigTree = Tolvane.Framework.Configuration.Config;
 
 namespace Tolvane.Framework.Services;
@@ -16,8 +17,7 @@ namespace Tolvane.Framework.Services;
 /// </summary>
 public static class Core
 {
-    private static readonly RuntimeSlot<CoreState> s_states = new(() => new CoreState());
-    private static readonly CoreState s_withoutRuntime = new();
+    private static readonly RuntimeScoped<CoreState> s_states = new(() => new CoreState());
 
     public static event Action? WillInitialize
     {
@@ -181,7 +181,11 @@ public static class Core
     internal static ConfigTree? LoadedConfig => S.Config;
 
     /// <summary>Tests list their own service classes here instead of every known one.</summary>
-    internal static Func<IEnumerable<Type>>? ServiceTypeSource { get; set; }
+    internal static Func<IEnumerable<Type>>? ServiceTypeSource
+    {
+        get => S.ServiceTypeSource;
+        set => S.ServiceTypeSource = value;
+    }
 
     public static void Initialize() => Initialize(null);
 
@@ -313,8 +317,8 @@ public static class Core
     /// <summary>Forgets the state of the current runtime and the state kept without one (tests start each case afresh).</summary>
     internal static void ResetForTests()
     {
-        s_withoutRuntime.Reset();
-        s_states.Current?.Reset();
+        s_states.WithoutRuntime.Reset();
+        s_states.Current.Reset();
     }
 
     /// <summary>
@@ -364,7 +368,7 @@ public static class Core
     }
 
     /// <summary>The state of the current runtime (made on first use), or the one kept without a runtime.</summary>
-    private static CoreState S => s_states.Current ?? s_withoutRuntime;
+    private static CoreState S => s_states.Current;
 
     /// <summary>Everything <see cref="Core"/> keeps for one runtime.</summary>
     private sealed class CoreState
@@ -382,6 +386,9 @@ public static class Core
         public object Gate { get; } = new();
 
         public CoreInitializer? Initializer { get; set; }
+
+        /// <summary>Kept across <see cref="Reset"/>: a test names its services once.</summary>
+        public Func<IEnumerable<Type>>? ServiceTypeSource { get; set; }
 
         public bool SettingUp { get; set; }
 

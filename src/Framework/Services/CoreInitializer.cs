@@ -127,6 +127,9 @@ public sealed class CoreInitializer
         StopServices((_coreServiceInitializers?.Count ?? 0) - 1, log: true, () => StopRemoteHandler(() => FinishStop(clearServiceInstances)));
     }
 
+    /// <summary>A service's short name in a reported dependency cycle.</summary>
+    private static string ServiceName(CoreServiceInitializer initializer) => (initializer.ServiceType ?? initializer.ServiceIdentifyingType).Name;
+
     private IRemoteConfigHandler? CreateRemoteConfigHandler()
     {
         var name = ServicesFacadeConfigNode.remoteConfigHandlerTypeName;
@@ -192,7 +195,7 @@ public sealed class CoreInitializer
             initializer.CorePropertyInfo = CoreProperties.FirstOrDefault(p => p.PropertyType == initializer.ServiceIdentifyingType);
         }
 
-        var sorted = initializers.TopologicalSort(i => Dependencies(i, initializers, configurable), throwOnCycle: true);
+        var sorted = initializers.TopologicalSort(i => Dependencies(i, initializers, configurable), throwOnCycle: true, ServiceName);
         _coreServiceInitializers = sorted;
         foreach (var initializer in sorted)
         {

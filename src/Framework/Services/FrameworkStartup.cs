@@ -18,17 +18,19 @@ public static class FrameworkStartup
     public static void Attach(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
+        if (!ReferenceEquals(Runtime.CurrentOrNull, runtime))
+        {
+            // The framework's state is kept per runtime and found through the current one.
+            throw new InvalidOperationException("FrameworkStartup.Attach needs its runtime to be the current one.");
+        }
+
         if (runtime.TryGetSystem<FrameworkStartupSystem>(out _))
         {
             return;
         }
 
         SystemLocaleProvider.Initialize();
-        var info = runtime.Application;
-        Utilities.Application.DataPath = info.DataPath;
-        Utilities.Application.PersistentDataPath = info.PersistentDataPath;
-        Utilities.Application.TemporaryCachePath = info.TemporaryCachePath;
-        Utilities.Application.StreamingAssetsPath = info.StreamingAssetsPath;
+        Utilities.Application.CacheRuntimeValues();
 
         // A configuration read before the paths were known (something logged early) missed the
         // file beside the executable and the stored patch: read it again on next use.

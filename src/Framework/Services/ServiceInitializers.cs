@@ -131,10 +131,7 @@ public abstract class CoreServiceInitializer
             return;
         }
 
-        if (ServiceType?.Name != "EditorLoggerConfiguratorService")
-        {
-            Log.InfoFormat("Will initialize service synchronously: {0}", ServiceIdentifyingType.Name);
-        }
+        Log.InfoFormat("Will initialize service synchronously: {0}", ServiceIdentifyingType.Name);
 
         var ran = Guarded(instance.Initialize);
         IsServiceInitialized = ran && instance.IsInitialized;
@@ -341,15 +338,18 @@ public static class ExtensionMethods
 {
     /// <summary>
     /// Depth-first in source order: each item after its dependencies. A cycle throws
-    /// "Cyclic dependency found on item '…'" with <paramref name="throwOnCycle"/>, else the item is skipped.
+    /// "Cyclic dependency found on item '…': A -> B -> A" with <paramref name="throwOnCycle"/> (the
+    /// path from the item back to itself, each step named by <paramref name="name"/>, else its text);
+    /// without it the item is skipped.
     /// </summary>
-    public static List<T> TopologicalSort<T>(this IEnumerable<T> source, Func<T, IEnumerable<T>> dependencies, bool throwOnCycle) where T : notnull
+    public static List<T> TopologicalSort<T>(this IEnumerable<T> source, Func<T, IEnumerable<T>> dependencies, bool throwOnCycle, Func<T, string>? name = null) where T : notnull
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(dependencies);
         var sorted = new List<T>();
         var visited = new HashSet<T>();
         var appended = new HashSet<T>();
+        var path = new List<T>();
         foreach (var item in source)
         {
             Visit(item);
@@ -363,17 +363,20 @@ public static class ExtensionMethods
             {
                 if (!appended.Contains(item) && throwOnCycle)
                 {
-                    throw new InvalidOperationException($"Cyclic dependency found on item '{item}'");
+                    var steps = path.Skip(path.IndexOf(item)).Append(item).Select(step => name?.Invoke(step) ?? step.ToString());
+                    throw new InvalidOperationException($"Cyclic dependency found on item '{item}': {string.Join(" -> ", steps)}");
                 }
 
                 return;
             }
 
+            path.Add(item);
             foreach (var dependency in dependencies(item))
             {
                 Visit(dependency);
             }
 
+            path.RemoveAt(path.Count - 1);
             appended.Add(item);
             sorted.Add(item);
         }

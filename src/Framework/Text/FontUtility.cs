@@ -1,19 +1,21 @@
+using System.Runtime.CompilerServices;
 using Tolvane.Engine.UI;
 using Tolvane.Framework.Logging;
+using Tolvane.Framework.Utilities;
 
 namespace Tolvane.Framework.Text;
 
-/// <summary>Chooses a font that can show a text. Main thread (unguarded static state).</summary>
+/// <summary>Chooses a font that can show a text. Main thread; the fallback font is kept per engine runtime.</summary>
 public static class FontUtility
 {
-    private static FontFace? s_defaultFont;
+    private static readonly RuntimeScoped<StrongBox<FontFace?>> s_defaultFont = new(() => new StrongBox<FontFace?>());
 
     /// <summary>The fallback font; when unset (or set to none, releasing it), the engine's built-in default font.</summary>
     [System.Diagnostics.CodeAnalysis.AllowNull]
     public static FontFace DefaultFont
     {
-        get => s_defaultFont ??= Fonts.Default;
-        set => s_defaultFont = value;
+        get => s_defaultFont.Current.Value ??= Fonts.Default;
+        set => s_defaultFont.Current.Value = value;
     }
 
     /// <summary>True for the control and space characters every label shows; otherwise whether <paramref name="font"/> has a glyph for <paramref name="c"/>.</summary>

@@ -1,15 +1,18 @@
 using System.Diagnostics;
 using Tolvane.Framework.Logging;
+using Tolvane.Framework.Utilities;
 
 namespace Tolvane.Framework.Text;
 
-/// <summary>Named stopwatch measurements written to the log. Main thread (unguarded static state).</summary>
+/// <summary>Named stopwatch measurements written to the log. Main thread; the running measurements are kept per engine runtime.</summary>
 public static class Performance
 {
     private const double FrameSeconds = 0.01666666753590107;
 
+    private static readonly RuntimeScoped<Dictionary<string, long>> s_executions = new(() => []);
+
     /// <summary>Start of each running measurement, in ticks of 100 ns of a monotonic clock (a wall-clock change does not bend it).</summary>
-    public static Dictionary<string, long> RegisteredExecutions { get; } = [];
+    public static Dictionary<string, long> RegisteredExecutions => s_executions.Current;
 
     public static void StartExecution(string key)
     {

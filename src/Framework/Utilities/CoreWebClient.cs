@@ -31,6 +31,9 @@ public sealed class CoreWebClient
     public event Action<Exception?, bool, bool>? DownloadFileCompleted;
 
     /// <summary>Milliseconds each request may wait for the response and for each read; values below 1 are ignored.</summary>
+    /// <summary>The clock of the per-step time-out (tests drive a manual one).</summary>
+    internal TimeProvider Clock { get; set; } = TimeProvider.System;
+
     public int Timeout
     {
         get => _timeout;
@@ -176,8 +179,8 @@ public sealed class CoreWebClient
     /// <summary>Runs one step with <see cref="Timeout"/> as its limit; the limit ending it raises <see cref="TimeoutException"/>.</summary>
     private async Task<T> WithTimeout<T>(Func<CancellationToken, Task<T>> step, CancellationToken cancel)
     {
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        limit.CancelAfter(_timeout);
+        using var limit = new CancellationTokenSource(TimeSpan.FromMilliseconds(_timeout), Clock);
+        using var linked = cancel.Register(limit.Cancel);
         try
         {
             return await step(limit.Token).ConfigureAwait(false);

@@ -11,41 +11,45 @@ public static class Exceptions
 {
     public const string ThrowExceptionsPropertyPath = "throwExceptions";
 
-    private static readonly object s_gate = new();
-    private static volatile bool s_throwExceptions;
-    private static SmartProperty<string>? s_observed;
+    private static readonly RuntimeScoped<Switch> s_switches = new(() => new Switch());
 
-    /// <summary>Raised with the error that was not thrown (any thread).</summary>
-    public static event Action<Exception>? WouldThrow;
+    /// <summary>Raised with the error that was not thrown (any thread), for the current runtime.</summary>
+    public static event Action<Exception>? WouldThrow
+    {
+        add => HandlerList.Add(ref s_switches.Current.WouldThrow, value);
+        remove => HandlerList.Remove(ref s_switches.Current.WouldThrow, value);
+    }
 
-    public static bool ThrowExceptions => s_throwExceptions;
+    public static bool ThrowExceptions => s_switches.Current.ThrowExceptions;
 
     /// <summary>Reads and follows the switch in <paramref name="diagnosticsConfig"/> (absent: on).</summary>
     public static void Initialize(PropertyTree? diagnosticsConfig)
     {
         var property = diagnosticsConfig?.GetProperty(ThrowExceptionsPropertyPath) ?? new SmartProperty<string>("true");
-        lock (s_gate)
+        var state = s_switches.Current;
+        lock (state)
         {
-            if (s_observed is not null)
+            if (state.Observed is not null)
             {
-                s_observed.ValueChanged -= OnValueChanged;
+                state.Observed.ValueChanged -= state.OnValueChanged;
             }
 
-            s_observed = property;
-            property.ValueChanged += OnValueChanged;
+            state.Observed = property;
+            property.ValueChanged += state.OnValueChanged;
         }
 
-        OnValueChanged(property.Value);
+        state.OnValueChanged(property.Value);
     }
 
     public static void Deinitialize()
     {
-        lock (s_gate)
+        var state = s_switches.Current;
+        lock (state)
         {
-            if (s_observed is not null)
+            if (state.Observed is not null)
             {
-                s_observed.ValueChanged -= OnValueChanged;
-                s_observed = null;
+                state.Observed.ValueChanged -= state.OnValueChanged;
+                state.Observed = null;
             }
         }
     }
@@ -54,15 +58,26 @@ public static class Exceptions
     public static void Throw(Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);
-        if (s_throwExceptions)
+        var state = s_switches.Current;
+        if (state.ThrowExceptions)
         {
             throw exception;
         }
 
-        WouldThrow?.Invoke(exception);
+        Volatile.Read(ref state.WouldThrow)?.Invoke(exception);
         Logging.EngineOutput.WriteDirect(Logging.Severity.Error, "Exception has not been thrown! " + exception.Message, null);
     }
 
-    private static void OnValueChanged(string? value) =>
-        s_throwExceptions = value is null || string.Equals(value.ToLowerInvariant(), "true", StringComparison.Ordinal);
+    /// <summary>One runtime's switch and the configuration value it follows.</summary>
+    private sealed class Switch
+    {
+        public Action<Exception>? WouldThrow;
+        public SmartProperty<string>? Observed;
+        private volatile bool _throwExceptions;
+
+        public bool ThrowExceptions => _throwExceptions;
+
+        public void OnValueChanged(string? value) =>
+            _throwExceptions = value is null || string.Equals(value.ToLowerInvariant(), "true", StringComparison.Ordinal);
+    }
 }

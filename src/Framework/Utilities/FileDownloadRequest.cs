@@ -7,8 +7,8 @@ namespace Tolvane.Framework.Utilities;
 /// Downloads one file. Created → <see cref="StartDownload"/> → completed (succeeded or failed);
 /// <see cref="Executed"/> is raised last on every end. Events come on worker threads unless
 /// <see cref="DispatchEventsInMainThread"/> is set, in which case they go through the main-thread queue.
-/// A watchdog wakes every 500 ms and ends a transfer that reported no progress for longer than the
-/// time-out, or that has run past its <see cref="Deadline"/> (code 2). A body past
+/// A watchdog wakes every 500 ms (a timer, so no thread waits for it) and ends a transfer that
+/// reported no progress for longer than the time-out, or that has run past its <see cref="Deadline"/> (code 2). A body past
 /// <see cref="MaximumBytes"/> is refused (code 100). A failed, timed-out or cancelled transfer leaves
 /// no partial file. Whatever the caller passes, a download is written only inside its target
 /// folder, never in the folder that holds the game's save, and only from http or https (code 402).
@@ -32,6 +32,8 @@ public sealed class FileDownloadRequest
     private readonly string? _refusal;
     private int _finished;
     private long _lastActivityTicks;
+    private DateTimeOffset _started;
+    private ITimer? _watchdog;
 
     /// <summary>Saves into <paramref name="destinationPath"/> resolved against <paramref name="targetDirectory"/>; a <paramref name="timeout"/> of 1 ms or more replaces the 60000 ms default.</summary>
     public FileDownloadRequest(string fileUrl, string destinationPath, FileUtility.TargetDirectory targetDirectory = FileUtility.TargetDirectory.Global, int timeout = 0)
@@ -57,13 +59,6 @@ public sealed class FileDownloadRequest
 
     /// <summary>Whether new requests hand their events to the main thread.</summary>
     public static bool DispatchEventsToMainThreadByDefault { get; set; }
-
-    /// <summary>
-    /// The folder that holds the game's save, where no download is ever written (a file named after
-    /// the save could replace it); <see cref="Application.PersistentDataPath"/> when not set. Its
-    /// subfolders (the asset cache's) are fine.
-    /// </summary>
-    public static string? SaveDirectory { get; set; }
 
     /// <summary>Progress 0..1.</summary>
     public event Action<float>? DownloadProgressChangedTo;
@@ -106,6 +101,9 @@ public sealed class FileDownloadRequest
     /// <summary>Milliseconds the whole transfer may take, however steadily it progresses (code 2 past it). 0 or less: no deadline.</summary>
     public int Deadline { get; set; } = DefaultDeadline;
 
+    /// <summary>The clock of the watchdog, the time-out and the deadline; tests drive a manual one.</summary>
+    internal TimeProvider Clock { get; init; } = TimeProvider.System;
+
     /// <summary>
     /// Order: refuse an address that is not http or https (402; one that does not parse, 400), a
     /// destination outside its folder or in the save's folder (100), an existing destination (102)
@@ -131,7 +129,7 @@ public sealed class FileDownloadRequest
             return;
         }
 
-        if ((SaveDirectory ?? Application.PersistentDataPath) is { Length: > 0 } saves && SameFolder(Path.GetDirectoryName(DestinationPath), saves))
+        if (Application.PersistentDataPath is { Length: > 0 } saves && SameFolder(Path.GetDirectoryName(DestinationPath), saves))
         {
             FailRequest($"Downloads are never saved in the folder that holds the game's save ({Path.GetFullPath(saves)}); nothing was downloaded.", FileDownloaderStatusCode.FileSaveFailed);
             return;
@@ -153,7 +151,7 @@ public sealed class FileDownloadRequest
             return;
         }
 
-        ThreadPool.QueueUserWorkItem(static state => ((FileDownloadRequest)state!).Work(), this);
+        Start();
     }
 
     /// <summary>Asks the transfer to stop; the request then fails with code 401.</summary>
@@ -239,35 +237,64 @@ public sealed class FileDownloadRequest
     private static bool SameFolder(string? a, string b) =>
         a is not null && string.Equals(Path.TrimEndingDirectorySeparator(Path.GetFullPath(a)), Path.TrimEndingDirectorySeparator(Path.GetFullPath(b)), PathComparison);
 
-    private void Work()
+    /// <summary>Starts the transfer (on a worker) and the watchdog timer.</summary>
+    private void Start()
     {
         try
         {
             _request.DownloadProgressChanged += OnProgress;
             _request.DownloadFileCompleted += OnCompleted;
-            Touch();
             _request.MaximumBytes = MaximumBytes;
-            var started = DateTime.UtcNow;
-            _request.DownloadFileAsync(new Uri(FileUrl), DestinationPath);
-            while (_request.IsBusy && Volatile.Read(ref _finished) == 0)
+            _request.Clock = Clock;
+            _started = Clock.GetUtcNow();
+            Touch();
+            var interval = TimeSpan.FromMilliseconds(WatchdogIntervalMilliseconds);
+            lock (_gate)
             {
-                Thread.Sleep(WatchdogIntervalMilliseconds);
-                var idle = TimeSpan.FromTicks(DateTime.UtcNow.Ticks - Interlocked.Read(ref _lastActivityTicks));
-                var overdue = Deadline > 0 && (DateTime.UtcNow - started).TotalMilliseconds > Deadline;
-                if (_request.IsBusy && (idle.TotalMilliseconds > _request.Timeout || overdue))
-                {
-                    _request.DownloadProgressChanged -= OnProgress;
-                    _request.DownloadFileCompleted -= OnCompleted;
-                    _request.CancelAsync();
-                    FailRequest(FileDownloaderStatusCode.GetMessage(FileDownloaderStatusCode.Timeout)!, FileDownloaderStatusCode.Timeout);
-                    return;
-                }
+                _watchdog = Clock.CreateTimer(static state => ((FileDownloadRequest)state!).Watch(), this, interval, interval);
             }
+
+            _request.DownloadFileAsync(new Uri(FileUrl), DestinationPath);
         }
         catch (Exception e)
         {
+            StopWatchdog();
             FailWithWorkerError(e);
         }
+    }
+
+    /// <summary>One watchdog wake: ends a transfer idle past the time-out or running past the deadline.</summary>
+    private void Watch()
+    {
+        if (Volatile.Read(ref _finished) != 0)
+        {
+            StopWatchdog();
+            return;
+        }
+
+        var now = Clock.GetUtcNow();
+        var idle = now - new DateTimeOffset(Interlocked.Read(ref _lastActivityTicks), TimeSpan.Zero);
+        var overdue = Deadline > 0 && (now - _started).TotalMilliseconds > Deadline;
+        if (_request.IsBusy && (idle.TotalMilliseconds > _request.Timeout || overdue))
+        {
+            StopWatchdog();
+            _request.DownloadProgressChanged -= OnProgress;
+            _request.DownloadFileCompleted -= OnCompleted;
+            _request.CancelAsync();
+            FailRequest(FileDownloaderStatusCode.GetMessage(FileDownloaderStatusCode.Timeout)!, FileDownloaderStatusCode.Timeout);
+        }
+    }
+
+    private void StopWatchdog()
+    {
+        ITimer? watchdog;
+        lock (_gate)
+        {
+            watchdog = _watchdog;
+            _watchdog = null;
+        }
+
+        watchdog?.Dispose();
     }
 
     private void FailWithWorkerError(Exception e)
@@ -287,7 +314,7 @@ public sealed class FileDownloadRequest
         }
     }
 
-    private void Touch() => Interlocked.Exchange(ref _lastActivityTicks, DateTime.UtcNow.Ticks);
+    private void Touch() => Interlocked.Exchange(ref _lastActivityTicks, Clock.GetUtcNow().UtcTicks);
 
     private void OnProgress(int percentage)
     {
@@ -326,6 +353,7 @@ public sealed class FileDownloadRequest
         }
         else if (Interlocked.Exchange(ref _finished, 1) == 0)
         {
+            StopWatchdog();
             lock (_gate)
             {
                 Completed = true;
@@ -346,6 +374,7 @@ public sealed class FileDownloadRequest
             return;
         }
 
+        StopWatchdog();
         lock (_gate)
         {
             Error = message;

@@ -2,13 +2,23 @@ using System.Globalization;
 
 namespace Tolvane.Framework.Utilities;
 
-/// <summary>The device's culture and region, recorded once when the game's code loads.</summary>
+/// <summary>The device's culture and region, recorded once per engine runtime when the framework attaches to it.</summary>
 public static class SystemLocaleProvider
 {
-    /// <summary>The invariant culture until <see cref="Initialize"/> runs.</summary>
-    public static CultureInfo CultureInfo { get; set; } = CultureInfo.InvariantCulture;
+    private static readonly RuntimeScoped<Locale> s_locales = new(() => new Locale());
 
-    public static RegionInfo RegionInfo { get; set; } = RegionInfo.CurrentRegion;
+    /// <summary>The invariant culture until <see cref="Initialize"/> runs.</summary>
+    public static CultureInfo CultureInfo
+    {
+        get => s_locales.Current.CultureInfo;
+        set => s_locales.Current.CultureInfo = value;
+    }
+
+    public static RegionInfo RegionInfo
+    {
+        get => s_locales.Current.RegionInfo;
+        set => s_locales.Current.RegionInfo = value;
+    }
 
     /// <summary>On the desktop the process's culture and region are the device's.</summary>
     public static void Initialize()
@@ -22,5 +32,12 @@ public static class SystemLocaleProvider
         {
             // An unknown region keeps the previous value; start never fails on it.
         }
+    }
+
+    private sealed class Locale
+    {
+        public CultureInfo CultureInfo { get; set; } = CultureInfo.InvariantCulture;
+
+        public RegionInfo RegionInfo { get; set; } = RegionInfo.CurrentRegion;
     }
 }

@@ -11,8 +11,7 @@ namespace Tolvane.Framework.Utilities;
 /// </summary>
 public static class ThreadUtility
 {
-    private static readonly RuntimeSlot<Dispatcher> s_dispatchers = new(() => new Dispatcher());
-    private static readonly Dispatcher s_withoutRuntime = new();
+    private static readonly RuntimeScoped<Dispatcher> s_dispatchers = new(() => new Dispatcher());
 
     /// <summary>True when the calling thread is the recorded main thread (none before <see cref="SetMainThreadId"/>).</summary>
     public static bool IsMainThread
@@ -27,13 +26,13 @@ public static class ThreadUtility
     /// <summary>Callbacks waiting for the next drain, in the order they were queued (combined).</summary>
     public static Action? AwaitingCallbacks => Volatile.Read(ref D.AwaitingCallbacks);
 
-    private static Dispatcher D => s_dispatchers.Current ?? s_withoutRuntime;
+    private static Dispatcher D => s_dispatchers.Current;
 
     /// <summary>Forgets the main thread, the first drain and the queue of the current runtime and of no runtime (tests start afresh).</summary>
     internal static void Reset()
     {
-        s_withoutRuntime.Reset();
-        s_dispatchers.Current?.Reset();
+        s_dispatchers.WithoutRuntime.Reset();
+        s_dispatchers.Current.Reset();
     }
 
     /// <summary>Records the calling thread as the main thread (the engine's, after the first scene).</summary>
@@ -89,27 +88,13 @@ public static class ThreadUtility
     public static void AddAwaitingCallback(Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        ChangeAwaiting(callback, Delegate.Combine);
+        HandlerList.Add(ref D.AwaitingCallbacks, callback);
     }
 
     public static void RemoveAwaitingCallback(Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        ChangeAwaiting(callback, Delegate.Remove);
-    }
-
-    /// <summary>Swaps in <paramref name="change"/>(list, callback) without a lock, retrying while another thread changed the list first.</summary>
-    private static void ChangeAwaiting(Action callback, Func<Delegate?, Delegate?, Delegate?> change)
-    {
-        var dispatcher = D;
-        Action? seen;
-        var current = Volatile.Read(ref dispatcher.AwaitingCallbacks);
-        do
-        {
-            seen = current;
-            current = Interlocked.CompareExchange(ref dispatcher.AwaitingCallbacks, (Action?)change(seen, callback), seen);
-        }
-        while (!ReferenceEquals(current, seen));
+        HandlerList.Remove(ref D.AwaitingCallbacks, callback);
     }
 
     /// <summary>

@@ -441,9 +441,15 @@ public sealed class MiniGunController : Behaviour
         }
     }
 
+    /// <summary>The joystick is the runtime's and outlives the scene: a reload while the gun is the view (the survivor died in it) gives it back.</summary>
     protected override void OnDestroy()
     {
         Unsubscribe();
+        if (IsEntered)
+        {
+            SetJoystick(true);
+        }
+
         if (Instance == this)
         {
             Instance = null;

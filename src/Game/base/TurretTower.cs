@@ -39,13 +39,13 @@ public sealed class TurretTower : UnlockableObjectBase
     /// <summary>The soldier's template; its root carries the <see cref="TurretAI"/>.</summary>
     public Prefab? SoldierTemplate { get; set; }
 
-    /// <summary>Most soldiers a stored count may recruit.</summary>
-    public const int MaxSoldiers = 100;
-
-    /// <summary>Soldiers recruited; stored and shared by all towers.</summary>
+    /// <summary>
+    /// Soldiers recruited; stored and shared by all towers. Read no higher than this tower's posts,
+    /// so a damaged save cannot ask for soldiers with nowhere to sit.
+    /// </summary>
     public int SoldierAmount
     {
-        get => Preferences.GetInt(soldierAmountKey, 0, 0, MaxSoldiers);
+        get => Preferences.GetInt(soldierAmountKey, 0, 0, SoldierTurretPoint?.Length ?? 0);
         set => Preferences.SetInt(soldierAmountKey, value);
     }
 

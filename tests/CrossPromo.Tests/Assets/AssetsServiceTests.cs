@@ -83,6 +83,43 @@ public sealed class AssetsServiceTests
     }
 
     [Fact]
+    public void A_configured_picture_saved_with_its_extension_reads_as_cached_loads_from_the_cache_and_survives_the_next_start()
+    {
+        // Served as "image/png": the file lands as AssetBundles/splash.png beside the record AssetBundles/splash.meta.
+        var server = new PlimmTestServer();
+        var resources = $"\"serverConfig\": {{ \"url\": \"{server.BaseUrl}creatives/\" }}, \"resources\": [ {{ \"identifier\": \"splash\", \"defaultVariant\": {{ \"serverRelativePath\": \"com.veltrix.harborhaul-poster.png\", \"requiredVersion\": 2 }} }} ]";
+        using var harness = new CrossPromoHarness(new HarnessOptions { CrossPromo = string.Empty, Assets = resources }, server);
+        var file = Path.Combine(harness.DataDirectory, "AssetBundles", "splash.png");
+        IAssetFileDownloadRequest? done = null;
+        Service.DownloadResource("splash", succeeded: r => done = r, failed: r => done = r);
+        Assert.True(harness.RunUntil(() => done is not null));
+        Assert.True(done!.IsSuccessful);
+        Assert.True(File.Exists(file));
+
+        Assert.True(Service.IsResourceUpToDate("splash"));
+        Assert.Equal(file, Service.GetCachedResourcePath("splash"));
+        var again = 0;
+        Service.DownloadResource("splash", succeeded: _ => again++);
+        Assert.Equal(1, again);
+        var texture = Service.LoadTexture("splash");
+        Assert.True(harness.RunUntil(() => texture.IsDone));
+        Assert.True(texture.IsSuccessful);
+        Assert.Equal((360, 640), (texture.LoadedTexture!.Width, texture.LoadedTexture.Height));
+        Assert.Single(server.Requests);
+
+        Core.Deinitialize();
+        harness.Start();
+
+        Assert.True(File.Exists(file));
+        Assert.DoesNotContain(harness.Log.Infos, l => l.StartsWith("Removed undefined assets resource", StringComparison.Ordinal));
+        Assert.True(Service.IsResourceUpToDate("splash"));
+        Service.DeleteCachedResource("splash");
+        Assert.False(File.Exists(file));
+        Assert.False(File.Exists(Path.Combine(harness.DataDirectory, "AssetBundles", "splash.meta")));
+        Assert.False(Service.IsResourceUpToDate("splash"));
+    }
+
+    [Fact]
     public void A_failed_variant_download_keeps_the_server_status_and_frees_the_variant()
     {
         var server = new PlimmTestServer();

@@ -21,48 +21,18 @@ namespace Tolvane.CrossPromo.Tests.EndToEnd;
 /// </summary>
 public sealed class GameSceneTests : IDisposable
 {
-    private readonly Func<string, string?> _packed = ConfigTools.PackedResourceLoader;
-    private readonly TimeSpan _timeout = CrossPromoHttp.Timeout;
     private readonly PlimmTestServer _server = new();
     private readonly string _data = Directory.CreateTempSubdirectory("tolvane-crosspromo-game-").FullName;
     private readonly List<LogEntry> _log = [];
 
     public GameSceneTests()
     {
-        ThreadUtility.Reset();
         SynchronizationContext.SetSynchronizationContext(null);
-        CrossPromoHttp.Timeout = TimeSpan.FromSeconds(3);
-        var packed = JsonNode.Parse(_packed("Core/config")!)!.AsObject();
-        packed["CrossPromo.Plimm"]!["serviceUrl"] = _server.BaseUrl;
-        packed["CrossPromo.Plimm"]!["bannerHtmlContainer"] = _server.Url("creatives/com.veltrix.harborhaul-host.html");
-        var text = packed.ToJsonString();
-        ConfigTools.PackedResourceLoader = name => name == "Core/config" ? text : _packed(name);
-        ConfigHash.Override(CryptographyUtility.MD5(text));
-        ConfigTools.ResetConfigCache();
         File.WriteAllText(Path.Combine(_data, DesktopRemoteConfig.FileName), "{\"PlimmInterstitialInterval\": \"3\"}");
-
-        // The game's services, not this test assembly's stand-ins for other tests.
-        Core.ServiceTypeSource = () => ReflectionUtility.GetInheritingTypes(typeof(ICoreService), includeAbstract: true, includeInterfaces: true)
-            .Where(t => t.Assembly != typeof(GameSceneTests).Assembly);
-        CrossPromoService.TargetTypeSource = type => ReflectionUtility.GetInheritingTypes(type).Where(t => t.Assembly != typeof(GameSceneTests).Assembly);
     }
 
     public void Dispose()
     {
-        if (Core.IsInitialized)
-        {
-            Core.Deinitialize();
-        }
-
-        Core.ServiceTypeSource = null;
-        CrossPromoService.TargetTypeSource = null;
-        ConfigTools.PackedResourceLoader = _packed;
-        ConfigHash.Override(null);
-        ConfigTools.ResetConfigCache();
-        CrossPromoHttp.Timeout = _timeout;
-        Tolvane.Framework.Logging.Log.Replace(null);
-        Exceptions.Deinitialize();
-        ThreadUtility.Reset();
         _server.Dispose();
         try
         {
@@ -71,6 +41,24 @@ public sealed class GameSceneTests : IDisposable
         catch (IOException)
         {
         }
+    }
+
+    /// <summary>The packed configuration with the test server as the ad server, and the game's own services and targets (set for the current runtime).</summary>
+    private void PointFrameworkAtTheTestServer()
+    {
+        CrossPromoHttp.Timeout = TimeSpan.FromSeconds(3);
+        var embedded = ConfigTools.PackedResourceLoader;
+        var packed = JsonNode.Parse(embedded("Core/config")!)!.AsObject();
+        packed["CrossPromo.Plimm"]!["serviceUrl"] = _server.BaseUrl;
+        packed["CrossPromo.Plimm"]!["bannerHtmlContainer"] = _server.Url("creatives/com.veltrix.harborhaul-host.html");
+        var text = packed.ToJsonString();
+        ConfigTools.PackedResourceLoader = name => name == "Core/config" ? text : embedded(name);
+        ConfigHash.Override(CryptographyUtility.MD5(text));
+
+        // The game's services, not this test assembly's stand-ins for other tests.
+        Core.ServiceTypeSource = () => ReflectionUtility.GetInheritingTypes(typeof(ICoreService), includeAbstract: true, includeInterfaces: true)
+            .Where(t => t.Assembly != typeof(GameSceneTests).Assembly);
+        CrossPromoService.TargetTypeSource = type => ReflectionUtility.GetInheritingTypes(type).Where(t => t.Assembly != typeof(GameSceneTests).Assembly);
     }
 
     [Fact]
@@ -86,6 +74,7 @@ public sealed class GameSceneTests : IDisposable
         });
         var opener = new RecordingUrlOpener();
         var host = new HeadlessHost(new RuntimeOptions { Seed = 3, DataDirectory = _data, Preferences = PreferenceStore.InMemory(log), UrlOpener = opener, Log = log });
+        PointFrameworkAtTheTestServer();
         var platform = DesktopPlatform.Install(host.Runtime);
         platform.Mediation.InterstitialSeconds = 0.2f;
         var providerReady = false;

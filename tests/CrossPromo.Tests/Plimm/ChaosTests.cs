@@ -81,6 +81,9 @@ public sealed class ChaosTests
         Assert.Equal(prefs, harness.Host.Runtime.Prefs.GetString("player_name"));
         Assert.Equal(cached, File.ReadAllBytes(Path.Combine(harness.DataDirectory, AssetsUtility.GetTemporaryCachePathForUrl(CachedUrl, out _))));
         var temp = Path.Combine(harness.DataDirectory, "Temp");
+
+        // Other creatives may still be on their way (a partial file is theirs while they are): look when none is.
+        Assert.True(harness.RunUntil(() => harness.Service.AssetsDownloadManager.ActiveDownloads == 0), "downloads did not settle; log:\n" + string.Join("\n", harness.Log.All));
         Assert.Empty(Directory.GetFiles(temp, "*.download"));
         foreach (var meta in Directory.GetFiles(temp, "*.meta"))
         {

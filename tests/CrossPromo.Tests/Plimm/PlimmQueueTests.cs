@@ -161,7 +161,7 @@ public sealed class PlimmQueueTests
     {
         var server = new PlimmTestServer();
         server.Override("/api/queue", Reply.Status(500, "down"));
-        using var harness = new CrossPromoHarness(server: server);
+        using var harness = new CrossPromoHarness(new HarnessOptions { Start = false }, server);
         var times = new List<DateTimeOffset>();
         server.RequestReceived += r =>
         {
@@ -171,6 +171,8 @@ public sealed class PlimmQueueTests
             }
         };
 
+        // Listening before the start: the first request goes out as the service starts.
+        harness.Start();
         harness.AwaitRequests("/api/queue", 1);
         for (var n = 2; n <= 3; n++)
         {
@@ -261,19 +263,11 @@ public sealed class PlimmQueueTests
     [InlineData(720f, "-bannerwide.png")]
     public void The_banner_creative_follows_the_supported_banner_width(float width, string suffix)
     {
-        BannerController.SetSupportedBannerSizeForTests(new System.Numerics.Vector2(width, 50f));
-        try
-        {
-            using var harness = new CrossPromoHarness();
-            harness.AwaitQueues(AdUnit.Banner);
+        using var harness = new CrossPromoHarness(new HarnessOptions { BannerSize = new System.Numerics.Vector2(width, 50f) });
+        harness.AwaitQueues(AdUnit.Banner);
 
-            var banners = (AdUnitControllerBase)harness.Service.GetController(AdUnit.Banner);
-            Assert.All(banners.PlacementQueues["default"].Elements, e => Assert.EndsWith(suffix, e.remoteContentAssetUrl, StringComparison.Ordinal));
-            Assert.All(banners.PlacementQueues["default"].Elements, e => Assert.Equal(harness.Server.Url("creatives/com.veltrix.harborhaul-host.html"), e.remoteHostAssetUrl));
-        }
-        finally
-        {
-            BannerController.SetSupportedBannerSizeForTests(default);
-        }
+        var banners = (AdUnitControllerBase)harness.Service.GetController(AdUnit.Banner);
+        Assert.All(banners.PlacementQueues["default"].Elements, e => Assert.EndsWith(suffix, e.remoteContentAssetUrl, StringComparison.Ordinal));
+        Assert.All(banners.PlacementQueues["default"].Elements, e => Assert.Equal(harness.Server.Url("creatives/com.veltrix.harborhaul-host.html"), e.remoteHostAssetUrl));
     }
 }

@@ -111,6 +111,30 @@ public sealed class AgentTests
         Assert.True(NavFixture.Flat(agent.Transform.Position, goal) < 0.01f);
     }
 
+    /// <summary>A zombie that reached the player and was knocked back stood still for good while the player stood still.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_agent_pushed_off_the_point_it_reached_walks_back_when_sent_there_again(bool behindWall)
+    {
+        var f = new NavFixture();
+        var goal = new Vector3(0f, 0f, 0f);
+        if (behindWall)
+        {
+            NavFixture.Wall(new Vector3(0f, 0f, 3f), new Vector3(6f, 2f, 1f));
+        }
+
+        var agent = NavFixture.Agent(new Vector3(0f, 0f, -4f));
+        agent.SetDestination(goal);
+        Assert.True(f.WalkUntilArrived(agent, 3f));
+
+        agent.Transform.Position = new Vector3(0f, 0f, 6f);
+        agent.SetDestination(goal);
+        Assert.True(agent.RemainingDistance > 5.9f, $"{agent.RemainingDistance} left");
+        Assert.True(f.WalkUntilArrived(agent, 5f));
+        Assert.True(NavFixture.Flat(agent.Transform.Position, goal) < 0.01f);
+    }
+
     [Fact]
     public void Warp_places_on_the_grid_drops_the_path_and_refuses_far_points()
     {

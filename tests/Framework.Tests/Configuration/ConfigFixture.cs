@@ -8,11 +8,14 @@ namespace Tolvane.Framework.Tests.Configuration;
 /// <summary>A packed configuration text, a temporary persistent directory and an in-memory preference store.</summary>
 internal sealed class ConfigFixture : IDisposable
 {
-    private readonly Func<string, string?> _previousLoader = ConfigTools.PackedResourceLoader;
-    private readonly Func<PreferenceStore?> _previousPrefs = ConfigTools.PreferenceStoreProvider;
+    private readonly Func<string, string?> _previousLoader;
+    private readonly Func<PreferenceStore?> _previousPrefs;
 
     public ConfigFixture(string packedText)
     {
+        Host = TestRuntime.Host;
+        _previousLoader = ConfigTools.PackedResourceLoader;
+        _previousPrefs = ConfigTools.PreferenceStoreProvider;
         Directory = System.IO.Directory.CreateTempSubdirectory("tolvane-config-").FullName;
         FrameworkApplication.PersistentDataPath = Directory;
         FrameworkApplication.StreamingAssetsPath = Path.Combine(Directory, "streaming");
@@ -23,6 +26,9 @@ internal sealed class ConfigFixture : IDisposable
         ConfigHash.Override(CryptographyUtility.MD5(packedText));
         ConfigTools.ResetConfigCache();
     }
+
+    /// <summary>The test's engine, whose framework state this fixture sets.</summary>
+    public Tolvane.Engine.Hosting.HeadlessHost Host { get; }
 
     public string Directory { get; }
 

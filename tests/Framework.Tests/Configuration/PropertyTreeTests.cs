@@ -6,6 +6,8 @@ namespace Tolvane.Framework.Tests.Configuration;
 
 public sealed class PropertyTreeTests
 {
+    public PropertyTreeTests() => TestRuntime.Begin();
+
     [Fact]
     public void Paths_reach_nested_leaves_and_missing_ones_can_be_made()
     {

@@ -17,6 +17,7 @@ public sealed class ConsentServiceTests : IDisposable
 
     public ConsentServiceTests()
     {
+        TestRuntime.Begin();
         Core.ResetForTests();
         ScriptedView.Reset();
         ThreadUtility.Reset();

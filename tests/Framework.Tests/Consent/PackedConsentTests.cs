@@ -13,6 +13,7 @@ public sealed class PackedConsentTests : IDisposable
 {
     public PackedConsentTests()
     {
+        TestRuntime.Begin();
         Core.ResetForTests();
         ConfigTools.ResetConfigCache();
         ThreadUtility.Reset();

@@ -92,6 +92,8 @@ public sealed class SelfReferencing
 
 public sealed class JsonObjectTests
 {
+    public JsonObjectTests() => TestRuntime.Begin();
+
     [Fact]
     public void Field_marks_choose_names_order_and_quoting()
     {

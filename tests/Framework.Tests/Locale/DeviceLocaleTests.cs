@@ -4,16 +4,10 @@ using Tolvane.Framework.Utilities;
 
 namespace Tolvane.Framework.Tests.Locale;
 
-public sealed class DeviceLocaleTests : IDisposable
+/// <summary>Each test sets the locale of its own engine runtime (<see cref="TestRuntime"/>).</summary>
+public sealed class DeviceLocaleTests
 {
-    private readonly CultureInfo _culture = SystemLocaleProvider.CultureInfo;
-    private readonly RegionInfo _region = SystemLocaleProvider.RegionInfo;
-
-    public void Dispose()
-    {
-        SystemLocaleProvider.CultureInfo = _culture;
-        SystemLocaleProvider.RegionInfo = _region;
-    }
+    public DeviceLocaleTests() => TestRuntime.Begin();
 
     [Theory]
     [InlineData("de", "AT", "de-AT", "AT")]

@@ -28,7 +28,11 @@ public sealed class WrittenFromManyThreads
 
 public sealed class ConcurrencyTests : IDisposable
 {
-    public ConcurrencyTests() => RecordingOutput.Clear();
+    public ConcurrencyTests()
+    {
+        TestRuntime.Begin();
+        RecordingOutput.Clear();
+    }
 
     public void Dispose() => Log.Replace(null);
 

@@ -1,36 +1,41 @@
 using Tolvane.Engine.Core;
 using Tolvane.Framework.Logging;
+using Tolvane.Framework.Utilities;
 
 namespace Tolvane.Framework.Tests.Logging;
 
+/// <summary>An output that records the lines of the current runtime's logger.</summary>
 public sealed class RecordingOutput : ILoggerOutput
 {
-    private static readonly List<string> s_lines = [];
+    private static readonly RuntimeScoped<List<string>> s_lines = new(() => []);
 
     public static IReadOnlyList<string> Lines
     {
         get
         {
-            lock (s_lines)
+            var lines = s_lines.Current;
+            lock (lines)
             {
-                return [.. s_lines];
+                return [.. lines];
             }
         }
     }
 
     public static void Clear()
     {
-        lock (s_lines)
+        var lines = s_lines.Current;
+        lock (lines)
         {
-            s_lines.Clear();
+            lines.Clear();
         }
     }
 
     public void Log(string message, uint priority, Severity severity)
     {
-        lock (s_lines)
+        var lines = s_lines.Current;
+        lock (lines)
         {
-            s_lines.Add($"{severity}:{message}");
+            lines.Add($"{severity}:{message}");
         }
     }
 
@@ -76,7 +81,11 @@ public sealed class Box<T>
 
 public sealed class LoggerTests : IDisposable
 {
-    public LoggerTests() => RecordingOutput.Clear();
+    public LoggerTests()
+    {
+        TestRuntime.Begin();
+        RecordingOutput.Clear();
+    }
 
     public void Dispose() => Log.Replace(null);
 

@@ -22,13 +22,14 @@ public sealed class ApplicationMetadataServiceTests : IDisposable
          "core_applicationMetadata":{"termsOfServiceUrl":"https://x/tos","privacyPolicyUrl":"https://x/pp","localizedUrls":[]}}
         """;
 
-    private readonly CultureInfo _previousCulture = SystemLocaleProvider.CultureInfo;
-
-    public ApplicationMetadataServiceTests() => Core.ResetForTests();
+    public ApplicationMetadataServiceTests()
+    {
+        TestRuntime.Begin();
+        Core.ResetForTests();
+    }
 
     public void Dispose()
     {
-        SystemLocaleProvider.CultureInfo = _previousCulture;
         Core.ResetForTests();
         Core.ServiceTypeSource = null;
         Exceptions.Deinitialize();

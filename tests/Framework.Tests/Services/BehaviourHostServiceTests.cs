@@ -15,6 +15,7 @@ public sealed class BehaviourHostServiceTests : IDisposable
 
     public BehaviourHostServiceTests()
     {
+        TestRuntime.Begin();
         ThreadUtility.Reset();
         ThreadUtility.SetMainThreadId();
         ((ICoreServiceBase)_service).Initialize();
@@ -134,6 +135,7 @@ public sealed class FrameworkStartupTests : IDisposable
 {
     public FrameworkStartupTests()
     {
+        TestRuntime.Begin();
         Core.ResetForTests();
         ThreadUtility.Reset();
         ConfigTools.ResetConfigCache();

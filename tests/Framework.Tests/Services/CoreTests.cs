@@ -13,6 +13,7 @@ public sealed class CoreTests : IDisposable
 
     public CoreTests()
     {
+        TestRuntime.Begin();
         Core.ResetForTests();
         ServiceJournal.Clear();
     }
@@ -80,7 +81,9 @@ public sealed class CoreTests : IDisposable
         Assert.True(Core.IsInitialized);
         Assert.IsType<TestClock>(Core.GetService<ITestClock>());
 
+        // The other runtime reads the same text, through its own loader: configuration is per runtime too.
         var other = new Tolvane.Engine.Hosting.HeadlessHost();
+        ConfigTools.PackedResourceLoader = name => name == "Core/config" ? fixture.PackedText : null;
         Assert.False(Core.IsInitialized);
         Assert.Null(Core.GetService<ITestClock>());
 
@@ -110,16 +113,23 @@ public sealed class CoreTests : IDisposable
         Assert.Equal(0, NotAStore.Constructed);
     }
 
-    [Fact]
-    public void A_cycle_is_raised_and_a_later_start_may_succeed()
+    public static TheoryData<Type[], string> Cycles => new()
+    {
+        { [typeof(CycleA), typeof(CycleB)], "Cyclic dependency found on item 'Tolvane.Framework.Tests.Services.CycleA - found as CycleA': CycleA -> CycleB -> CycleA" },
+        { [typeof(LoopEntry), typeof(LoopOne), typeof(LoopTwo), typeof(LoopThree)], "Cyclic dependency found on item 'Tolvane.Framework.Tests.Services.LoopOne - found as LoopOne': LoopOne -> LoopTwo -> LoopThree -> LoopOne" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cycles))]
+    public void A_cycle_is_raised_with_its_path_and_a_later_start_may_succeed(Type[] services, string message)
     {
         using var fixture = new ConfigFixture(Manual);
         using var recorder = new EngineLogRecorder();
-        Core.ServiceTypeSource = () => [typeof(CycleA), typeof(CycleB)];
+        Core.ServiceTypeSource = () => services;
 
         var error = Assert.Throws<InvalidOperationException>(Core.Initialize);
 
-        Assert.Equal("Cyclic dependency found on item 'Tolvane.Framework.Tests.Services.CycleA - found as CycleA'", error.Message);
+        Assert.Equal(message, error.Message);
         Assert.False(Core.IsInitializing);
         Assert.Empty(ServiceJournal.Events);
 

@@ -43,6 +43,7 @@ public sealed class RemotePatchTests : IDisposable
 
     public RemotePatchTests()
     {
+        TestRuntime.Begin();
         Core.ResetForTests();
         FakePluginsService.Remote = new FakeRemote();
         FakePluginsService.Tracked.Clear();

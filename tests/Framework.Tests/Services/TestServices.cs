@@ -1,17 +1,18 @@
 using Tolvane.Framework.Services;
+using Tolvane.Framework.Utilities;
 
 namespace Tolvane.Framework.Tests.Services;
 
-/// <summary>What the test services did, in order.</summary>
+/// <summary>What the test services of the current runtime did, in order.</summary>
 internal static class ServiceJournal
 {
-    private static readonly List<string> s_events = [];
+    private static readonly RuntimeScoped<List<string>> s_events = new(() => []);
 
-    public static IReadOnlyList<string> Events => s_events;
+    public static IReadOnlyList<string> Events => s_events.Current;
 
-    public static void Add(string entry) => s_events.Add(entry);
+    public static void Add(string entry) => s_events.Current.Add(entry);
 
-    public static void Clear() => s_events.Clear();
+    public static void Clear() => s_events.Current.Clear();
 }
 
 public abstract class JournalService : CoreService
@@ -53,6 +54,19 @@ public sealed class CycleA : JournalService;
 
 [RequiredServices(typeof(CycleA))]
 public sealed class CycleB : JournalService;
+
+/// <summary>Leads into a cycle of three without being part of it.</summary>
+[RequiredServices(typeof(LoopOne))]
+public sealed class LoopEntry : JournalService;
+
+[RequiredServices(typeof(LoopTwo))]
+public sealed class LoopOne : JournalService;
+
+[RequiredServices(typeof(LoopThree))]
+public sealed class LoopTwo : JournalService;
+
+[RequiredServices(typeof(LoopOne))]
+public sealed class LoopThree : JournalService;
 
 [RequiredServices("Tolvane.Nowhere.Missing", "Tolvane.Framework.Tests.Services.TestClock")]
 public sealed class NeedsMissing : JournalService

@@ -7,7 +7,11 @@ public sealed class FontAndTimingTests : IDisposable
 {
     private static readonly Lazy<FontFace> s_gameFont = new(() => FontFace.Load(FindGameFont()));
 
-    public FontAndTimingTests() => Performance.RegisteredExecutions.Clear();
+    public FontAndTimingTests()
+    {
+        TestRuntime.Begin();
+        Performance.RegisteredExecutions.Clear();
+    }
 
     public void Dispose()
     {

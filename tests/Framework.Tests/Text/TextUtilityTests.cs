@@ -9,6 +9,8 @@ public sealed class TextUtilityTests : IDisposable
 {
     private static readonly CultureInfo s_english = CultureInfo.GetCultureInfo("en-US");
 
+    public TextUtilityTests() => TestRuntime.Begin();
+
     public void Dispose() => Exceptions.Deinitialize();
 
     [Theory]

@@ -8,6 +8,8 @@ public sealed class FileDownloadRequestTests : IDisposable
     private readonly LoopbackHttpServer _server = new();
     private readonly string _directory = Directory.CreateTempSubdirectory("tolvane-downloads-").FullName;
 
+    public FileDownloadRequestTests() => TestRuntime.Begin();
+
     public void Dispose()
     {
         _server.Dispose();
@@ -79,21 +81,6 @@ public sealed class FileDownloadRequestTests : IDisposable
     }
 
     [Fact]
-    public async Task A_server_that_never_answers_times_out_with_code_2()
-    {
-        var destination = Path.Combine(_directory, "stall.bin");
-        var started = DateTime.UtcNow;
-        var (request, events) = await Download(new FileDownloadRequest(_server.Url("stall"), destination, timeout: 1000));
-
-        Assert.Equal(2, request.StatusCode);
-        Assert.Equal("Request timed out.", request.Error);
-        Assert.Equal(["Failed", "Executed"], events);
-        Assert.InRange((DateTime.UtcNow - started).TotalMilliseconds, 900, 5000);
-        Assert.False(File.Exists(destination));
-        Assert.Equal(60000, new FileDownloadRequest(_server.Url("stall"), destination).Timeout);
-    }
-
-    [Fact]
     public async Task Cancel_mid_transfer_fails_with_401_and_deletes_the_partial_file()
     {
         var destination = Path.Combine(_directory, "trickle.bin");
@@ -159,21 +146,59 @@ public sealed class FileDownloadRequestTests : IDisposable
         Assert.Empty(Directory.GetFiles(Path.Combine(_directory, "limited")));
     }
 
-    [Fact]
-    public async Task A_trickle_that_keeps_the_idle_time_out_alive_is_cut_at_the_deadline()
+    /// <summary>
+    /// The watchdog on a manual clock woken every 500 ms: a server that never answers is cut by the
+    /// 1 s time-out (at the wake after it at the latest); one that sends a byte before every wake
+    /// keeps the time-out from firing and is cut by the 2 s deadline instead, at the first wake past it.
+    /// </summary>
+    [Theory]
+    [InlineData("stall", 1000, 1500)]
+    [InlineData("drip", 2001, 2500)]
+    public async Task An_idle_transfer_is_cut_at_its_time_out_and_a_trickle_at_its_deadline_with_code_2(string path, int earliest, int latest)
     {
-        var destination = Path.Combine(_directory, "drip.bin");
-        var started = DateTime.UtcNow;
-        // A byte every 200 ms never lets the 3 s idle time-out fire.
-        var request = new FileDownloadRequest(_server.Url("drip"), destination, timeout: 3000) { Deadline = 2000 };
-        Assert.Equal(FileDownloadRequest.DefaultDeadline, new FileDownloadRequest(_server.Url("drip"), destination).Deadline);
+        var clock = new ManualTimeProvider();
+        var started = clock.GetUtcNow();
+        var destination = Path.Combine(_directory, path + ".bin");
+        var request = new FileDownloadRequest(_server.Url(path), destination, timeout: 1000) { Deadline = 2000, Clock = clock };
+        Assert.Equal(FileDownloadRequest.DefaultDeadline, new FileDownloadRequest(_server.Url(path), destination).Deadline);
+        Assert.Equal(60000, new FileDownloadRequest(_server.Url(path), destination).Timeout);
+        var events = Record(request);
+        var bytes = 0;
+        request.DownloadProgressChanged += () => Interlocked.Increment(ref bytes);
+        var ended = new TaskCompletionSource<TimeSpan>(TaskCreationOptions.RunContinuationsAsynchronously);
+        request.Failed += () => ended.TrySetResult(clock.GetUtcNow() - started);
 
-        var (_, events) = await Download(request);
+        request.StartDownload();
+        for (var wakes = 0; wakes < 20 && !ended.Task.IsCompleted; wakes++)
+        {
+            if (path == "drip")
+            {
+                // Real time only to let the next byte land; the verdict reads the manual clock alone.
+                var seen = Volatile.Read(ref bytes);
+                await WaitFor(() => Volatile.Read(ref bytes) > seen || ended.Task.IsCompleted);
+            }
 
+            clock.Advance(TimeSpan.FromMilliseconds(FileDownloadRequest.WatchdogIntervalMilliseconds));
+        }
+
+        var at = await ended.Task.WaitAsync(TimeSpan.FromSeconds(15));
+        await WaitFor(() => events.Count == 2);
         Assert.Equal(["Failed", "Executed"], events);
         Assert.Equal((2, "Request timed out."), (request.StatusCode, request.Error));
-        Assert.InRange((DateTime.UtcNow - started).TotalMilliseconds, 1900, 6000);
+        Assert.InRange(at.TotalMilliseconds, earliest, latest);
+        Assert.Equal(path == "drip", Volatile.Read(ref bytes) >= 5);
+        await WaitFor(() => Directory.GetFiles(_directory).Length == 0);
         Assert.Empty(Directory.GetFiles(_directory));
+    }
+
+    /// <summary>Waits (up to 10 s of real time, which only a stuck machine reaches) until <paramref name="condition"/> holds.</summary>
+    private static async Task WaitFor(Func<bool> condition)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(10);
+        while (!condition() && DateTime.UtcNow < limit)
+        {
+            await Task.Delay(5);
+        }
     }
 
     public static TheoryData<string, int, string> RefusedAddresses => new()
@@ -223,7 +248,6 @@ public sealed class FileDownloadRequestTests : IDisposable
         Directory.CreateDirectory(saves);
         File.WriteAllText(Path.Combine(saves, "prefs.json"), "the save");
         FrameworkApplication.PersistentDataPath = saves;
-        FileDownloadRequest.SaveDirectory = null;
 
         var byName = new FileDownloadRequest(_server.Url("named/prefs.json"), FileUtility.TargetDirectory.PersistentDataPath) { OverwriteIfExists = true };
         var byPath = new FileDownloadRequest(_server.Url("named/x"), Path.Combine(saves, "prefs.json")) { OverwriteIfExists = true };

@@ -89,6 +89,7 @@ public sealed class FileUtilityTests : IDisposable
 
     public FileUtilityTests()
     {
+        TestRuntime.Begin();
         FrameworkApplication.PersistentDataPath = _directory;
         FrameworkApplication.StreamingAssetsPath = Path.Combine(_directory, "streaming");
     }
@@ -158,7 +159,11 @@ public sealed class FileUtilityTests : IDisposable
 
 public sealed class ThreadUtilityTests : IDisposable
 {
-    public ThreadUtilityTests() => ThreadUtility.Reset();
+    public ThreadUtilityTests()
+    {
+        TestRuntime.Begin();
+        ThreadUtility.Reset();
+    }
 
     public void Dispose() => ThreadUtility.Reset();
 
@@ -269,6 +274,8 @@ public sealed class ThreadUtilityTests : IDisposable
 
 public sealed class SmallUtilityTests
 {
+    public SmallUtilityTests() => TestRuntime.Begin();
+
     [Theory]
     [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
     [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]

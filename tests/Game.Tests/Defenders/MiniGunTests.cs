@@ -248,4 +248,22 @@ public sealed class MiniGunTests
         Assert.True(Gun.IsEntered);
         Assert.Empty(scene.Game.Errors);
     }
+
+    [Fact]
+    public void A_reload_while_the_gun_is_the_view_gives_the_joystick_back_to_the_next_scene()
+    {
+        var scene = Built(0);
+        ClearZombies(scene.Game);
+        var play = Driver(scene.Game);
+        Mount(play);
+        var joystick = scene.Game.Runtime.GetSystem<Joystick>();
+        Assert.False(joystick.Enabled);
+
+        // The survivor dies in the gun (zombies are not held while it is the view): the game reloads.
+        scene.Game.Runtime.LoadSceneNow(0);
+        scene.Game.Host.StepSeconds(1f);
+        Assert.True(joystick.Enabled);
+        var at = PlayDriver.Player.Transform.Position;
+        play.WalkTo(at + new System.Numerics.Vector3(-4f, 0f, 0f), 0.5f, 5f, what: "a step west");
+    }
 }

@@ -83,6 +83,27 @@ public sealed class SoldierTests
         Assert.Empty(scene.Game.Errors);
     }
 
+    /// <summary>The tower has two posts; a count it cannot seat reads as none recruited, as any damaged stored value reads as its default.</summary>
+    [Theory]
+    [InlineData(2, 2)]
+    [InlineData(3, 0)]
+    [InlineData(1_000_000, 0)]
+    [InlineData(-5, 0)]
+    public void A_damaged_soldier_count_rebuilds_no_more_soldiers_than_the_tower_has_posts(int stored, int rebuilt)
+    {
+        var scene = new MapScene
+        {
+            ZoneLevel = 1,
+            Levels = Zone1(("TurretTower", 0)),
+            BeforeLoad = () => Preferences.SetInt(TurretTower.soldierAmountKey, stored),
+        }.Load();
+
+        Assert.Equal(2, Tower.SoldierTurretPoint!.Length);
+        Assert.Equal(rebuilt, Tower.SoldierList.Count);
+        Assert.Equal(rebuilt, Tower.SoldierAmount);
+        Assert.Empty(scene.Game.Errors);
+    }
+
     [Fact]
     public void A_mounted_soldier_shoots_the_zombie_that_comes_first_in_the_managers_list_not_the_nearest()
     {

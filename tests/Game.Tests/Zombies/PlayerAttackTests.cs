@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tolvane.Engine.Mathematics;
 using Tolvane.Game.Actors;
+using Tolvane.Game.Tests.Defenders;
 using Xunit;
 
 namespace Tolvane.Game.Tests.Zombies;
@@ -95,5 +96,29 @@ public sealed class PlayerAttackTests
         var before = zombies[0].health;
         scene.Attack.AxeHit();
         Assert.Equal(hit ? before - AIMovement.MeleeDamage : before, zombies[0].health);
+    }
+
+    /// <summary>
+    /// A zombie born right on the survivor's spot reaches its chase's end at once; knocked back off
+    /// it, it used to stand there for good, out of the axe's reach, while the survivor stood still.
+    /// </summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.01f)]
+    public void A_zombie_on_top_of_the_standing_survivor_is_axed_again_and_again_until_it_dies(float offset)
+    {
+        var scene = new MapScene { ZoneLevel = 1, Levels = DefenderScene.Zone1() }.Load();
+        DefenderScene.ClearZombies(scene.Game);
+        var player = ActorManager.Instance!.Player!;
+        var zombie = DefenderScene.Drop(scene.Game, player.Transform.Position + new Vector3(offset, 0f, 0f), 100);
+        zombie.GetComponent<AIMovement>()!.FollowThePlayer();
+
+        for (var t = 0f; t < 15f && !zombie.IsDead; t += 0.1f)
+        {
+            scene.Game.Host.StepSeconds(0.1f);
+        }
+
+        Assert.True(zombie.IsDead, $"health {zombie.health}, {Vector3.Distance(zombie.Transform.Position, player.Transform.Position):0.00} units off");
+        Assert.False(player.IsDead);
     }
 }

@@ -1,18 +1,14 @@
+using Tolvane.Engine.Hosting;
 using Tolvane.Engine.Prefs;
-using Tolvane.Framework.Configuration;
 using Tolvane.Framework.Consent;
 using Tolvane.Platform.Desktop;
 
 namespace Tolvane.Platform.Tests.Desktop;
 
-public sealed class DesktopAdvertisingIdStatusDataTests : IDisposable
+/// <summary>The statuses live in the preference store of the test's own runtime (the framework's default store).</summary>
+public sealed class DesktopAdvertisingIdStatusDataTests
 {
-    private readonly Func<PreferenceStore?> _previous = ConfigTools.PreferenceStoreProvider;
-    private readonly PreferenceStore _prefs = PreferenceStore.InMemory();
-
-    public DesktopAdvertisingIdStatusDataTests() => ConfigTools.PreferenceStoreProvider = () => _prefs;
-
-    public void Dispose() => ConfigTools.PreferenceStoreProvider = _previous;
+    private readonly PreferenceStore _prefs = new HeadlessHost().Runtime.Prefs;
 
     [Theory]
     [InlineData(null, 1)]

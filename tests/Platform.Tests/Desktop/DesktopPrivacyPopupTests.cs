@@ -9,28 +9,11 @@ using Tolvane.Framework.Services;
 using Tolvane.Framework.Utilities;
 using Tolvane.Platform.Desktop;
 
-// The framework's facades (Core, the popup plugin, the receivers) are process-wide, as in the game.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Tolvane.Platform.Tests.Desktop;
 
-public sealed class DesktopPrivacyPopupTests : IDisposable
+/// <summary>Each test runs its own engine runtime, and the framework keeps its state in it.</summary>
+public sealed class DesktopPrivacyPopupTests
 {
-    private readonly Func<string, string?> _packed = ConfigTools.PackedResourceLoader;
-
-    public void Dispose()
-    {
-        if (Core.IsInitialized)
-        {
-            Core.Deinitialize();
-        }
-
-        ConfigTools.PackedResourceLoader = _packed;
-        ConfigTools.ResetConfigCache();
-        PrivacyPopupPlugin.Current = null;
-        NativeProxyUtility.RemoveNativeProxy<PrivacyPolicyViewController>(PrivacyPolicyView.ProxyObjectName);
-    }
-
     [Fact]
     public void The_automated_stand_in_accepts_at_once_through_the_receiver()
     {
@@ -80,11 +63,9 @@ public sealed class DesktopPrivacyPopupTests : IDisposable
     [Fact]
     public void A_configuration_that_forces_chinese_shows_the_popup_in_chinese()
     {
-        ConfigTools.PackedResourceLoader = name =>
-            _packed(name)?.Replace("\"forceDefaultLanguage\": false", "\"forceDefaultLanguage\": true", StringComparison.Ordinal)
-                .Replace("\"defaultLanguage\": \"English\"", "\"defaultLanguage\": \"ChineseSimplified\"", StringComparison.Ordinal);
-
-        var (_, popup) = StartGameFramework();
+        var (_, popup) = StartGameFramework(packed => packed
+            .Replace("\"forceDefaultLanguage\": false", "\"forceDefaultLanguage\": true", StringComparison.Ordinal)
+            .Replace("\"defaultLanguage\": \"English\"", "\"defaultLanguage\": \"ChineseSimplified\"", StringComparison.Ordinal));
 
         Assert.Equal("ChineseSimplified", Core.Localization!.ActiveLanguage!.Name);
         Assert.Equal("重要提示", popup.TitleLabel!.EngineText.Content);
@@ -92,23 +73,24 @@ public sealed class DesktopPrivacyPopupTests : IDisposable
         Assert.Equal("您需要先接受隐私政策。", popup.LastShown![7]);
     }
 
-    /// <summary>The desktop's start: the platform with a popup that waits for a click, the framework from the packed configuration, a first scene.</summary>
-    private static (HeadlessHost Host, DesktopPrivacyPopup Popup) StartGameFramework()
+    /// <summary>The desktop's start: the platform with a popup that waits for a click, the framework from the packed configuration (changed by <paramref name="edit"/>), a first scene.</summary>
+    private static (HeadlessHost Host, DesktopPrivacyPopup Popup) StartGameFramework(Func<string, string>? edit = null)
     {
         // Like the game's main thread, no synchronization context: the consent request continues where the popup closes.
         SynchronizationContext.SetSynchronizationContext(null);
-        ConfigTools.ResetConfigCache();
         var host = new HeadlessHost();
         host.Runtime.Log.EchoToConsole = false;
+        if (edit is not null)
+        {
+            var packed = ConfigTools.PackedResourceLoader;
+            ConfigTools.PackedResourceLoader = name => packed(name) is { } text ? edit(text) : null;
+        }
+
         var platform = DesktopPlatform.Install(host.Runtime, askForPrivacy: true);
         FrameworkStartup.Attach(host.Runtime);
         host.LoadScene(_ => { });
         host.Step();
-        if (!Core.IsInitialized)
-        {
-            // An earlier test of this process already set the framework up once; start it again.
-            Core.Initialize();
-        }
+        Assert.True(Core.IsInitialized);
 
         Assert.True(host.StepUntil(() => platform.PrivacyPopup.IsShowing && !platform.PrivacyPopup.TitleLabel!.Controller.IsDirty, 30));
         return (host, platform.PrivacyPopup);

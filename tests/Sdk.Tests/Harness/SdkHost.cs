@@ -13,9 +13,6 @@ using Tolvane.Framework.Consent;
 using Tolvane.Framework.Privacy;
 using Tolvane.Framework.Services;
 
-// The framework reads its configuration through one process-wide loader, which each test points at its own text.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Tolvane.Sdk.Tests.Harness;
 
 /// <summary>
@@ -42,7 +39,7 @@ internal sealed class SdkHost : IDisposable
     };
 
     private static readonly string s_packedConfig = PackedConfiguration();
-    private readonly Func<string, string?> _previousLoader = ConfigTools.PackedResourceLoader;
+    private readonly string _dataDirectory = Path.Combine(Path.GetTempPath(), "tolvane-sdk-tests", Guid.NewGuid().ToString("N"));
 
     /// <param name="local">Local keys over <see cref="DefaultLocal"/>; a null value removes the key.</param>
     /// <param name="seed">Preference values stored before anything starts (consent statuses, the first-session flag).</param>
@@ -56,20 +53,22 @@ internal sealed class SdkHost : IDisposable
         config["servicesFacade"]!["initializeCoreAutomatically"] = coreStartsItself;
         config["CrossPromo"] = new JsonObject();
         var configText = config.ToJsonString();
-        ConfigTools.PackedResourceLoader = name => name == "Core/config" ? configText : null;
-        ConfigTools.ResetConfigCache();
 
         var log = new EngineLog { EchoToConsole = false };
         log.Subscribe(Log.Add);
         Host = new HeadlessHost(new RuntimeOptions
         {
             Seed = 3,
-            DataDirectory = Path.Combine(Path.GetTempPath(), "tolvane-sdk-tests", Guid.NewGuid().ToString("N")),
+            DataDirectory = _dataDirectory,
             Preferences = PreferenceStore.InMemory(log),
             UrlOpener = new RecordingUrlOpener(),
             Log = log,
             Identifier = identifier,
         });
+
+        // The framework's state is kept per runtime: this host's configuration is its own.
+        ConfigTools.PackedResourceLoader = name => name == "Core/config" ? configText : null;
+        ConfigTools.ResetConfigCache();
         seed?.Invoke(Runtime.Prefs);
 
         var keys = DefaultLocal.ToDictionary(p => p.Key, p => (string?)p.Value);
@@ -204,8 +203,17 @@ internal sealed class SdkHost : IDisposable
 
     public void Dispose()
     {
-        ConfigTools.PackedResourceLoader = _previousLoader;
-        ConfigTools.ResetConfigCache();
+        try
+        {
+            Directory.Delete(_dataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still open by a stand-in is left for the system's temporary clean-up.
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
     }
 
     /// <summary>An advertising-identifier platform that never answers (nothing here reads the identifier).</summary>
