@@ -25,6 +25,10 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly EngineLog _log;
     private readonly object _gate = new();
+
+    // One save at a time: the consent answer saves from the SDK's thread while the frame's end
+    // saves on the main one, and both write the same temporary file.
+    private readonly object _saveGate = new();
     private bool _dirty;
     private bool _saveDisabled;
     private bool _saveFailing;
@@ -182,6 +186,14 @@ public sealed class PreferenceStore
 
     /// <summary>Writes the store now (atomic replace).</summary>
     public void Save()
+    {
+        lock (_saveGate)
+        {
+            SaveLocked();
+        }
+    }
+
+    private void SaveLocked()
     {
         string text;
         lock (_gate)
