@@ -50,30 +50,6 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(storedAs is "int" or "float" or "text" or "int, then text", store.HasKey("k"));
     }
 
-    /// <summary>The consent answer saves from the SDK's thread while the frame's end saves on the main one.</summary>
-    [Fact]
-    public void Saves_from_two_threads_at_once_never_fail_and_the_last_change_is_kept()
-    {
-        var store = PreferenceStore.Open(FilePath, _log);
-        var errors = 0;
-        _log.Subscribe(e => { if (e.Kind >= LogKind.Error) { Interlocked.Increment(ref errors); } });
-        void Saves(string key)
-        {
-            for (var i = 0; i < 300; i++)
-            {
-                store.SetInt(key, i);
-                store.SaveIfChanged();
-            }
-        }
-
-        Parallel.Invoke(() => Saves("main"), () => Saves("consent"));
-        store.SaveIfChanged();
-
-        Assert.Equal(0, errors);
-        var reopened = PreferenceStore.Open(FilePath, _log);
-        Assert.Equal((299, 299), (reopened.GetInt("main"), reopened.GetInt("consent")));
-    }
-
     [Fact]
     public void Values_survive_a_reopen_bit_for_bit()
     {
@@ -227,6 +203,29 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SaveIfChanged();
         Assert.Equal(1, store.SaveCount);
         Assert.Equal(1, PreferenceStore.Open(Path.Combine(blocker, "prefs.json"), _log).GetInt("a"));
+    }
+
+    [Fact]
+    public void Saves_from_two_threads_at_once_never_fail_and_the_file_ends_with_the_last_values()
+    {
+        // The framework saves a consent answer from whatever thread the answer came on, while the
+        // main thread saves at the end of its frame.
+        var store = PreferenceStore.Open(FilePath, _log);
+        var threads = Enumerable.Range(0, 2).Select(t => new Thread(() =>
+        {
+            for (var i = 0; i < 200; i++)
+            {
+                store.SetInt("t" + t, i);
+                store.Save();
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        Assert.Empty(_entries);
+        var read = PreferenceStore.Open(FilePath, _log);
+        Assert.Equal(199, read.GetInt("t0"));
+        Assert.Equal(199, read.GetInt("t1"));
     }
 
     [Fact]
