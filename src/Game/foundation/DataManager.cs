@@ -135,9 +135,10 @@ public static class DataManager
         }
     }
 
+    /// <summary>A price, so never negative; out of 0..<see cref="MaxCount"/> it reads as <see cref="DefaultUnlockCost"/>.</summary>
     public static int UnlockCost
     {
-        get => Preferences.GetInt("UnlockCost", DefaultUnlockCost);
+        get => Preferences.GetInt("UnlockCost", DefaultUnlockCost, 0, MaxCount);
         set => Preferences.SetInt("UnlockCost", value);
     }
 
