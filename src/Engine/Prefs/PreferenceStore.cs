@@ -25,6 +25,7 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly EngineLog _log;
     private readonly object _gate = new();
+    private readonly object _saveGate = new();
     private bool _dirty;
     private bool _saveDisabled;
     private bool _saveFailing;
@@ -180,8 +181,17 @@ public sealed class PreferenceStore
         Save();
     }
 
-    /// <summary>Writes the store now (atomic replace).</summary>
+    /// <summary>Writes the store now (atomic replace). Any thread: saves run one at a time, each writing the newest values.</summary>
     public void Save()
+    {
+        // The frame's end and a worker (a consent answer) may save at once; both would write the same temporary file.
+        lock (_saveGate)
+        {
+            WriteFile();
+        }
+    }
+
+    private void WriteFile()
     {
         string text;
         lock (_gate)

@@ -206,6 +206,32 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task Saves_from_two_threads_at_once_never_collide_on_the_temporary_file()
+    {
+        // The frame's end saves on the main thread while a consent answer saves from a worker.
+        var store = PreferenceStore.Open(FilePath, _log);
+        var start = new Barrier(2);
+        void Saves(int worker)
+        {
+            start.SignalAndWait();
+            for (var i = 0; i < 200; i++)
+            {
+                store.SetInt("k" + worker, i);
+                store.Save();
+            }
+        }
+
+        var other = Task.Run(() => Saves(1));
+        Saves(0);
+        await other;
+
+        Assert.Empty(_entries);
+        Assert.Equal(400, store.SaveCount);
+        var reopened = PreferenceStore.Open(FilePath, _log);
+        Assert.Equal((199, 199), (reopened.GetInt("k0"), reopened.GetInt("k1")));
+    }
+
+    [Fact]
     public void A_text_cut_inside_a_character_pair_is_refused_by_name_and_never_breaks_a_save()
     {
         var store = PreferenceStore.Open(FilePath, _log);
