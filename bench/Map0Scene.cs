@@ -18,6 +18,7 @@ public enum Map0Load
     Items700,
     Items2000,
     Zombies50,
+    Zombies100,
     Zombies200,
     Zombies400,
 }
@@ -64,6 +65,7 @@ public sealed class Map0Scene
             Map0Load.Items700 => FullPools.Add(0, 0, 700, fire: false),
             Map0Load.Items2000 => FullPools.Add(0, 0, 2000, fire: false),
             Map0Load.Zombies50 => FullPools.Add(50, 0, 0, fire: false),
+            Map0Load.Zombies100 => FullPools.Add(100, 0, 0, fire: false),
             Map0Load.Zombies200 => FullPools.Add(200, 0, 0, fire: false),
             Map0Load.Zombies400 => FullPools.Add(400, 0, 0, fire: false),
             _ => throw new ArgumentOutOfRangeException(nameof(load), load, null),
@@ -98,6 +100,6 @@ public sealed class Map0Scene
             inFlight += b.SceneObject.ActiveInHierarchy ? 1 : 0;
         }
 
-        return $"{actors.allAIs.Count} zombies, {inFlight} projectiles in flight, {FullPools.LyingItems()} items lying";
+        return $"{actors.allAIs.Count} zombies, {inFlight} projectiles in flight, {FullPools.LyingItems()} items lying, {Tolvane.Engine.Physics.PhysicsWorld.Current.PairCount} pairs touching";
     }
 }

@@ -13,6 +13,12 @@ internal static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "--interleaved")
+        {
+            Interleaved(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3000);
+            return;
+        }
+
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 
@@ -26,20 +32,17 @@ internal static class Program
         only = [.. only.Where(o => o != "--allocs")];
         var times = new double[frames];
 
-        // Warm the code up first, so the first case is not measured on unoptimised code.
-        var warm = Map0Scene.Start(Map0Load.FullPools);
+        // Warm the code up first on the chosen load (the full pools when several), so the first case
+        // is not measured on unoptimised code and a profile of one case holds that case alone.
+        var loads = Enum.GetValues<Map0Load>().Where(l => only.Length == 0 || only.Contains(l.ToString())).ToArray();
+        var warm = Map0Scene.Start(loads.Length == 1 ? loads[0] : Map0Load.FullPools);
         for (var i = 0; i < 600; i++)
         {
             warm.Frame();
         }
 
-        foreach (var load in Enum.GetValues<Map0Load>())
+        foreach (var load in loads)
         {
-            if (only.Length > 0 && !only.Contains(load.ToString()))
-            {
-                continue;
-            }
-
             var scene = Map0Scene.Start(load);
             using var types = allocs ? new AllocationTypes() : null;
             types?.Start();
@@ -66,5 +69,40 @@ internal static class Program
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{load,-11} median {times[frames / 2]:F3} ms  p99 {times[(int)(frames * 0.99)]:F3} ms  {bytes / frames} B/frame in {allocating} frames  gen0 {GC.CollectionCount(0) - gen0}  ({scene.Counts()})"));
         }
+    }
+
+    /// <summary>
+    /// Two 200-zombie scenes and a 400-zombie one stepped a frame each in turn, so each frame starts
+    /// with the others' data in the caches: the work itself, without the advantage a small scene has
+    /// of fitting in a core's cache when it runs alone. Prints the median of each.
+    /// </summary>
+    private static void Interleaved(int frames)
+    {
+        var scenes = new[] { Map0Scene.Start(Map0Load.Zombies200), Map0Scene.Start(Map0Load.Zombies200), Map0Scene.Start(Map0Load.Zombies400) };
+        var times = new double[scenes.Length][];
+        for (var s = 0; s < scenes.Length; s++)
+        {
+            times[s] = new double[frames];
+        }
+
+        for (var i = 0; i < frames; i++)
+        {
+            for (var s = 0; s < scenes.Length; s++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                scenes[s].Frame();
+                times[s][i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
+        }
+
+        foreach (var t in times)
+        {
+            Array.Sort(t);
+        }
+
+        var small = (times[0][frames / 2] + times[1][frames / 2]) / 2;
+        var large = times[2][frames / 2];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"interleaved: 200 zombies median {small:F3} ms, 400 zombies median {large:F3} ms, ratio {large / small:F2}"));
     }
 }

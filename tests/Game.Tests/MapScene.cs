@@ -6,7 +6,7 @@ using Tolvane.Game.Screens;
 namespace Tolvane.Game.Tests;
 
 /// <summary>
-/// The real game scene (map 0) on a return visit to a save made for the test: the tutorial and its
+/// The real game scene (map 0 unless <see cref="Map"/> says otherwise) on a return visit to a save made for the test: the tutorial and its
 /// follow-ups done unless asked otherwise, the zone and the built objects as given.
 /// </summary>
 internal sealed class MapScene
@@ -14,6 +14,9 @@ internal sealed class MapScene
     public GameHost Game { get; } = new();
 
     public int ZoneLevel { get; init; }
+
+    /// <summary>Maps finished, stored as both the map count and the level number (so it picks the template too).</summary>
+    public int Map { get; init; }
 
     /// <summary>Stored levels of buildable objects by name.</summary>
     public Dictionary<string, int> Levels { get; init; } = [];
@@ -40,7 +43,9 @@ internal sealed class MapScene
     public MapScene Load()
     {
         Preferences.SetString(TutorialManager.tutorialDataKey, "{\"TypeList\":[0,1,2],\"IsCompletedList\":[true,true,true]}");
-        Preferences.SetInt("levelFirstTimeOpeningKey1", 0);
+        Preferences.SetInt("levelFirstTimeOpeningKey" + (Map + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+        Preferences.SetInt("RealMapLevelKey", Map);
+        Preferences.SetInt("PlayerLevel", Map);
         Preferences.SetInt(WallControl.isCollapseTutoCompletedKey, 1);
         Preferences.SetInt(TimberFactoryMachine.isTimberTutoCompletedKey, 1);
         if (!FollowUpsUndone)

@@ -6,11 +6,25 @@ using static Tolvane.Content.Game.WorldPrefabs;
 namespace Tolvane.Content.Game;
 
 /// <summary>
-/// The look of each level of the buildable objects of map 0, from primitives: each level reads
-/// differently from the one before (a tent, then a log hut, then a roofed house).
+/// The look of each level of the buildable objects, from primitives: each level reads differently
+/// from the one before (a tent, then a log hut, then a roofed house), and the names on their bubbles.
 /// </summary>
 public static class BuildableLooks
 {
+    /// <summary>The names on the bubbles of the buildable objects, by kind (map 0's names are the kinds).</summary>
+    public static readonly IReadOnlyDictionary<string, string> DisplayNames = new Dictionary<string, string>
+    {
+        ["Bed"] = "床",
+        ["LumberjackHome"] = "伐木工小屋",
+        ["JunkmanHome"] = "拾荒者小屋",
+        ["CottonmanHome"] = "棉花工小屋",
+        ["TurretTower"] = "炮塔",
+        ["GunStore"] = "枪店",
+        ["Infirmary"] = "医务室",
+        ["MiniGun"] = "机枪塔",
+        ["NextMapPad"] = "下一关",
+    };
+
     private static readonly Color s_wood = new(0.62f, 0.44f, 0.26f);
     private static readonly Color s_darkWood = new(0.42f, 0.28f, 0.16f);
     private static readonly Color s_stone = new(0.66f, 0.66f, 0.68f);
@@ -31,6 +45,7 @@ public static class BuildableLooks
         "TurretTower" => (obj, _) => Tower(obj),
         "LumberjackHome" => Home,
         "JunkmanHome" => Shack,
+        "CottonmanHome" => Barn,
         "GunStore" => (obj, _) => GunStore(obj),
         "Infirmary" => (obj, _) => Infirmary(obj),
         "MiniGun" => MiniGunPrefabs.Look,
@@ -115,6 +130,39 @@ public static class BuildableLooks
                 Shape(look, "Roof", PrimitiveShape.Cone, new Color(0.35f, 0.38f, 0.42f), new Vector3(5.2f, 1.8f, 4.8f), new Vector3(0f, 4.1f, 0f));
                 Shape(look, "Gear", PrimitiveShape.Cylinder, s_gold, new Vector3(1f, 0.15f, 1f), new Vector3(-2.05f, 2f, 0f))
                     .Transform.LocalRotation = Engine.Mathematics.Rotation.Euler(0f, 0f, 90f);
+                break;
+        }
+
+        return look;
+    }
+
+    /// <summary>Level 0 a shade over cotton bales, level 1 a red barn, level 2 a white farmhouse with a blue roof.</summary>
+    private static SceneObject Barn(SceneObject obj, int level)
+    {
+        var look = Child(obj, "Level" + level, Vector3.Zero);
+        var bale = GameResourceAssets.ColorOf(Tolvane.Game.Foundation.CollectableObjectType.Cotton);
+        switch (level)
+        {
+            case 0:
+                Shape(look, "Shade", PrimitiveShape.Box, s_canvas, new Vector3(3.4f, 0.12f, 3f), new Vector3(0f, 2.2f, 0f));
+                foreach (var (x, z) in new[] { (-1.5f, -1.3f), (1.5f, -1.3f), (-1.5f, 1.3f), (1.5f, 1.3f) })
+                {
+                    Shape(look, "Post", PrimitiveShape.Cylinder, s_darkWood, new Vector3(0.15f, 2.2f, 0.15f), new Vector3(x, 1.1f, z));
+                }
+
+                Shape(look, "Bale", PrimitiveShape.Cylinder, bale, new Vector3(1f, 0.9f, 1f), new Vector3(-0.6f, 0.45f, 0.3f));
+                Shape(look, "Bale2", PrimitiveShape.Cylinder, bale, new Vector3(1f, 0.9f, 1f), new Vector3(0.6f, 0.45f, 0.3f));
+                break;
+            case 1:
+                Shape(look, "Walls", PrimitiveShape.Box, new Color(0.7f, 0.22f, 0.18f), new Vector3(3.6f, 2.4f, 3.2f), new Vector3(0f, 1.2f, 0f));
+                Shape(look, "Roof", PrimitiveShape.Cone, s_darkWood, new Vector3(4.4f, 1.6f, 4f), new Vector3(0f, 3.2f, 0f));
+                Shape(look, "Door", PrimitiveShape.Box, s_white, new Vector3(1.4f, 1.6f, 0.1f), new Vector3(0f, 0.8f, -1.62f));
+                break;
+            default:
+                Shape(look, "Footing", PrimitiveShape.Box, s_stone, new Vector3(4.4f, 0.6f, 4f), new Vector3(0f, 0.3f, 0f));
+                Shape(look, "Walls", PrimitiveShape.Box, s_white, new Vector3(4f, 2.6f, 3.6f), new Vector3(0f, 1.9f, 0f));
+                Shape(look, "Roof", PrimitiveShape.Cone, new Color(0.3f, 0.45f, 0.75f), new Vector3(5.2f, 2f, 4.8f), new Vector3(0f, 4.2f, 0f));
+                Shape(look, "Bale", PrimitiveShape.Cylinder, bale, new Vector3(1f, 0.9f, 1f), new Vector3(2.6f, 0.45f, 1f));
                 break;
         }
 

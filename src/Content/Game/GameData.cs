@@ -33,8 +33,9 @@ public sealed record CuttablesTuning(CuttableTuning Tree, CuttableTuning Cotton,
 public sealed record TuningRecord(CameraTuning Camera, float GrowingDuration, CuttablesTuning Cuttables);
 
 /// <summary>
-/// The designer's data files of the first map, packed into the content assembly and read once per
-/// process: resource kinds, buildable objects with their price lists, and tuning. Reading checks
+/// The designer's data files, packed into the content assembly and read once per process:
+/// resource kinds, map 0's buildable objects with their price lists, tuning, and a file per later
+/// map with its buildable objects and zones. Reading checks
 /// every value against its bounds and names the file, the line (from 1) and the entry it rejects,
 /// so a bad edit stops the start with a clear message instead of playing on with wrong prices or
 /// building millions of objects.
@@ -88,6 +89,10 @@ public static partial class GameData
         _ = Resources;
         _ = Buildables;
         _ = Tuning;
+        foreach (var plan in LaterMaps)
+        {
+            _ = Map(plan);
+        }
         _ = Upgrades;
         _ = Waves;
     }
@@ -104,7 +109,10 @@ public static partial class GameData
         Buildables.FirstOrDefault(b => b.Name == name) ?? throw new InvalidDataException($"buildables.json has no buildable named '{name}'.");
 
     /// <summary>A new data asset for <paramref name="record"/> (the game's own price types).</summary>
-    public static UnlockableObjectData ToObjectData(BuildableRecord record)
+    public static UnlockableObjectData ToObjectData(BuildableRecord record) => ToObjectData(record, WorkerPrefabs.DataForHome(record?.Name ?? string.Empty));
+
+    /// <summary>A new data asset for <paramref name="record"/> whose building belongs to <paramref name="worker"/> (or to none).</summary>
+    public static UnlockableObjectData ToObjectData(BuildableRecord record, NarrativeData? worker)
     {
         ArgumentNullException.ThrowIfNull(record);
         return new UnlockableObjectData
@@ -112,7 +120,7 @@ public static partial class GameData
             Name = record.Name,
             AssetName = record.Name,
             IsDefault = record.IsDefault,
-            NarrativeData = WorkerPrefabs.DataForHome(record.Name),
+            NarrativeData = worker,
             UnlockLevelsPriceLists = [.. record.Levels.Select(level => new PriceList
             {
                 PriceInfos = [.. level.Select(p => new PriceInfo(p.Kind, p.Amount))],
@@ -206,8 +214,13 @@ public static partial class GameData
     {
         const string FileName = "buildables.json";
         var file = Deserialize<BuildablesFile>(json, FileName);
-        var lines = new DataLines(FileName, json);
-        var list = file.Buildables ?? throw lines.Fail("", "`buildables` is missing.");
+        return CheckBuildables(file.Buildables, new DataLines(FileName, json));
+    }
+
+    /// <summary>The rules of a `buildables` list, the same in every file that holds one.</summary>
+    private static List<BuildableRecord> CheckBuildables(List<BuildableRecord>? buildables, DataLines lines)
+    {
+        var list = buildables ?? throw lines.Fail("", "`buildables` is missing.");
         for (var i = 0; i < list.Count; i++)
         {
             var b = list[i];
@@ -230,29 +243,7 @@ public static partial class GameData
 
             for (var level = 0; level < b.Levels.Count; level++)
             {
-                var prices = b.Levels[level];
-                var levelAt = $"{at}.levels[{level}]";
-                if (prices is not { Count: > 0 } || prices.Any(p => p is null))
-                {
-                    throw lines.Fail(levelAt, $"{where}: level {level} has no prices.");
-                }
-
-                var low = prices.FindIndex(p => p.Amount <= 0);
-                if (low >= 0)
-                {
-                    throw lines.Fail($"{levelAt}[{low}].amount", $"{where}: level {level} has an amount below 1.");
-                }
-
-                var high = prices.FindIndex(p => p.Amount > MaxPriceAmount);
-                if (high >= 0)
-                {
-                    throw lines.Fail($"{levelAt}[{high}].amount", $"{where}: level {level} asks {prices[high].Amount}, more than {MaxPriceAmount}.");
-                }
-
-                if (prices.Select(p => p.Kind).Distinct().Count() != prices.Count)
-                {
-                    throw lines.Fail(levelAt, $"{where}: level {level} names a kind twice.");
-                }
+                CheckPrices(b.Levels[level], $"{at}.levels[{level}]", $"{where}: level {level}", lines);
             }
         }
 
@@ -262,6 +253,32 @@ public static partial class GameData
         }
 
         return list;
+    }
+
+    /// <summary>One price list at <paramref name="at"/>: at least one price, amounts 1 to the bound, each kind once; <paramref name="what"/> starts each message.</summary>
+    private static void CheckPrices(List<PriceRecord>? prices, string at, string what, DataLines lines)
+    {
+        if (prices is not { Count: > 0 } || prices.Any(p => p is null))
+        {
+            throw lines.Fail(at, $"{what} has no prices.");
+        }
+
+        var low = prices.FindIndex(p => p.Amount <= 0);
+        if (low >= 0)
+        {
+            throw lines.Fail($"{at}[{low}].amount", $"{what} has an amount below 1.");
+        }
+
+        var high = prices.FindIndex(p => p.Amount > MaxPriceAmount);
+        if (high >= 0)
+        {
+            throw lines.Fail($"{at}[{high}].amount", $"{what} asks {prices[high].Amount}, more than {MaxPriceAmount}.");
+        }
+
+        if (prices.Select(p => p.Kind).Distinct().Count() != prices.Count)
+        {
+            throw lines.Fail(at, $"{what} names a kind twice.");
+        }
     }
 
     internal static TuningRecord ReadTuning(string json)

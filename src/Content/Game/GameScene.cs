@@ -25,8 +25,8 @@ public static class GameScene
     /// <summary>The scene to register as scene 0.</summary>
     public static SceneDefinition Definition { get; } = new(Name, Build);
 
-    /// <summary>The level templates in map order; map 0 is the only one laid out so far.</summary>
-    public static IReadOnlyList<Prefab> LevelTemplates { get; } = [Map0Level.Template];
+    /// <summary>The level templates in map order: the green valley, the autumn valley, the red desert; after the last the maps begin again.</summary>
+    public static IReadOnlyList<Prefab> LevelTemplates { get; } = [Map0Level.Template, Map1Level.Template, Map2Level.Template];
 
     /// <summary>
     /// Where the survivor stands before the intro: the car drives to 5 units east of it, on 15 units

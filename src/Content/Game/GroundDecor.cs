@@ -6,59 +6,86 @@ using static Tolvane.Content.Game.WorldPrefabs;
 namespace Tolvane.Content.Game;
 
 /// <summary>
-/// Looks only: grass tufts, flowers and stones strewn over the open grass of map 0 so the ground
+/// What a level strews over its open ground: the area (world units, min x, min z, max x, max z),
+/// the areas left bare, how many pieces, the two tuft colours, the flower petals and the stone
+/// colour. Each piece draws a fixed number in [0, 1): below <paramref name="DarkTufts"/> it is a
+/// dark tuft, below <paramref name="Tufts"/> a light one, below <paramref name="Flowers"/> a
+/// flower, else a stone.
+/// </summary>
+public sealed record DecorStyle(
+    (float X0, float Z0, float X1, float Z1) Area,
+    (float X0, float Z0, float X1, float Z1)[] Bare,
+    int Count,
+    Color Tuft,
+    Color LightTuft,
+    Color[] Petals,
+    Color Stone,
+    float DarkTufts = 0.3f,
+    float Tufts = 0.62f,
+    float Flowers = 0.84f);
+
+/// <summary>
+/// Looks only: grass tufts, flowers and stones strewn over the open grass of a level so the ground
 /// between the areas does not read as one flat sheet. No colliders or obstacles: the survivor walks
 /// through them. Placement comes from a fixed hash of the index, not the game's random numbers,
 /// so the map is the same every time and seeded play is unaffected.
 /// </summary>
 public static class GroundDecor
 {
-    private static readonly Color s_tuft = new(0.34f, 0.6f, 0.27f);
-    private static readonly Color s_lightTuft = new(0.52f, 0.76f, 0.36f);
-    private static readonly Color s_stone = new(0.62f, 0.62f, 0.6f);
-    private static readonly Color[] s_petals = [new(1f, 0.95f, 0.55f), new(1f, 1f, 1f), new(0.95f, 0.6f, 0.7f)];
+    /// <summary>
+    /// Map 0's: about 420 pieces within x -48..48 and z -40..56, leaving bare the base and its wall
+    /// line, the road, the cotton field, the scrap yard and the next-map pad.
+    /// </summary>
+    public static readonly DecorStyle Map0 = new(
+        (-48f, -40f, 48f, 56f),
+        [
+            (-18f, -18f, 18f, 18f),
+            (-4.5f, 16f, 4.5f, 56f),
+            (20f, -6f, 36f, 12f),
+            (18f, -27f, 36f, -9f),
+            (-5f, 47f, 5f, 57f),
+        ],
+        420,
+        new Color(0.34f, 0.6f, 0.27f),
+        new Color(0.52f, 0.76f, 0.36f),
+        [new(1f, 0.95f, 0.55f), new(1f, 1f, 1f), new(0.95f, 0.6f, 0.7f)],
+        new Color(0.62f, 0.62f, 0.6f));
 
-    // Areas left bare (min x, min z, max x, max z), world units: the base and its wall line, the
-    // road, the cotton field, the scrap yard and the next-map pad.
-    private static readonly (float X0, float Z0, float X1, float Z1)[] s_bare =
-    [
-        (-18f, -18f, 18f, 18f),
-        (-4.5f, 16f, 4.5f, 56f),
-        (20f, -6f, 36f, 12f),
-        (18f, -27f, 36f, -9f),
-        (-5f, 47f, 5f, 57f),
-    ];
+    /// <summary>Adds map 0's decoration under <paramref name="root"/>.</summary>
+    public static SceneObject Scatter(SceneObject root) => Scatter(root, Map0);
 
-    /// <summary>Adds the decoration under <paramref name="root"/> within x -48..48 and z -40..56.</summary>
-    public static SceneObject Scatter(SceneObject root)
+    /// <summary>Adds the decoration of <paramref name="style"/> under <paramref name="root"/>.</summary>
+    public static SceneObject Scatter(SceneObject root, DecorStyle style)
     {
+        ArgumentNullException.ThrowIfNull(style);
         var decor = Child(root, "Ground Decor", Vector3.Zero);
+        var (x0, z0, x1, z1) = style.Area;
         var placed = 0;
-        for (var n = 0; placed < 420 && n < 3000; n++)
+        for (var n = 0; placed < style.Count && n < style.Count * 8; n++)
         {
-            var x = -48f + (96f * Unit((n * 7919) + 17));
-            var z = -40f + (96f * Unit((n * 104729) + 31));
-            if (IsBare(x, z))
+            var x = x0 + ((x1 - x0) * Unit((n * 7919) + 17));
+            var z = z0 + ((z1 - z0) * Unit((n * 104729) + 31));
+            if (IsBare(style.Bare, x, z))
             {
                 continue;
             }
 
             var kind = Unit((n * 15485863) + 5);
             var at = new Vector3(x, 0f, z);
-            if (kind < 0.62f)
+            if (kind < style.Tufts)
             {
-                Tuft(decor, "Tuft " + placed, at, kind < 0.3f ? s_tuft : s_lightTuft);
+                Tuft(decor, "Tuft " + placed, at, kind < style.DarkTufts ? style.Tuft : style.LightTuft);
             }
-            else if (kind < 0.84f)
+            else if (kind < style.Flowers)
             {
-                var petal = s_petals[placed % s_petals.Length];
+                var petal = style.Petals[placed % style.Petals.Length];
                 Shape(decor, "Flower " + placed, PrimitiveShape.Sphere, petal, new Vector3(0.55f, 0.32f, 0.55f), at + new Vector3(0f, 0.55f, 0f));
-                Shape(decor, "Stalk " + placed, PrimitiveShape.Cylinder, s_tuft, new Vector3(0.1f, 0.5f, 0.1f), at + new Vector3(0f, 0.25f, 0f));
+                Shape(decor, "Stalk " + placed, PrimitiveShape.Cylinder, style.Tuft, new Vector3(0.1f, 0.5f, 0.1f), at + new Vector3(0f, 0.25f, 0f));
             }
             else
             {
                 var size = 0.5f + (0.7f * Unit((n * 31) + 500));
-                var stone = Shape(decor, "Stone " + placed, PrimitiveShape.Sphere, s_stone, new Vector3(size, size * 0.55f, size * 0.8f), at + new Vector3(0f, size * 0.15f, 0f));
+                var stone = Shape(decor, "Stone " + placed, PrimitiveShape.Sphere, style.Stone, new Vector3(size, size * 0.55f, size * 0.8f), at + new Vector3(0f, size * 0.15f, 0f));
                 stone.Transform.LocalRotation = Engine.Mathematics.Rotation.Euler(0f, 360f * Unit(n + 900), 0f);
             }
 
@@ -79,9 +106,9 @@ public static class GroundDecor
         right.Transform.LocalRotation = Engine.Mathematics.Rotation.Euler(0f, 0f, -22f);
     }
 
-    private static bool IsBare(float x, float z)
+    private static bool IsBare((float X0, float Z0, float X1, float Z1)[] bare, float x, float z)
     {
-        foreach (var (x0, z0, x1, z1) in s_bare)
+        foreach (var (x0, z0, x1, z1) in bare)
         {
             if (x >= x0 && x <= x1 && z >= z0 && z <= z1)
             {

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Tolvane.Engine.Core;
-using Tolvane.Engine.Navigation;
-using Tolvane.Engine.Physics;
 using Tolvane.Engine.Rendering;
 using Tolvane.Game.Actors;
 using Tolvane.Game.Base;
@@ -61,17 +59,7 @@ public static class Map0Level
     ];
 
     /// <summary>The names on the bubbles of the buildable objects.</summary>
-    public static readonly IReadOnlyDictionary<string, string> DisplayNames = new Dictionary<string, string>
-    {
-        ["Bed"] = "床",
-        ["LumberjackHome"] = "伐木工小屋",
-        ["JunkmanHome"] = "拾荒者小屋",
-        ["TurretTower"] = "炮塔",
-        ["GunStore"] = "枪店",
-        ["Infirmary"] = "医务室",
-        ["MiniGun"] = "机枪塔",
-        ["NextMapPad"] = "下一关",
-    };
+    public static IReadOnlyDictionary<string, string> DisplayNames => BuildableLooks.DisplayNames;
 
     /// <summary>Spots kept for the buildings of later steps, with their centre and footprint.</summary>
     public static readonly (string Purpose, Vector3 Position, Vector2 Size)[] ReservedSpots =
@@ -121,12 +109,7 @@ public static class Map0Level
         var root = new SceneObject(Name);
         var level = root.AddComponent<Level>();
 
-        var ground = Child(root, "Ground", new Vector3(0f, 0f, 10f));
-        var groundRenderer = ground.AddComponent<MeshRenderer>();
-        groundRenderer.Shape = PrimitiveShape.Plane;
-        groundRenderer.Size = new Vector3(140f, 1f, 140f);
-        groundRenderer.Color = new Color(0.47f, 0.72f, 0.38f);
-        ground.AddComponent<NavSurface>().Size = new Vector3(140f, 0f, 140f);
+        LevelPrefabs.Ground(root, new Vector3(0f, 0f, 10f), 140f, new Color(0.47f, 0.72f, 0.38f));
         Shape(root, "Base Yard", PrimitiveShape.Box, new Color(0.78f, 0.7f, 0.52f), new Vector3(2f * BaseHalf, 0.04f, 2f * BaseHalf), new Vector3(0f, 0.02f, 0f));
         Shape(root, "Road", PrimitiveShape.Box, new Color(0.72f, 0.64f, 0.48f), new Vector3(6f, 0.03f, 36f), new Vector3(0f, 0.015f, BaseHalf + 18f));
         Child(root, "LandingSpot", LandingSpot);
@@ -219,7 +202,7 @@ public static class Map0Level
         {
             for (var z = -24f; z <= 26f; z += 5.5f)
             {
-                Tree(west, "Tree W" + n, new Vector3(x + Jitter(n, 1.2f), 0f, z + Jitter(n + 7, 1.2f)), index: 0, tree, 0.9f + (0.2f * Unit(n)));
+                Tree(west, "Tree W" + n, new Vector3(x + LevelPrefabs.Jitter(n, 1.2f), 0f, z + LevelPrefabs.Jitter(n + 7, 1.2f)), index: 0, tree, 0.9f + (0.2f * LevelPrefabs.Unit(n)));
                 n++;
             }
         }
@@ -235,7 +218,7 @@ public static class Map0Level
                     continue;
                 }
 
-                Tree(north, "Tree N" + n, new Vector3(x + Jitter(n + 3, 1.2f), 0f, z + Jitter(n + 11, 1.2f)), index: 0, tree, 0.9f + (0.2f * Unit(n + 5)));
+                Tree(north, "Tree N" + n, new Vector3(x + LevelPrefabs.Jitter(n + 3, 1.2f), 0f, z + LevelPrefabs.Jitter(n + 11, 1.2f)), index: 0, tree, 0.9f + (0.2f * LevelPrefabs.Unit(n + 5)));
                 n++;
             }
         }
@@ -266,61 +249,13 @@ public static class Map0Level
         }
     }
 
-    /// <summary>A buildable object with one look and one pay spot per level; locked objects show no look until paid.</summary>
+    /// <summary>A buildable object of map 0 with one look and one pay spot per level, the spot toward the middle of the base.</summary>
     private static T BuildableObject<T>(SceneObject parent, string name, Vector3 position)
-        where T : UnlockableObjectBase, new()
-    {
-        var obj = Child(parent, name, position);
-        var unlockable = obj.AddComponent<T>();
-        var data = DataOf(name);
-        unlockable.ObjectData = data;
-        unlockable.UnlockableObjectName = DisplayNames[name];
-        var looks = BuildableLooks.For(name);
-        for (var level = 0; level < data.UnlockLevelsPriceLists.Count; level++)
-        {
-            var look = looks(obj, level);
-            look.SetActive(false);
-            unlockable.Levels.Add(look);
-            unlockable.UnlockControlBaseList.Add(PaySpotBuilder.Create(obj, "PaySpot" + level, PaySpotOffset(position)));
-        }
+        where T : UnlockableObjectBase, new() =>
+        LevelPrefabs.Buildable<T>(parent, name, position, DataOf(name), DisplayNames[name], name, PaySpotOffset(position));
 
-        return unlockable;
-    }
-
-    /// <summary>The bed: built from the start with one look for every level, and one pay spot per level to rise.</summary>
-    private static Bed BedObject(SceneObject parent, Vector3 position)
-    {
-        var obj = Child(parent, "Bed", position);
-        var bed = obj.AddComponent<Bed>();
-        var data = DataOf("Bed");
-        bed.ObjectData = data;
-        bed.UnlockableObjectName = DisplayNames["Bed"];
-        BuildableLooks.Bed(obj);
-        for (var level = 0; level < data.UnlockLevelsPriceLists.Count; level++)
-        {
-            bed.UnlockControlBaseList.Add(PaySpotBuilder.Create(obj, "PaySpot" + level, PaySpotOffset(position)));
-        }
-
-        // Each level paid past raises one event; its listener makes the carried stack bigger.
-        bed.EventsListFromThisMap = s_bedEvents.Value;
-        bed.UpgradeCapacity = UpgradePrefabs.BedCapacity;
-        bed.currentBedUpgradeCapacity = UpgradePrefabs.BedCapacityStep;
-        foreach (var e in s_bedEvents.Value!.Events)
-        {
-            var listener = Child(obj, "BedUpgradeListener", Vector3.Zero).AddComponent<GameEventListener>();
-            listener.Event = e;
-            listener.Response += () => ActorManager.Instance?.Player?.GetComponentInChildren<PlayerResourceHolder>(includeInactive: true)?.UpgradeStackCapacity();
-        }
-
-        return bed;
-    }
-
-    private static readonly RuntimeLocal<GameEvents> s_bedEvents = new(() =>
-    {
-        var events = new GameEvents();
-        events.Events.AddRange([new GameEvent(), new GameEvent()]);
-        return events;
-    });
+    private static Bed BedObject(SceneObject parent, Vector3 position) =>
+        LevelPrefabs.Bed(parent, "Bed", position, DataOf("Bed"), DisplayNames["Bed"], PaySpotOffset(position));
 
     private static UnlockableObjectBase Factory(SceneObject parent, string name)
     {
@@ -329,34 +264,8 @@ public static class Map0Level
         return FactoryPrefabs.Build(parent, factory, DataOf(factory.Name), spot, FactoryPrefabs.PaySpotOffset);
     }
 
-    /// <summary>
-    /// The way to the next map: the next-map pad (paid, its look calls the car) inside a golden area
-    /// that shows once every building of the map is built.
-    /// </summary>
-    private static MapTransition Transition(SceneObject parent)
-    {
-        var transitionObject = Child(parent, "MapTransition", NextMapPad);
-        var area = Child(transitionObject, "TransitionArea", Vector3.Zero);
-        Shape(area, "Pad", PrimitiveShape.Cylinder, new Color(0.95f, 0.8f, 0.2f), new Vector3(6f, 0.1f, 6f), new Vector3(0f, 0.05f, 0f));
-        Shape(area, "Arrow", PrimitiveShape.Cone, new Color(1f, 0.6f, 0.15f), new Vector3(1.2f, 1.5f, 1.2f), new Vector3(0f, 4f, 0f))
-            .Transform.LocalRotation = Engine.Mathematics.Rotation.Euler(180f, 0f, 0f);
-        var padObject = Child(transitionObject, "NextMapPad", Vector3.Zero);
-        var pad = padObject.AddComponent<MapTransitionArea>();
-        var data = DataOf("NextMapPad");
-        pad.ObjectData = data;
-        pad.UnlockableObjectName = DisplayNames["NextMapPad"];
-        var look = BuildableLooks.For("NextMapPad")(padObject, 0);
-        var call = look.AddComponent<VehicleCall>();
-        call.CarStartTransform = Child(transitionObject, "CarStart", PickUpCarStart - NextMapPad).Transform;
-        call.CarStartTransform.Rotation = Engine.Mathematics.Rotation.Euler(0f, -90f, 0f);
-        call.CarEndTransform = Child(transitionObject, "CarEnd", PickUpCarEnd - NextMapPad).Transform;
-        look.SetActive(false);
-        pad.Levels.Add(look);
-        pad.UnlockControlBaseList.Add(PaySpotBuilder.Create(padObject, "PaySpot0", Vector3.Zero));
-        var transition = transitionObject.AddComponent<MapTransition>();
-        transition.TransitionArea = area;
-        return transition;
-    }
+    private static MapTransition Transition(SceneObject parent) =>
+        LevelPrefabs.Transition(parent, NextMapPad, DataOf("NextMapPad"), DisplayNames["NextMapPad"], PickUpCarStart, -90f, PickUpCarEnd);
 
     /// <summary>The tutorial's area gate: a red and white boom on two posts across the car's way in; no obstacle.</summary>
     private static void TutorialGate(SceneObject root)
@@ -378,50 +287,5 @@ public static class Map0Level
 
     private static SceneObject GameObjectOf(SceneObject root, string name) => root.Transform.Find(name)!.SceneObject;
 
-    private static EscapeCar Car(SceneObject root)
-    {
-        var carObject = Child(root, "Escape Car", CarStart);
-        var body = carObject.AddComponent<MeshRenderer>();
-        body.Size = new Vector3(2.2f, 1.2f, 4.2f);
-        body.Offset = new Vector3(0f, 0.9f, 0f);
-        body.Color = new Color(0.85f, 0.22f, 0.18f);
-        body.CastsShadowBlob = true;
-        Shape(carObject, "Cabin", PrimitiveShape.Box, new Color(0.75f, 0.85f, 0.95f), new Vector3(1.9f, 0.8f, 1.8f), new Vector3(0f, 1.9f, 0.4f));
-        var wheels = new List<SceneObject>();
-        foreach (var (x, z) in new[] { (-1.1f, -1.3f), (1.1f, -1.3f), (-1.1f, 1.3f), (1.1f, 1.3f) })
-        {
-            // The hub turns about the car's right axis; the tyre inside it is the cylinder on its side.
-            var hub = Child(carObject, "Wheel", new Vector3(x, 0.4f, z));
-            Shape(hub, "Tyre", PrimitiveShape.Cylinder, new Color(0.15f, 0.15f, 0.17f), new Vector3(0.8f, 0.3f, 0.8f), Vector3.Zero)
-                .Transform.LocalRotation = Engine.Mathematics.Rotation.Euler(0f, 0f, 90f);
-            Shape(hub, "Spoke", PrimitiveShape.Box, new Color(0.7f, 0.7f, 0.72f), new Vector3(0.32f, 0.6f, 0.12f), Vector3.Zero);
-            wheels.Add(hub);
-        }
-
-        var seat = Child(carObject, "PlayerTransformTarget", new Vector3(0f, 1.2f, -0.5f));
-        var getIn = Child(carObject, "PlayerGetInTransformTarget", new Vector3(-1.8f, 0f, -0.5f));
-        carObject.Tag = "Car";
-        var agent = carObject.AddComponent<NavAgent>();
-        agent.Radius = 1.2f;
-        agent.Height = 1.5f;
-        agent.Speed = 12f;
-        agent.Acceleration = 24f;
-        agent.AngularSpeed = 360f;
-        agent.AvoidOthers = false;
-        var car = carObject.AddComponent<EscapeCar>();
-        car.PlayerTransformTarget = seat.Transform;
-        car.PlayerGetInTransformTarget = getIn.Transform;
-        car.Tires.AddRange(wheels);
-        return car;
-    }
-
-    /// <summary>A fixed pseudo-random offset in [-size, size], so the forest looks the same on every start.</summary>
-    private static float Jitter(int n, float size) => ((Unit(n) * 2f) - 1f) * size;
-
-    private static float Unit(int n)
-    {
-        var h = (uint)n * 2654435761u;
-        h ^= h >> 15;
-        return (h % 1000u) / 999f;
-    }
+    private static EscapeCar Car(SceneObject root) => LevelPrefabs.Car(root, CarStart, new Color(0.85f, 0.22f, 0.18f));
 }

@@ -146,9 +146,17 @@ public static class WorkerPrefabs
         }
     }
 
+    /// <summary>Gives the level at <paramref name="level"/> its own spawn points of the worker kinds (see <see cref="LevelWorkerPoints"/>).</summary>
+    public static void AddLevelSpawnPoints(SceneObject level, IEnumerable<(NarrativeType Type, Vector3 Position)> points)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        level.AddComponent<LevelWorkerPoints>().Points.AddRange(points);
+    }
+
     /// <summary>
-    /// Gives a worker home its lock and work points and its store (west of the home, a 2 × 3
-    /// grid per layer), and lists both on the level. Other buildables are left alone.
+    /// Gives a worker's building its lock and work points and, for a collector, its store (west of
+    /// the home, a 2 × 3 grid per layer), and lists them on the level. The nurse and the gunner
+    /// keep no store: they stay as the staff of their building. Other buildables are left alone.
     /// </summary>
     public static void FitHome(UnlockableObjectBase home, Level level)
     {
@@ -170,6 +178,11 @@ public static class WorkerPrefabs
         var info = home.SceneObject.AddComponent<NarrativeBuildingInfo>();
         info.LockPoint = Child(home.SceneObject, "LockPoint", new Vector3(2.5f, 0f, -2.8f)).Transform;
         info.UnlockPoint = Child(home.SceneObject, "UnlockPoint", new Vector3(-2.5f, 0f, -3f)).Transform;
+        homes.Add(home);
+        if (data.NarrativeType is NarrativeType.Nurse or NarrativeType.Gunner)
+        {
+            return;
+        }
 
         var storeObject = Child(home.SceneObject, "Store", new Vector3(-3f, 0f, 2f));
         NarrativeBuildingBase store = data.NarrativeType switch
@@ -183,7 +196,6 @@ public static class WorkerPrefabs
         store.NarrativeThrowPoint = Child(storeObject, "ThrowPoint", new Vector3(-0.4f, 0f, -3f)).Transform;
         var border = Shape(storeObject, "Border", PrimitiveShape.Plane, new Color(1f, 1f, 1f, 0.45f), new Vector3(2.4f, 1f, 3.2f), new Vector3(-0.4f, 0.03f, -0.8f));
         store.StackBorderObj = border;
-        homes.Add(home);
         stores.Add(store);
     }
 
@@ -298,5 +310,32 @@ public static class WorkerPrefabs
         var pose = Child(parent, name, localPosition).Transform;
         pose.LocalRotation = Rotation.Euler(pitch, 0f, 0f);
         return pose;
+    }
+}
+
+/// <summary>
+/// A level's own spawn points of the worker kinds: when the level is made, the scene's worker
+/// manager moves its points there (the manager spawns its workers later, when it starts), so each
+/// map has its workers call for help inside its own base.
+/// </summary>
+public sealed class LevelWorkerPoints : Behaviour
+{
+    /// <summary>The spawn point of each kind, in world units; kinds not listed keep the scene's.</summary>
+    public List<(NarrativeType Type, Vector3 Position)> Points { get; } = [];
+
+    protected override void Awake()
+    {
+        if (NarrativeManager.Instance is not { } manager)
+        {
+            return;
+        }
+
+        foreach (var (type, position) in Points)
+        {
+            if (manager.GetSpawnTrans(type) is { } point)
+            {
+                point.Position = position;
+            }
+        }
     }
 }

@@ -34,8 +34,12 @@ public static class WorldPrefabs
     public static readonly Color SpotBorderColor = new(0.66f, 0.58f, 0.43f);
     public static readonly Color WallSpotColor = new(0.6f, 0.58f, 0.55f);
 
-    /// <summary>A tree with <paramref name="bunches"/> crown layers (the top one falls first) dropping logs.</summary>
-    public static TreeCuttable Tree(SceneObject parent, string name, Vector3 position, int index, CuttableTuning tuning, float scale = 1f)
+    /// <summary>
+    /// A tree with <paramref name="tuning"/>'s bunches as crown layers (the top one falls first)
+    /// dropping logs; the layers alternate <paramref name="leaf"/> and <paramref name="darkLeaf"/>
+    /// (green when not given).
+    /// </summary>
+    public static TreeCuttable Tree(SceneObject parent, string name, Vector3 position, int index, CuttableTuning tuning, float scale = 1f, Color? leaf = null, Color? darkLeaf = null)
     {
         ArgumentNullException.ThrowIfNull(tuning);
         var root = Child(parent, name, position);
@@ -51,7 +55,7 @@ public static class WorldPrefabs
             var t = tuning.Bunches == 1 ? 0f : i / (float)(tuning.Bunches - 1);
             var width = 3.2f - (1.4f * t);
             var bunch = Bunch(bunchParent, "Bunch" + i, new Vector3(0f, 2.6f + (1.15f * i), 0f));
-            var crown = Shape(bunch.SceneObject, "Crown", PrimitiveShape.Cone, i % 2 == 0 ? LeafColor : DarkLeafColor, new Vector3(width, 1.8f, width), new Vector3(0f, 0.9f, 0f));
+            var crown = Shape(bunch.SceneObject, "Crown", PrimitiveShape.Cone, i % 2 == 0 ? leaf ?? LeafColor : darkLeaf ?? DarkLeafColor, new Vector3(width, 1.8f, width), new Vector3(0f, 0.9f, 0f));
             // The widest crown throws the tree's soft shadow (faint, as it is high up).
             crown.GetComponent<MeshRenderer>()!.CastsShadowBlob = i == 0;
             bunch.PieceList.Add(crown.Transform);

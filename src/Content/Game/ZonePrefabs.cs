@@ -61,40 +61,58 @@ public static class ZonePrefabs
     ];
 
     /// <summary>
-    /// Builds both zones under <paramref name="zones"/> and hands their walls to the registry. Zone
-    /// 1's outer wall group stands in the zone's in-zone objects, so it appears only once zone 1 is
-    /// open (its finished group recruits the junk man, who must come after the zone opens).
+    /// Builds both zones of map 0 under <paramref name="zones"/> and hands their walls to the
+    /// registry. Zone 1's outer wall group stands in the zone's in-zone objects, so it appears only
+    /// once zone 1 is open (its finished group recruits the junk man, who must come after the zone
+    /// opens).
     /// </summary>
     public static (Zone Zone0, Zone Zone1) AddZones(SceneObject zones, ZoneManager manager)
     {
         ArgumentNullException.ThrowIfNull(zones);
         ArgumentNullException.ThrowIfNull(manager);
         var groups = zones.AddComponent<WallGroups>();
-
         var h = Map0Level.BaseHalf;
-        var opener0 = Opener(zones, "Zone0Opener", Vector3.Zero, isDefault: true);
-        var zone0 = Marker(opener0.SceneObject, 0, new Vector3(-h, 0f, -h), new Vector3(h, 0f, h));
-        AddGroup(groups, zone0, zone0.SceneObject, "Wall0", h, h, h, NarrativeType.Lumberjack, "木墙");
-
-        var opener1 = Opener(zones, "Zone1Opener", Zone1OpenerPosition, isDefault: false);
-        var zone1 = Marker(opener1.SceneObject, 1, new Vector3(-42f, 0f, -32f), new Vector3(42f, 0f, 46f));
-        var inZone1 = Child(zone1.SceneObject, "Zone1 Objects", Vector3.Zero);
-        inZone1.SetActive(false);
-        zone1.InZoneCreatorObj = inZone1;
-        AddGroup(groups, zone1, inZone1, "Wall1", 42f, 46f, 32f, NarrativeType.JunkMan, "外墙");
-
-        manager.ZoneList.AddRange([zone0, zone1]);
-        manager.ZoneUnlockableList.AddRange([opener0, opener1]);
+        var zone0 = AddZone(zones, manager, groups, new ZoneFence(
+            0, "Zone0Opener", Vector3.Zero, [(CollectableObjectType.Log, 1)], new Vector3(-h, 0f, -h), new Vector3(h, 0f, h),
+            WallSide.North, 0f, "Wall0", "木墙", NarrativeType.Lumberjack, s_wallPrices[0], s_gatePrices[0], SpotsToward: Vector3.Zero));
+        var zone1 = AddZone(zones, manager, groups, new ZoneFence(
+            1, "Zone1Opener", Zone1OpenerPosition, [(CollectableObjectType.Log, 15), (CollectableObjectType.Scrap, 5)], new Vector3(-42f, 0f, -32f), new Vector3(42f, 0f, 46f),
+            WallSide.North, 0f, "Wall1", "外墙", NarrativeType.JunkMan, s_wallPrices[1], s_gatePrices[1], SpotsToward: Vector3.Zero));
         return (zone0, zone1);
     }
 
-    private static ZoneUnlockable Opener(SceneObject parent, string name, Vector3 position, bool isDefault)
+    /// <summary>
+    /// Builds one zone under <paramref name="zones"/>: its opener (zone 0's is built from the start),
+    /// the zone marker with its area, and its fence of five walls and a gate, listed in
+    /// <paramref name="groups"/> and on the manager. The fence of zone 0 stands under the marker; a
+    /// later zone's in the zone's in-zone objects, hidden until the zone is open.
+    /// </summary>
+    public static Zone AddZone(SceneObject zones, ZoneManager manager, WallGroups groups, ZoneFence fence)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        ArgumentNullException.ThrowIfNull(groups);
+        ArgumentNullException.ThrowIfNull(fence);
+        var opener = Opener(zones, fence.OpenerName, fence.OpenerPosition, fence.Index == 0, fence.OpenerPrice);
+        var zone = Marker(opener.SceneObject, fence.Index, fence.Min, fence.Max);
+        var parent = zone.SceneObject;
+        if (fence.Index > 0)
+        {
+            parent = Child(zone.SceneObject, $"Zone{fence.Index} Objects", Vector3.Zero);
+            parent.SetActive(false);
+            zone.InZoneCreatorObj = parent;
+        }
+
+        AddGroup(groups, parent, fence);
+        manager.ZoneList.Add(zone);
+        manager.ZoneUnlockableList.Add(opener);
+        return zone;
+    }
+
+    private static ZoneUnlockable Opener(SceneObject parent, string name, Vector3 position, bool isDefault, (CollectableObjectType Kind, int Amount)[] price)
     {
         var obj = Child(parent, name, position);
         var opener = obj.AddComponent<ZoneUnlockable>();
-        opener.ObjectData = isDefault
-            ? DataOf(name, isDefault: true, [(CollectableObjectType.Log, 1)])
-            : DataOf(name, isDefault: false, [(CollectableObjectType.Log, 15), (CollectableObjectType.Scrap, 5)]);
+        opener.ObjectData = DataOf(name, isDefault, price);
         opener.UnlockableObjectName = "新区域";
         var look = Shape(obj, "Look0", PrimitiveShape.Cylinder, new Color(0.95f, 0.8f, 0.2f), new Vector3(3f, 0.1f, 3f), new Vector3(0f, 0.05f, 0f));
         look.SetActive(false);
@@ -135,41 +153,85 @@ public static class ZonePrefabs
     /// <summary>The tag of a zone's area trigger, as the player's and the zombies' triggers read it.</summary>
     public const string AreaTag = "Zone";
 
-    /// <summary>Walls from x -west..east and z -south..north, the gate in the middle of the north side.</summary>
-    private static void AddGroup(WallGroups groups, Zone zone, SceneObject parent, string prefix, float halfX, float north, float south, NarrativeType worker, string displayName)
+    /// <summary>
+    /// The fence: the three full sides (west, east, south, north in that order, less the gate's),
+    /// then the gate's side in two halves either side of the gap, then the gate.
+    /// </summary>
+    private static void AddGroup(WallGroups groups, SceneObject parent, ZoneFence fence)
     {
-        var bunchObject = Child(parent, prefix + " Group", Vector3.Zero);
+        var bunchObject = Child(parent, fence.WallPrefix + " Group", Vector3.Zero);
         bunchObject.Transform.Position = Vector3.Zero;
         var bunch = bunchObject.AddComponent<WallBunch>();
-        bunch.NarrativeType = worker;
+        bunch.NarrativeType = fence.Worker;
         var data = new WallData();
-        (string Side, Vector3 From, Vector3 To)[] sides =
-        [
-            ("West", new(-halfX, 0f, -south), new(-halfX, 0f, north)),
-            ("East", new(halfX, 0f, -south), new(halfX, 0f, north)),
-            ("South", new(-halfX, 0f, -south), new(halfX, 0f, -south)),
-            ("NorthWest", new(-halfX, 0f, north), new(-GateHalfWidth, 0f, north)),
-            ("NorthEast", new(GateHalfWidth, 0f, north), new(halfX, 0f, north)),
-        ];
-        var walls = new Dictionary<string, Wall>(StringComparer.Ordinal);
+        var (min, max) = (fence.Min, fence.Max);
+        var sides = new List<(string Side, Vector3 From, Vector3 To)>();
+        foreach (var side in new[] { WallSide.West, WallSide.East, WallSide.South, WallSide.North })
+        {
+            if (side != fence.GateSide)
+            {
+                var (from, to) = Line(side, min, max);
+                sides.Add((side.ToString(), from, to));
+            }
+        }
+
+        var (lineFrom, lineTo) = Line(fence.GateSide, min, max);
+        var along = Vector3.Normalize(lineTo - lineFrom);
+        var gapCentre = lineFrom + (along * (fence.GateAt - Vector3.Dot(lineFrom, along)));
+        var isNorthSouth = fence.GateSide is WallSide.North or WallSide.South;
+        var (firstHalf, secondHalf) = isNorthSouth ? ("West", "East") : ("South", "North");
+        sides.Add((fence.GateSide + firstHalf, lineFrom, gapCentre - (along * GateHalfWidth)));
+        sides.Add((fence.GateSide + secondHalf, gapCentre + (along * GateHalfWidth), lineTo));
+
+        var walls = new List<Wall>();
         foreach (var (side, from, to) in sides)
         {
-            var wall = WallSegment(bunchObject, prefix + side, from, to, displayName, s_wallPrices[zone.Index]);
-            walls[side] = wall;
+            var inward = fence.SpotsToward is { } toward
+                ? -Vector3.Normalize(new Vector3(((from + to) / 2f).X - toward.X, 0f, ((from + to) / 2f).Z - toward.Z))
+                : Inward(from, to, (min + max) / 2f);
+            var wall = WallSegment(bunchObject, fence.WallPrefix + side, from, to, fence.DisplayName, fence.WallPrices, inward);
+            walls.Add(wall);
             bunch.WallList.Add(wall);
             data.WallList.Add(wall);
         }
 
-        var gate = GateAt(bunchObject, prefix + "Gate", new Vector3(0f, 0f, north), displayName, s_gatePrices[zone.Index]);
-        gate.LeftWall = walls["NorthWest"];
-        gate.RightWall = walls["NorthEast"];
+        var gate = GateAt(bunchObject, fence.WallPrefix + "Gate", gapCentre, GateYaw(fence.GateSide), fence.DisplayName, fence.GatePrices);
+        gate.LeftWall = walls[^2];
+        gate.RightWall = walls[^1];
         bunch.Gate = gate;
         data.WallList.Add(gate);
         groups.WallDataList.Add(data);
         groups.Gates.Add(gate);
     }
 
-    private static Wall WallSegment(SceneObject parent, string name, Vector3 from, Vector3 to, string displayName, (CollectableObjectType Kind, int Amount)[][] prices)
+    /// <summary>A side of the rectangle from <paramref name="min"/> to <paramref name="max"/>, running toward +x or +z.</summary>
+    private static (Vector3 From, Vector3 To) Line(WallSide side, Vector3 min, Vector3 max) => side switch
+    {
+        WallSide.West => (new Vector3(min.X, 0f, min.Z), new Vector3(min.X, 0f, max.Z)),
+        WallSide.East => (new Vector3(max.X, 0f, min.Z), new Vector3(max.X, 0f, max.Z)),
+        WallSide.South => (new Vector3(min.X, 0f, min.Z), new Vector3(max.X, 0f, min.Z)),
+        _ => (new Vector3(min.X, 0f, max.Z), new Vector3(max.X, 0f, max.Z)),
+    };
+
+    /// <summary>The wall's normal that points into the fenced ground.</summary>
+    private static Vector3 Inward(Vector3 from, Vector3 to, Vector3 centre)
+    {
+        var middle = (from + to) / 2f;
+        var along = Vector3.Normalize(to - from);
+        var normal = new Vector3(-along.Z, 0f, along.X);
+        return Vector3.Dot(centre - middle, normal) >= 0f ? normal : -normal;
+    }
+
+    /// <summary>The gate's turn about world up so the doors' through axis points out of the fence.</summary>
+    private static float GateYaw(WallSide side) => side switch
+    {
+        WallSide.East => 90f,
+        WallSide.South => 180f,
+        WallSide.West => -90f,
+        _ => 0f,
+    };
+
+    private static Wall WallSegment(SceneObject parent, string name, Vector3 from, Vector3 to, string displayName, (CollectableObjectType Kind, int Amount)[][] prices, Vector3 inward)
     {
         var middle = (from + to) / 2f;
         var along = to - from;
@@ -179,7 +241,6 @@ public static class ZonePrefabs
         var wall = obj.AddComponent<Wall>();
         wall.ObjectData = DataOf(name, isDefault: false, prices);
         wall.UnlockableObjectName = displayName;
-        var inward = -Vector3.Normalize(new Vector3(middle.X, 0f, middle.Z));
         for (var level = 0; level < 3; level++)
         {
             var look = Child(obj, "Look" + level, Vector3.Zero);
@@ -211,16 +272,21 @@ public static class ZonePrefabs
         return wall;
     }
 
-    private static Gate GateAt(SceneObject parent, string name, Vector3 position, string displayName, (CollectableObjectType Kind, int Amount)[][] prices)
+    private static Gate GateAt(SceneObject parent, string name, Vector3 position, float yaw, string displayName, (CollectableObjectType Kind, int Amount)[][] prices)
     {
         var obj = Child(parent, name, position);
+        if (yaw != 0f)
+        {
+            obj.Transform.Rotation = Rotation.Euler(0f, yaw, 0f);
+        }
+
         var gate = obj.AddComponent<Gate>();
         gate.ObjectData = DataOf(name, isDefault: false, prices);
         gate.UnlockableObjectName = displayName;
         for (var level = 0; level < 3; level++)
         {
             var look = Child(obj, "Look" + level, Vector3.Zero);
-            // Turned so its right axis points north, through the gap.
+            // Turned so its right axis points out through the gap (north before the gate's own turn).
             var body = Child(look, "Body", Vector3.Zero);
             body.Transform.LocalRotation = Rotation.Euler(0f, -90f, 0f);
             var trigger = body.AddComponent<BoxCollider>();
@@ -256,3 +322,36 @@ public static class ZonePrefabs
         return hinge.Transform;
     }
 }
+
+/// <summary>A side of a zone's rectangular fence.</summary>
+public enum WallSide
+{
+    North,
+    East,
+    South,
+    West,
+}
+
+/// <summary>
+/// One zone as a level lays it out: its opener (name, place, price; zone 0's is built from the
+/// start), the fenced rectangle from <paramref name="Min"/> to <paramref name="Max"/> (world units),
+/// the side of the gate and where along it the gap's middle lies (x on a north or south side, z on
+/// an east or west one), the walls' name prefix and bubble name, the helper worker the finished
+/// fence recruits and the prices by level. Pay spots stand 3 units inside each wall, toward
+/// <paramref name="SpotsToward"/> when given, else square to the wall.
+/// </summary>
+public sealed record ZoneFence(
+    int Index,
+    string OpenerName,
+    Vector3 OpenerPosition,
+    (CollectableObjectType Kind, int Amount)[] OpenerPrice,
+    Vector3 Min,
+    Vector3 Max,
+    WallSide GateSide,
+    float GateAt,
+    string WallPrefix,
+    string DisplayName,
+    NarrativeType Worker,
+    (CollectableObjectType Kind, int Amount)[][] WallPrices,
+    (CollectableObjectType Kind, int Amount)[][] GatePrices,
+    Vector3? SpotsToward = null);

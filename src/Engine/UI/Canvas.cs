@@ -106,6 +106,13 @@ public sealed class Canvas : Component
     /// <summary>The UI system's record of the last layout of this canvas.</summary>
     internal UISystem.CanvasLayout? Layout { get; set; }
 
+    // Whether a canvas sits above this one, as of these ancestors and this set of canvases.
+    internal long NestedStamp { get; set; } = -1;
+
+    internal int NestedVersion { get; set; } = -1;
+
+    internal bool Nested { get; set; }
+
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? throw new InvalidOperationException($"Canvas '{Name}' lost its RectTransform.");
 
     /// <summary>Pixels per canvas unit for a screen size: the blend of width and height ratios in log space.</summary>
@@ -128,9 +135,21 @@ public sealed class Canvas : Component
         var ui = SceneObject.Runtime.GetSystem<UISystem>();
         CreationIndex = ui.NextCreationIndex();
         ui.Canvases.Add(this);
+        ui.CanvasesChanged();
     }
 
-    protected internal override void OnDetached() => SceneObject.Runtime.GetSystem<UISystem>().Canvases.Remove(this);
+    private protected override void DestroyRequested()
+    {
+        base.DestroyRequested();
+        SceneObjectOrNull?.Runtime.GetSystem<UISystem>().CanvasesChanged();
+    }
+
+    protected internal override void OnDetached()
+    {
+        var ui = SceneObject.Runtime.GetSystem<UISystem>();
+        ui.Canvases.Remove(this);
+        ui.CanvasesChanged();
+    }
 }
 
 /// <summary>Fades and disables a subtree: alphas multiply down the tree, and either flag off turns it off for all below.</summary>

@@ -24,6 +24,7 @@ public sealed class UISystem : EngineSystem
     private readonly List<Canvas> _ordered = [];
     private readonly List<RectTransform> _scratch = [];
     private long _creation;
+    private int _canvasVersion;
     private int _laidOutFrame = -1;
     private bool _moved;
 
@@ -142,7 +143,22 @@ public sealed class UISystem : EngineSystem
                     continue;
                 }
 
-                var components = node.Rt.SceneObject.ComponentList;
+                var so = node.Rt.SceneObject;
+                if (so.ChangeStamp <= layout.Stamp)
+                {
+                    // Components are as the layout saw them.
+                    if (node.Graphic is { Enabled: true } one && !one.IsDestroyed)
+                    {
+                        AddGraphic(node, layout.Space, one);
+                    }
+
+                    if (node.Graphic is not null || node.NoGraphic)
+                    {
+                        continue;
+                    }
+                }
+
+                var components = so.ComponentList;
                 for (var c = 0; c < components.Count; c++)
                 {
                     if (components[c] is Graphic { Enabled: true } graphic && !graphic.IsDestroyed)
@@ -168,6 +184,9 @@ public sealed class UISystem : EngineSystem
     }
 
     internal long NextCreationIndex() => ++_creation;
+
+    /// <summary>A canvas was added or removed: which canvases sit inside others may have changed.</summary>
+    internal void CanvasesChanged() => _canvasVersion++;
 
     /// <summary>Appends an item with the members every item has, to fill in further.</summary>
     private ref UIDrawItem Rent(UIDrawKind kind, UIRect rect, Color color, UIRect? clip = null, SceneObject? source = null, bool world = false, float depth = 0f) =>
@@ -286,7 +305,23 @@ public sealed class UISystem : EngineSystem
         return x + pixels < 0f || x - pixels > surface.Width || y + pixels < 0f || y - pixels > surface.Height;
     }
 
-    private static bool HasCanvasAbove(Canvas canvas)
+    private bool HasCanvasAbove(Canvas canvas)
+    {
+        // Asked of every canvas every frame: answered again only when its ancestors or the set of
+        // canvases changed, rather than looking through every ancestor's components each time.
+        canvas.Transform.Stamps(out var hierarchy);
+        if (canvas.NestedStamp == hierarchy && canvas.NestedVersion == _canvasVersion)
+        {
+            return canvas.Nested;
+        }
+
+        canvas.NestedStamp = hierarchy;
+        canvas.NestedVersion = _canvasVersion;
+        canvas.Nested = FindCanvasAbove(canvas);
+        return canvas.Nested;
+    }
+
+    private static bool FindCanvasAbove(Canvas canvas)
     {
         for (var t = canvas.Transform.Parent; t is not null; t = t.Parent)
         {
@@ -384,7 +419,18 @@ public sealed class UISystem : EngineSystem
             return;
         }
 
-        layout.Nodes.Add(new Node(rt, canvas, clip, alpha, blocks, so.GetComponent<Button>(), Hidden: false));
+        var graphics = 0;
+        Graphic? only = null;
+        foreach (var component in so.ComponentList)
+        {
+            if (component is Graphic g)
+            {
+                only = g;
+                graphics++;
+            }
+        }
+
+        layout.Nodes.Add(new Node(rt, canvas, clip, alpha, blocks, so.GetComponent<Button>(), Hidden: false, graphics == 1 ? only : null, graphics == 0));
         if (so.GetComponent<LayoutGroup>() is { Enabled: true } group)
         {
             group.Participants(_scratch);
@@ -754,7 +800,12 @@ public sealed class UISystem : EngineSystem
     private sealed record Press(SceneObject? Target, Vector2 Position);
 
     /// <summary>An element as laid out: its clip, alpha and press blocking from above, and its button.</summary>
-    internal readonly record struct Node(RectTransform Rt, Canvas Canvas, UIRect? Clip, float Alpha, bool Blocks, Button? Button, bool Hidden);
+    /// <remarks>
+    /// <see cref="Graphic"/> is the element's one graphic when it has exactly one at the layout, so
+    /// drawing need not walk the components of every element every frame; null when it has none or
+    /// several (then drawing walks them).
+    /// </remarks>
+    internal readonly record struct Node(RectTransform Rt, Canvas Canvas, UIRect? Clip, float Alpha, bool Blocks, Button? Button, bool Hidden, Graphic? Graphic = null, bool NoGraphic = false);
 
     /// <summary>What a layout computed for an element, to tell whether it moved anything.</summary>
     private readonly record struct Snapshot(UIRect Rect, Vector2 Origin, Vector2 Scale, Vector2 ParentOrigin, Vector2 ParentScale, Vector2 ParentSpan, Vector2 Reference)

@@ -265,8 +265,16 @@ public sealed class UnlockableObjectManager : Behaviour
         }
     }
 
-    /// <summary>5 s later every destroyed wall is shown again as not built, its first pay spot offered.</summary>
-    public void RebuildWall() => StartRoutine(RebuildWallRoutine());
+    /// <summary>5 s later every wall destroyed now is shown again as not built, its first pay spot offered.</summary>
+    public void RebuildWall() => StartRoutine(RebuildWallRoutine(ActorManager.Instance?.DestroyedWallList.ToArray() ?? []));
+
+    /// <summary>
+    /// 5 s later <paramref name="wall"/>, which has just fallen, is shown again as not built. A
+    /// fallen wall asks for itself rather than for the destroyed list: a gate paid or another wall
+    /// knocked down meanwhile changes the list, and a wall dropped from it would stay hidden and
+    /// locked, so its zone could never be finished.
+    /// </summary>
+    public void RebuildWall(UnlockableObjectBase wall) => StartRoutine(RebuildWallRoutine([wall]));
 
     /// <summary>Does nothing; the tutorial calls it.</summary>
     public void DeactiveWallLabel(bool isDisable)
@@ -334,15 +342,10 @@ public sealed class UnlockableObjectManager : Behaviour
     }
 
     /// <summary>Order per destroyed wall: shown, first look hidden, initialised, its spot shown and bound, the spot's label shown.</summary>
-    private IEnumerator<Wait> RebuildWallRoutine()
+    private IEnumerator<Wait> RebuildWallRoutine(UnlockableObjectBase[] walls)
     {
         yield return Wait.Seconds(RebuildWallDelaySeconds);
-        if (ActorManager.Instance is not { } actors)
-        {
-            yield break;
-        }
-
-        foreach (var wall in actors.DestroyedWallList.ToArray())
+        foreach (var wall in walls)
         {
             if (wall == null)
             {

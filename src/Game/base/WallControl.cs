@@ -189,7 +189,15 @@ public sealed class WallControl : Behaviour
 
         if (isCollapseTutoCompleted)
         {
-            registry?.RebuildWall();
+            if (wall != null)
+            {
+                registry?.RebuildWall(wall);
+            }
+            else
+            {
+                registry?.RebuildWall();
+            }
+
             if (ActorManager.Instance is { } actors)
             {
                 foreach (var zombie in actors.BaseAttackAIsList)

@@ -154,6 +154,26 @@ public sealed class GameDataTests
             "\"health\": 150|\"health\": 0",
             "waves.json line 15: 'Map 0' zone 1: row 1 needs a `health` of 1 to 100000 and a `damage` of 0 to 100000, but has 0 and 5."
         },
+        {
+            "map1.json", json => GameData.ReadMap(json, Map1Level.Plan),
+            "\"name\": \"Map1Bed\"|\"name\": \"Bed\"",
+            "map1.json line 5: 'Bed': names on Map 1 start with \"Map1\", so they never share saved keys with another map's."
+        },
+        {
+            "map1.json", json => GameData.ReadMap(json, Map1Level.Plan),
+            "\"name\": \"Map1NextMapPad\"|\"name\": \"Map1NextPad\"",
+            "map1.json line 101: 'Map1NextPad': Map 1 builds no such object."
+        },
+        {
+            "map1.json", json => GameData.ReadMap(json, Map1Level.Plan),
+            "        [ { \"kind\": \"Log\", \"amount\": 24 }, { \"kind\": \"Iron\", \"amount\": 8 } ]\n      ],\n      \"gate\"|      ],\n      \"gate\"",
+            "map1.json line 110: zone 0: `walls` must hold 3 price lists, one per level, but holds 2."
+        },
+        {
+            "map2.json", json => GameData.ReadMap(json, Map2Level.Plan),
+            "\"opener\": [ { \"kind\": \"Timber\", \"amount\": 8 }, { \"kind\": \"Iron\", \"amount\": 4 } ],|",
+            "map2.json line 134: zone 2: the opener has no prices."
+        },
     };
 
     [Theory]

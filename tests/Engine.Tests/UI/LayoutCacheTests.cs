@@ -23,6 +23,8 @@ public sealed class LayoutCacheTests
         "group spacing",
         "group alpha",
         "screen size",
+        "graphic added",
+        "graphic destroyed",
     };
 
     [Fact]
@@ -88,6 +90,12 @@ public sealed class LayoutCacheTests
             case "screen size":
                 scene.Input.InjectScreenSize(720, 1280);
                 break;
+            case "graphic added":
+                label.SceneObject.AddComponent<Image>();
+                break;
+            case "graphic destroyed":
+                EngineObject.Destroy(label.SceneObject.GetComponent<Text>());
+                break;
         }
 
         scene.Host.Step();
@@ -139,6 +147,45 @@ public sealed class LayoutCacheTests
         var item = scene.UI.DrawList.Single(d => d.Source == panel);
         Assert.Equal(canvas.RectTransform.ScreenRect, item.Rect);
     }
+
+    public static TheoryData<string> Nestings => new() { "moved under the canvas", "canvas added above" };
+
+    [Theory]
+    [MemberData(nameof(Nestings))]
+    public void A_canvas_that_comes_to_sit_inside_another_is_drawn_with_it_and_once(string nesting)
+    {
+        // The overlay sorts above the main canvas while on its own; inside it, it is drawn in
+        // sibling order, here before the main canvas's panel.
+        var scene = new UIScene();
+        var panel = scene.Element("panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 600));
+        panel.SceneObject.AddComponent<Image>();
+        var holder = new SceneObject("holder");
+        var overlay = new SceneObject("overlay");
+        overlay.Transform.SetParent(holder.Transform, keepWorldPose: false);
+        overlay.AddComponent<Canvas>().SortOrder = 10;
+        var badge = scene.Element("badge", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(50, 50), overlay.Transform);
+        badge.SceneObject.AddComponent<Image>();
+        scene.Host.Step(2);
+        Assert.Equal(["panel", "badge"], Drawn(scene));
+
+        if (nesting == "moved under the canvas")
+        {
+            overlay.Transform.SetParent(scene.Canvas.Transform, keepWorldPose: false);
+            overlay.Transform.SetAsFirstSibling();
+        }
+        else
+        {
+            // Nothing moves: the holder becomes a canvas sorted below the main one.
+            holder.AddComponent<Canvas>().SortOrder = -1;
+        }
+
+        scene.Host.Step();
+
+        Assert.Equal(["badge", "panel"], Drawn(scene));
+    }
+
+    private static List<string?> Drawn(UIScene scene) =>
+        [.. scene.UI.DrawList.Select(d => d.Source?.Name).Where(n => n is "panel" or "badge")];
 
     private static (UIScene Scene, RectTransform Panel, RectTransform Label, RectTransform Hidden) Build()
     {

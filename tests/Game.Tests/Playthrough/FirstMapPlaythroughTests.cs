@@ -27,6 +27,9 @@ public sealed class FirstMapPlaythroughTests(ITestOutputHelper output)
     /// </summary>
     public static readonly string SaveDirectory = Path.Combine(AppContext.BaseDirectory, "tolvane-playthrough-save");
 
+    /// <summary>Set when this process has played map 0 to the opening of map 1 (the save in <see cref="SaveDirectory"/> is that opening).</summary>
+    public static bool HasFinished { get; private set; }
+
     private GameHost _game = Fresh();
 
     private PlayDriver _play = null!;
@@ -54,6 +57,7 @@ public sealed class FirstMapPlaythroughTests(ITestOutputHelper output)
             Soldier();
             Workshops();
             NextMap();
+            HasFinished = true;
         }
         finally
         {
@@ -295,6 +299,7 @@ public sealed class FirstMapPlaythroughTests(ITestOutputHelper output)
         var tutorial = Preferences.GetString(TutorialManager.tutorialDataKey, "");
         var levels = Registry.AllUnlockableBaseList.ToDictionary(u => u.ObjectData!.Name, u => u.ObjectData!.Level);
         var workers = NarrativeManager.Instance!.NarrativeList.Select(w => w.narrativeData!).ToList();
+        var capacity = PlayDriver.Holder.CollectionCapacity;
 
         // The stored levels as the map change leaves them, read when the won play raises the level
         // number (after the map change, before the scene loads the next map).
@@ -340,7 +345,9 @@ public sealed class FirstMapPlaythroughTests(ITestOutputHelper output)
         Assert.Equal(0, Preferences.GetInt("inputAmountKey0Log", 0));
         Assert.Equal(0, Preferences.GetInt("inputAmountKey0Scrap", 0));
         Assert.Equal(0, Preferences.GetInt("inputAmountKey0Cotton", 0));
-        Assert.Equal(PlayerResourceHolder.DefaultCollectCapacity, PlayDriver.Holder.CollectionCapacity);
+        // Map index 1 is no wrap: the carry capacity the bed gave is kept.
+        Assert.Equal(capacity, PlayDriver.Holder.CollectionCapacity);
+        Assert.True(capacity > PlayerResourceHolder.DefaultCollectCapacity);
         DataManager.OnLevelUpdate -= Snapshot;
 
         // The map change kept every stored level (the pad's own is paid now).
@@ -355,8 +362,10 @@ public sealed class FirstMapPlaythroughTests(ITestOutputHelper output)
         Assert.All(Enum.GetValues<CollectableObjectType>(), k => Assert.Equal(0, PlayDriver.Count(k)));
         Assert.Empty(PlayDriver.Holder.StackObjects);
 
-        // Map 0's template is the next map's too while it is the only one: its first opening locks
-        // its objects again (a new level), and the workers come back locked at their homes.
+        // Map 1's template: its first opening locks its objects (a new level), and the workers
+        // come back locked at their new homes.
+        Assert.Equal(Map1Level.Name, LevelManager.Instance!.CurrentLevel!.SceneObject.Name);
+        Assert.Equal(1, LevelManager.MapIndex);
         Assert.All(Registry.AllUnlockableBaseList.Where(u => u.ObjectData is { IsDefault: false }), u => Assert.Equal(-1, u.ObjectData!.Level));
         _play.Stand(1f);
         Assert.All(NarrativeManager.Instance!.NarrativeList, w => Assert.Equal(NarrativeCurrentState.LockedState, w.narrativeData!.CurrentNarrativeState));

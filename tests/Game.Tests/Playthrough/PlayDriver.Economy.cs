@@ -12,6 +12,9 @@ internal sealed partial class PlayDriver
     /// <summary>Free places on the survivor's back.</summary>
     public static int FreePlaces => Math.Max(0, Holder.CollectionCapacity - Holder.StackObjects.Count);
 
+    /// <summary>Game seconds by a cuttable with no bunch falling before the survivor steps off and back.</summary>
+    private const float IdleCutSeconds = 6f;
+
     /// <summary>Stands beside <paramref name="cuttable"/> until it is used up (the survivor cuts on its own).</summary>
     public void Cut(CuttableBase cuttable, float seconds = 20f)
     {
@@ -20,7 +23,27 @@ internal sealed partial class PlayDriver
         {
             var spot = CuttingSpot(cuttable);
             WalkTo(spot, 0.4f, 40f, what: $"the {cuttable.SceneObject.Name}");
-            WaitUntil(() => !cuttable.IsCuttable || Vector2.Distance(Flat(Player.Transform.Position), Flat(spot)) > 1f, seconds, $"the {cuttable.SceneObject.Name} to be used up");
+
+            // A swing at a zombie can leave the cut standing idle: no bunch falls. A person steps
+            // off and back to start cutting again.
+            var (left, since) = (cuttable.tempPartList.Count, Engine.Timing.Time.GameTime);
+            bool Idle()
+            {
+                if (cuttable.tempPartList.Count != left)
+                {
+                    (left, since) = (cuttable.tempPartList.Count, Engine.Timing.Time.GameTime);
+                }
+
+                return Engine.Timing.Time.GameTime - since > IdleCutSeconds;
+            }
+
+            WaitUntil(() => !cuttable.IsCuttable || Vector2.Distance(Flat(Player.Transform.Position), Flat(spot)) > 1f || Idle(), seconds, $"the {cuttable.SceneObject.Name} to be used up");
+            if (cuttable.IsCuttable && Vector2.Distance(Flat(Player.Transform.Position), Flat(spot)) <= 1f)
+            {
+                var off = Flat(spot) - Flat(cuttable.Transform.Position);
+                off = off.LengthSquared() > 1e-4f ? Vector2.Normalize(off) : Vector2.UnitX;
+                TryWalkTo(spot + (new Vector3(off.X, 0f, off.Y) * 3f), 0.5f, 3f);
+            }
         }
 
         if (cuttable.IsCuttable)

@@ -22,6 +22,13 @@ internal sealed partial class PlayDriver
             throw new PlaythroughStalledException(SpotFault + "\n" + State());
         }
 
+        var now = Engine.Timing.Time.GameTime;
+        if (_stepStarted is { } started)
+        {
+            Timings.Add((Step, now - started));
+        }
+
+        _stepStarted = now;
         Step = step;
     }
 

@@ -41,6 +41,13 @@ internal sealed partial class PlayDriver
     private readonly List<Vector3> _corners = [];
     private bool _held;
     private bool _fighting;
+    private int _fightReplanIn;
+    private AIActor? _fightTarget;
+    private float _fightTargetHealth;
+    private float _fightSince;
+
+    /// <summary>Game seconds of standing at a zombie without hurting it before the survivor steps back.</summary>
+    private const float StalemateSeconds = 2.5f;
 
     public GameHost Game { get; }
 
@@ -56,6 +63,11 @@ internal sealed partial class PlayDriver
     public static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
     public static int Count(CollectableObjectType kind) => ResourceManager.Instance!.GetResource(kind)!.ResourceAmount;
+
+    /// <summary>Game seconds each step took, in order (to see where a playthrough spends its time).</summary>
+    public List<(string Step, float Seconds)> Timings { get; } = [];
+
+    private float? _stepStarted;
 
     /// <summary>Fails the step with its name, <paramref name="why"/> and the state.</summary>
     public Exception Stall(string why) => new PlaythroughStalledException($"Step '{Step}' stalled: {why}.\n{State()}");
@@ -253,6 +265,18 @@ internal sealed partial class PlayDriver
             text.Append(inv, $"player at {Describe(player.Transform.Position)}, health {player.health:0.#}/{player.maxHealth}, dead {player.IsDead}, moving {player.GetComponent<PlayerMovement>()?.isMovementEnable}, in zone {player.IsActorInZone}\n");
         }
 
+        if (player != null)
+        {
+            var pac = player.GetComponentInChildren<PlayerAttackController>(includeInactive: true);
+            var pdp = player.GetComponentInChildren<PlayerDetectionNPayment>(includeInactive: true);
+            text.Append(inv, $"DEBUG attack {pac?.IsAttacking} close {pac?.isCloseAttack} closest {pac?.closestAI?.SceneObject.Name} cutting {pdp?.isCutting} detect {pdp?.isDetectionEnabled} bubble {pdp?.isBubbleInteracted} stack {Holder.StackObjects.Count}/{Holder.CollectionCapacity} camOnPlayer {CameraController.Instance?.isCameraOnPlayer} timescale {Engine.Timing.Time.TimeScale} anim {player.animator?.Enabled} state {player.animator?.GetCurrentStateInfo().Name} running {player.animator?.IsRunning}\n");
+            foreach (var z in ActorManager.Instance!.CurrentZombieList)
+            {
+                var m = z.GetComponent<AIMovement>();
+                text.Append(inv, $"DEBUG z {Describe(z.Transform.Position)} moveEnable {m?.isMovementEnable} follow {m?.isFollowingPlayer} atkPlayer {m?.isAttackinToPlayer} atkBase {m?.isAttackingToBase} wander {m?.isWandering} dist {Vector3.Distance(z.Transform.Position, player.Transform.Position):0.0} anim {z.animator?.Enabled} {z.animator?.GetCurrentStateInfo().Name} dead {z.IsDead} hp {z.health}\n");
+            }
+        }
+
         text.Append(inv, $"time {Engine.Timing.Time.GameTime:0.0} s, map {DataManager.MapLevel}, zone {DataManager.ZoneLevel}, level {DataManager.CurrentLevel}, kills {DataManager.KilledZombieAmount}\n");
         if (ResourceManager.Instance is { } resources)
         {
@@ -276,7 +300,7 @@ internal sealed partial class PlayDriver
             foreach (var zombie in actors.CurrentZombieList.Take(6))
             {
                 var m = zombie.GetComponent<AIMovement>();
-                text.Append(inv, $" {Describe(zombie.Transform.Position)} hp {zombie.health:0}{(m is { isFollowingPlayer: true } ? " chasing" : "")}");
+                text.Append(inv, $" {Describe(zombie.Transform.Position)} hp {zombie.health:0}{(m is { isFollowingPlayer: true } ? " chasing" : "")}{(m is { isAttackingToBase: true } ? " at-base" : "")}{(zombie.IsActorInZone ? " in-zone" : "")}");
             }
 
             text.Append('\n');
@@ -335,11 +359,35 @@ internal sealed partial class PlayDriver
         return best;
     }
 
-    /// <summary>A live zombie close by that is after the survivor, or null.</summary>
+    /// <summary>A live zombie close by that is after the survivor, or one of a base attack at the walls, or null.</summary>
     private static AIActor? Threat()
     {
         var zombie = NearestZombie(ThreatDistance);
-        return zombie != null && zombie.GetComponent<AIMovement>() is { } m && (m.isFollowingPlayer || m.isAttackinToPlayer) ? zombie : null;
+        return zombie != null && zombie.GetComponent<AIMovement>() is { } m && (m.isFollowingPlayer || m.isAttackinToPlayer) ? zombie : WallAttacker();
+    }
+
+    /// <summary>The nearest live zombie of a base attack that is at the walls (a person runs to save them), or null.</summary>
+    private static AIActor? WallAttacker()
+    {
+        var here = Player.Transform.Position;
+        AIActor? best = null;
+        var bestDistance = float.PositiveInfinity;
+        foreach (var movement in ActorManager.Instance!.BaseAttackAIsList)
+        {
+            if (movement == null || !movement.isAttackingToBase || movement.isFollowingPlayer || movement.GetComponent<AIActor>() is not { IsDead: false } zombie || !zombie.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var d = Vector3.DistanceSquared(zombie.Transform.Position, here);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = zombie;
+            }
+        }
+
+        return best;
     }
 
     /// <summary>Fights the zombies after the survivor until none is close.</summary>
@@ -390,8 +438,38 @@ internal sealed partial class PlayDriver
         var to = Flat(target.Transform.Position) - Flat(Player.Transform.Position);
         if (to.Length() > 2f)
         {
-            Steer(to, to.Length());
+            // Round a fence through its gate when the zombie is on the other side of it.
+            if (_fightReplanIn-- <= 0)
+            {
+                Plan(Player.Transform.Position, target.Transform.Position);
+                _fightReplanIn = 15;
+            }
+
+            var aim = NextCorner(Player.Transform.Position, target.Transform.Position);
+            Steer(Flat(aim) - Flat(Player.Transform.Position), to.Length());
             Game.Host.Step();
+            return;
+        }
+
+        _fightReplanIn = 0;
+
+        // No blow has landed for a while (a zombie pressed into the survivor, others turned away):
+        // step back out of the huddle and come at them again.
+        if (target != _fightTarget || target.health < _fightTargetHealth)
+        {
+            (_fightTarget, _fightTargetHealth, _fightSince) = (target, target.health, Engine.Timing.Time.GameTime);
+        }
+        else if (Engine.Timing.Time.GameTime - _fightSince > StalemateSeconds)
+        {
+            var away = to.LengthSquared() > 0.25f ? -Vector2.Normalize(to) : new Vector2(1f, 0f);
+            var back = Player.Transform.Position + (new Vector3(away.X, 0f, away.Y) * 3.5f);
+            if (!Engine.Navigation.NavMesh.IsWalkable(back))
+            {
+                back = Player.Transform.Position - (new Vector3(away.X, 0f, away.Y) * 3.5f);
+            }
+
+            TryWalkTo(back, 0.5f, 1.5f, defend: false);
+            _fightSince = Engine.Timing.Time.GameTime;
             return;
         }
 
@@ -432,22 +510,83 @@ internal sealed partial class PlayDriver
     }
 
     /// <summary>
-    /// The near and far side of the built gate to go through: among the gates whose near side the
-    /// survivor can walk to, the one whose far side leads on to the target (else the one whose far
-    /// side lies nearest to it, for a second gate further on).
+    /// The near and far side of the first built gate to go through on the shortest way to the target
+    /// over gate crossings (fences inside fences, their gates on different sides, may need several):
+    /// a crossing is walked from its near to its far side; from a far side the way goes on to the
+    /// target or to the near side of another crossing, wherever the grid has a path.
     /// </summary>
-    private static (Vector3 Near, Vector3 Far)? ThroughGate(Vector3 from, Vector3 to)
+    private (Vector3 Near, Vector3 Far)? ThroughGate(Vector3 from, Vector3 to)
     {
-        var gates = UnlockableObjectManager.Instance?.Gate;
-        if (gates is null)
+        var crossings = Crossings();
+        if (crossings.Count == 0)
         {
             return null;
         }
 
-        (Vector3 Near, Vector3 Far)? best = null;
-        var bestScore = float.PositiveInfinity;
         var corners = new List<Vector3>();
-        foreach (var gate in gates)
+        var cost = new float[crossings.Count];
+        var first = new int[crossings.Count];
+        var done = new bool[crossings.Count];
+        for (var i = 0; i < crossings.Count; i++)
+        {
+            var reachable = NavMesh.CalculatePath(from, crossings[i].Near, corners) == NavPathStatus.Complete;
+            cost[i] = reachable ? Vector3.Distance(from, crossings[i].Near) + GateCrossingCost : float.PositiveInfinity;
+            first[i] = i;
+        }
+
+        var best = float.PositiveInfinity;
+        var bestFirst = -1;
+        while (true)
+        {
+            var next = -1;
+            for (var i = 0; i < crossings.Count; i++)
+            {
+                if (!done[i] && !float.IsPositiveInfinity(cost[i]) && (next < 0 || cost[i] < cost[next]))
+                {
+                    next = i;
+                }
+            }
+
+            if (next < 0 || cost[next] >= best)
+            {
+                break;
+            }
+
+            done[next] = true;
+            var far = crossings[next].Far;
+            if (Reaches(far, to))
+            {
+                var total = cost[next] + Vector3.Distance(far, to);
+                if (total < best)
+                {
+                    (best, bestFirst) = (total, first[next]);
+                }
+            }
+
+            for (var j = 0; j < crossings.Count; j++)
+            {
+                if (!done[j] && Reaches(far, crossings[j].Near))
+                {
+                    var through = cost[next] + Vector3.Distance(far, crossings[j].Near) + GateCrossingCost;
+                    if (through < cost[j])
+                    {
+                        (cost[j], first[j]) = (through, first[next]);
+                    }
+                }
+            }
+        }
+
+        return bestFirst >= 0 ? crossings[bestFirst] : null;
+    }
+
+    /// <summary>A rough cost (units) of going through a gate: its doors swing open first.</summary>
+    private const float GateCrossingCost = 9f;
+
+    /// <summary>Both ways through every built gate that shows.</summary>
+    private static List<(Vector3 Near, Vector3 Far)> Crossings()
+    {
+        var list = new List<(Vector3 Near, Vector3 Far)>();
+        foreach (var gate in UnlockableObjectManager.Instance?.Gate ?? [])
         {
             if (gate == null || !gate.SceneObject.ActiveInHierarchy || gate.ObjectData is not { IsUnlock: true })
             {
@@ -457,30 +596,36 @@ internal sealed partial class PlayDriver
             var through = gate.GetComponentInChildren<GateControl>()?.Transform.Right ?? Vector3.UnitZ;
             through = Vector3.Normalize(new Vector3(through.X, 0f, through.Z));
             var centre = gate.Transform.Position;
-
-            // The side the survivor can walk to is the near one (a point beside the fence is on
-            // neither side of the gate's own plane in any useful sense).
-            foreach (var side in new[] { 1f, -1f })
-            {
-                var near = centre + (through * side * 4.5f);
-                var far = centre - (through * side * 4.5f);
-                if (NavMesh.CalculatePath(from, near, corners) != NavPathStatus.Complete)
-                {
-                    continue;
-                }
-
-                var onward = NavMesh.CalculatePath(far, to, corners) == NavPathStatus.Complete;
-                var score = (onward ? 0f : 10_000f) + Vector3.Distance(from, near) + Vector3.Distance(far, to);
-                if (score < bestScore)
-                {
-                    bestScore = score;
-                    best = (near, far);
-                }
-            }
+            list.Add((centre + (through * 4.5f), centre - (through * 4.5f)));
+            list.Add((centre - (through * 4.5f), centre + (through * 4.5f)));
         }
 
-        return best;
+        return list;
     }
+
+    /// <summary>Whether the grid has a path between two points; remembered while the same gates stand (gate sides do not move).</summary>
+    private bool Reaches(Vector3 from, Vector3 to)
+    {
+        var gates = string.Join(",", (UnlockableObjectManager.Instance?.Gate ?? []).Select(g => g != null && g.SceneObject.ActiveInHierarchy && g.ObjectData is { IsUnlock: true } ? "1" : "0"));
+        if (gates != _reachGates)
+        {
+            _reach.Clear();
+            _reachGates = gates;
+        }
+
+        var key = (from, to);
+        if (!_reach.TryGetValue(key, out var reaches))
+        {
+            reaches = NavMesh.CalculatePath(from, to, _reachCorners) == NavPathStatus.Complete;
+            _reach[key] = reaches;
+        }
+
+        return reaches;
+    }
+
+    private readonly Dictionary<(Vector3, Vector3), bool> _reach = [];
+    private readonly List<Vector3> _reachCorners = [];
+    private string? _reachGates;
 
     /// <summary>The first corner of the planned path farther than a step away, or the target itself.</summary>
     private Vector3 NextCorner(Vector3 position, Vector3 target)

@@ -153,10 +153,15 @@ public sealed class StoreTests
     [Fact]
     public void Browsing_onto_an_owned_gun_puts_it_in_hand_and_onto_a_locked_one_hides_the_rows_and_keeps_the_gun()
     {
-        var play = Start(WonFor(1), ["GunStore"], () =>
+        // Every gun ready on map 0's template is owned; the next one is not ready yet.
+        var won = WonFor(2);
+        var play = Start(won, ["GunStore"], () =>
         {
-            Preferences.SetInt("isGunDataUnlockKey0", 1);
-            Preferences.SetInt("isGunDataUnlockKey1", 1);
+            for (var id = 0; id < won; id++)
+            {
+                Preferences.SetInt("isGunDataUnlockKey" + id.ToString(CultureInfo.InvariantCulture), 1);
+            }
+
             DataManager.GunId = 0;
         });
         OpenPad(play, Pad<GunStoreInteraction>("GunStore"), () => GunWindow.SceneObject.ActiveInHierarchy);
@@ -168,10 +173,15 @@ public sealed class StoreTests
         Assert.Equal(1, DataManager.GunId);
         Assert.True(window.CurrentButton!.Frame!.ActiveSelf);
 
-        // Gun 2 waits for more won maps: its card says so, and it is not put in hand.
+        while (window.currentButtonIndex < won - 1)
+        {
+            play.Tap(window.RightArrow.GetComponent<Engine.UI.Button>(), "right arrow");
+        }
+
+        // The next gun waits for more won maps: its card says so, and it is not put in hand.
         play.Tap(window.RightArrow.GetComponent<Engine.UI.Button>(), "right arrow");
-        Assert.Equal(2, window.currentButtonIndex);
-        Assert.Equal(1, DataManager.GunId);
+        Assert.Equal(won, window.currentButtonIndex);
+        Assert.Equal(won - 1, DataManager.GunId);
         Assert.All(window.GunUIPropertyControllers, r => Assert.False(r.SceneObject.ActiveSelf));
         Assert.True(window.CurrentButton.ToUnlockText!.SceneObject.ActiveSelf);
         Assert.Equal(GunButton.NextLevelText, window.CurrentButton.ToUnlockText.Content);

@@ -174,6 +174,47 @@ public sealed class WallTests
         Assert.Equal(-1, scene.Left.ObjectData!.Level);
     }
 
+    /// <summary>
+    /// Lost_wall_after_a_change_of_the_destroyed_list: paying the gate (which takes a wall off the
+    /// destroyed list) or a second wall falling (which replaces the list) before the rebuild left the
+    /// first wall hidden and locked for good, and its zone could never be finished.
+    /// </summary>
+    [Theory]
+    [InlineData("the gate is paid")]
+    [InlineData("the other wall falls")]
+    [InlineData("the other wall falls during the tip-over")]
+    public void A_fallen_wall_comes_back_five_seconds_later_whatever_happens_to_the_destroyed_list_meanwhile(string meanwhile)
+    {
+        var scene = Built(gate: -1);
+        scene.ControlOf(scene.Left).CollapseWall();
+        if (meanwhile == "the other wall falls during the tip-over")
+        {
+            scene.Game.Host.StepSeconds(WallControl.CollapseSeconds / 2f);
+            scene.ControlOf(scene.Right).CollapseWall();
+        }
+
+        scene.Game.Host.StepSeconds(WallControl.CollapseSeconds + 0.1f);
+        Assert.False(scene.Left.SceneObject.ActiveSelf);
+
+        if (meanwhile == "the gate is paid")
+        {
+            scene.Gate.CompletePayment();
+            Assert.Empty(scene.Actors.DestroyedWallList);
+        }
+        else if (meanwhile == "the other wall falls")
+        {
+            scene.ControlOf(scene.Right).CollapseWall();
+            Assert.Same(scene.Right, Assert.Single(scene.Actors.DestroyedWallList));
+        }
+
+        scene.Game.Host.StepSeconds(UnlockableObjectManager.RebuildWallDelaySeconds + WallControl.CollapseSeconds + 0.2f);
+
+        Assert.True(scene.Left.SceneObject.ActiveSelf);
+        Assert.True(scene.Left.UnlockControlBaseList[0].SceneObject.ActiveSelf);
+        Assert.Equal(-1, scene.Left.ObjectData!.Level);
+        Assert.Equal(meanwhile != "the gate is paid", scene.Right.SceneObject.ActiveSelf && scene.Right.ObjectData!.Level == -1);
+    }
+
     [Theory]
     [InlineData(1, true, true)]
     [InlineData(0, false, true)]
