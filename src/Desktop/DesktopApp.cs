@@ -115,6 +115,7 @@ internal static class DesktopApp
         // be in place before the first scene's creation handlers run.
         DesktopPlatform.Install(runtime, options.AsksForPrivacy);
         FrameworkStartup.Attach(runtime);
+        GameIconArt.Register(runtime.GetSystem<UISystem>().Icons);
         var scenes = SceneCatalog.Register(runtime);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

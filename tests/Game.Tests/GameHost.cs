@@ -1,11 +1,13 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tolvane.Content.Game;
 using Tolvane.CrossPromo;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Diagnostics;
 using Tolvane.Engine.Hosting;
 using Tolvane.Engine.Input;
 using Tolvane.Engine.Prefs;
+using Tolvane.Engine.UI;
 using Tolvane.Framework.Configuration;
 using Tolvane.Framework.Services;
 using Tolvane.Framework.Utilities;
@@ -49,6 +51,7 @@ internal sealed class GameHost
         Core.ServiceTypeSource = () => ReflectionUtility.GetInheritingTypes(typeof(ICoreService), includeAbstract: true, includeInterfaces: true)
             .Where(t => t.Assembly != typeof(GameHost).Assembly);
         Platform = DesktopPlatform.Install(Host.Runtime);
+        GameIconArt.Register(Host.Runtime.GetSystem<UISystem>().Icons);
         FrameworkStartup.Attach(Host.Runtime);
     }
 

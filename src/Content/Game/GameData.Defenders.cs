@@ -103,7 +103,7 @@ public static partial class GameData
             DefaultAmount = record.DefaultAmount,
             ValueAmounts = [.. record.ValueAmounts],
             UpgradeAmounts = [.. record.UpgradeAmounts],
-            Icon = Enum.Parse<IconKind>(record.Icon),
+            Icon = GameIcons.Named(record.Icon),
             ValueTextStringFormat = record.ValueFormat,
         };
     }
@@ -264,9 +264,9 @@ public static partial class GameData
         }
 
         CheckPrices(lines, health.UpgradeAmounts, values.Count, at + ".upgradeAmounts", where, "`valueAmounts`");
-        if (!Enum.TryParse<IconKind>(health.Icon, out _))
+        if (!GameIconArt.Icons.Contains(GameIcons.Named(health.Icon)))
         {
-            throw lines.Fail(at + ".icon", $"{where}: `icon` must name an icon ({string.Join(", ", Enum.GetNames<IconKind>())}), but is '{health.Icon}'.");
+            throw lines.Fail(at + ".icon", $"{where}: `icon` must name an icon ({string.Join(", ", GameIconArt.Icons)}), but is '{health.Icon}'.");
         }
 
         try

@@ -2,6 +2,7 @@ using Quenmar.HyperCasual.Plugins;
 using Tolvane.CrossPromo;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Haptics;
+using Tolvane.Engine.UI;
 using Tolvane.Framework.Advertising;
 using Tolvane.Framework.Consent;
 using Tolvane.Framework.Privacy;
@@ -103,6 +104,7 @@ public sealed class DesktopPlatform
         PlatformPlugins.Install<IWebViewAdPlugin>(runtime, platform.WebViewAds);
         PlatformPlugins.Install<IInstalledAppsProbe>(runtime, platform.InstalledApps);
         PlatformPlugins.Install<IVideoPlaybackPlugin>(runtime, platform.VideoPlayback);
+        StandInIcons.Register(runtime.GetSystem<UISystem>().Icons);
         return platform;
     }
 }

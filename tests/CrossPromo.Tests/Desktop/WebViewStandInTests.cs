@@ -115,7 +115,7 @@ public sealed class WebViewStandInTests
         var view = Plugin.Fullscreen!;
         Assert.DoesNotContain(view.SceneObject.GetComponentsInChildren<Image>(), i => i.Sprite is not null);
         Assert.Contains(view.SceneObject.GetComponentsInChildren<Text>(), t => t.Content == "Mole Miners");
-        Assert.Contains(view.SceneObject.GetComponentsInChildren<Image>(), i => i.Icon == IconKind.Video);
+        Assert.Contains(view.SceneObject.GetComponentsInChildren<Image>(), i => i.Icon == StandInIcons.Play);
     }
 
     [Fact]

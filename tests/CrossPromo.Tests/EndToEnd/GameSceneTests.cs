@@ -76,6 +76,7 @@ public sealed class GameSceneTests : IDisposable
         var host = new HeadlessHost(new RuntimeOptions { Seed = 3, DataDirectory = _data, Preferences = PreferenceStore.InMemory(log), UrlOpener = opener, Log = log });
         PointFrameworkAtTheTestServer();
         var platform = DesktopPlatform.Install(host.Runtime);
+        GameIconArt.Register(host.Runtime.GetSystem<UISystem>().Icons);
         platform.Mediation.InterstitialSeconds = 0.2f;
         var providerReady = false;
         platform.Mediation.InterstitialLoaded += (_, _) => providerReady = true;

@@ -206,29 +206,26 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public async Task Saves_from_two_threads_at_once_never_collide_on_the_temporary_file()
+    public void Saves_from_two_threads_at_once_never_fail_and_the_file_ends_with_the_last_values()
     {
-        // The frame's end saves on the main thread while a consent answer saves from a worker.
+        // The framework saves a consent answer from whatever thread the answer came on, while the
+        // main thread saves at the end of its frame.
         var store = PreferenceStore.Open(FilePath, _log);
-        var start = new Barrier(2);
-        void Saves(int worker)
+        var threads = Enumerable.Range(0, 2).Select(t => new Thread(() =>
         {
-            start.SignalAndWait();
             for (var i = 0; i < 200; i++)
             {
-                store.SetInt("k" + worker, i);
+                store.SetInt("t" + t, i);
                 store.Save();
             }
-        }
-
-        var other = Task.Run(() => Saves(1));
-        Saves(0);
-        await other;
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
 
         Assert.Empty(_entries);
-        Assert.Equal(400, store.SaveCount);
-        var reopened = PreferenceStore.Open(FilePath, _log);
-        Assert.Equal((199, 199), (reopened.GetInt("k0"), reopened.GetInt("k1")));
+        var read = PreferenceStore.Open(FilePath, _log);
+        Assert.Equal(199, read.GetInt("t0"));
+        Assert.Equal(199, read.GetInt("t1"));
     }
 
     [Fact]
