@@ -118,6 +118,8 @@ public static partial class GameData
             throw lines.Fail("", "`gunStore` and `infirmary` are required.");
         }
 
+        RequireNamed<CollectableObjectType>(lines, "gunStore", "payWith", "resource kind");
+        RequireNamed<CollectableObjectType>(lines, "infirmary", "payWith", "resource kind");
         var guns = file.Guns ?? throw lines.Fail("", "`guns` is missing.");
         if (guns.Count is 0 or > MaxGuns)
         {
@@ -240,6 +242,7 @@ public static partial class GameData
         }
 
         var where = $"health '{health.Name}'";
+        RequireNamed<HealthUpgradeType>(lines, at, "type", "health upgrade type");
         if (health.Type != expected)
         {
             throw lines.Fail(at + ".type", $"{where}: health upgrades are listed in kind order; expected {expected}, but found {health.Type}.");

@@ -31,7 +31,7 @@ public sealed class SDKWrapper : Behaviour
     /// </summary>
     public const float OutcomeTimeoutSeconds = FullscreenAdMechanism.DisplayTimeoutSeconds + FullscreenAdMechanism.OutcomeTimeoutSeconds + 10f;
 
-    private static readonly RuntimeLocal<SDKWrapper> s_instance = new();
+    private static readonly RuntimeSlot<SDKWrapper> s_instance = new();
 
     private Ostrun? _facade;
     private EngineLog? _log;
@@ -43,8 +43,8 @@ public sealed class SDKWrapper : Behaviour
 
     public static SDKWrapper? Instance
     {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
+        get => s_instance.Current;
+        private set => s_instance.Current = value;
     }
 
     /// <summary>Raised once the SDK's ads are initialised and the banner and first-open steps ran.</summary>

@@ -53,12 +53,12 @@ public sealed class TutorialManager : Behaviour
     /// <summary>Name of the camera marker made by the arrow routine when it swings the camera.</summary>
     public const string ArrowCameraMarkerName = "Camera_Tutorial_Camera_Transform";
 
-    private static readonly RuntimeLocal<TutorialManager> s_instance = new();
+    private static readonly RuntimeSlot<TutorialManager> s_instance = new();
 
     public static TutorialManager? Instance
     {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
+        get => s_instance.Current;
+        private set => s_instance.Current = value;
     }
 
     /// <summary>Step → its arrow point; the first row of each type wins. Filled at creation.</summary>
