@@ -3,8 +3,8 @@ using Tolvane.Engine.Core;
 using Tolvane.Engine.Diagnostics;
 using Tolvane.Engine.Routines;
 using Tolvane.Engine.Timing;
-using Tolvane.Framework.Utilities;
 using Tolvane.Game.Foundation;
+using Veltrix.Utilities;
 
 namespace Tolvane.Game.Screens;
 

@@ -1,8 +1,8 @@
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Utilities;
-using FrameworkApplication = Tolvane.Framework.Utilities.Application;
+using Veltrix.Configuration;
+using Veltrix.Utilities;
+using FrameworkApplication = Veltrix.Utilities.Application;
 
-namespace Tolvane.Framework.Tests.Utilities;
+namespace Veltrix.Tests.Utilities;
 
 [FormerlyKnownAs("Veltrix.Tests.OldGadget")]
 public sealed class Gadget
@@ -29,13 +29,13 @@ public sealed class KindedGadget : GadgetBase, IGadgetKind;
 public sealed class ReflectionUtilityTests
 {
     [Theory]
-    [InlineData("Tolvane.Framework.Tests.Utilities.Gadget", typeof(Gadget))]
-    [InlineData("Tolvane.Framework.Tests.Utilities.Gadget, Tolvane.Framework.Tests, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null", typeof(Gadget))]
+    [InlineData("Veltrix.Tests.Utilities.Gadget", typeof(Gadget))]
+    [InlineData("Veltrix.Tests.Utilities.Gadget, Tolvane.Framework.Tests, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null", typeof(Gadget))]
     [InlineData("Veltrix.Tests.OldGadget", typeof(Gadget))]
     [InlineData("Veltrix.Tests.OldGadget[]", typeof(Gadget[]))]
     [InlineData("System.Int32", typeof(int))]
-    [InlineData("System.Collections.Generic.List`1[[Tolvane.Framework.Tests.Utilities.Gadget, Tolvane.Framework.Tests]], System.Private.CoreLib", typeof(List<Gadget>))]
-    [InlineData("Veltrix.Tests.OldCrate`1[[Tolvane.Framework.Tests.Utilities.Gadget, Tolvane.Framework.Tests]], Tolvane.Framework.Tests", typeof(Crate<Gadget>))]
+    [InlineData("System.Collections.Generic.List`1[[Veltrix.Tests.Utilities.Gadget, Tolvane.Framework.Tests]], System.Private.CoreLib", typeof(List<Gadget>))]
+    [InlineData("Veltrix.Tests.OldCrate`1[[Veltrix.Tests.Utilities.Gadget, Tolvane.Framework.Tests]], Tolvane.Framework.Tests", typeof(Crate<Gadget>))]
     [InlineData("Veltrix.Tests.OldCrate`1[[Veltrix.Tests.OldGadget, Tolvane.Framework.Tests]], Tolvane.Framework.Tests", typeof(Crate<Gadget>))]
     [InlineData("Veltrix.Tests.OldCrate`1[[System.Int32]][], Tolvane.Framework.Tests", typeof(Crate<int>[]))]
     [InlineData("System.Diagnostics.Process, System.Diagnostics.Process", null)]

@@ -6,9 +6,10 @@ using Tolvane.Engine.Hosting;
 using Tolvane.Engine.Input;
 using Tolvane.Engine.Timing;
 using Tolvane.Engine.UI;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Services;
 using Tolvane.Platform.Desktop;
+using Veltrix;
+using Veltrix.Configuration;
+using Veltrix.Services;
 
 namespace Tolvane.Platform.Tests.Desktop;
 
