@@ -121,20 +121,20 @@ public sealed class FileUtilityTests : IDisposable
     [Fact]
     public void Files_are_written_read_moved_and_deleted_under_the_target_directory()
     {
-        const FileUtility.TargetDirectory persistent = FileUtility.TargetDirectory.PersistentDataPath;
-        Assert.Null(FileUtility.ReadTextFile("deep/a.txt", persistent));
-        FileUtility.WriteTextFile("deep/a.txt", "één", persistent);
+        const FileUtility.TargetDirectory Persistent = FileUtility.TargetDirectory.PersistentDataPath;
+        Assert.Null(FileUtility.ReadTextFile("deep/a.txt", Persistent));
+        FileUtility.WriteTextFile("deep/a.txt", "één", Persistent);
         Assert.Equal("één", File.ReadAllText(Path.Combine(_directory, "deep", "a.txt")));
-        FileUtility.WriteTextFile("deep/b.txt", "b", persistent);
+        FileUtility.WriteTextFile("deep/b.txt", "b", Persistent);
 
         using var recorder = new EngineLogRecorder();
-        FileUtility.MoveFile("deep/a.txt", "deep/b.txt", persistent);
+        FileUtility.MoveFile("deep/a.txt", "deep/b.txt", Persistent);
         Assert.Equal(["Cannot move file to the occupied path."], recorder.Errors);
-        FileUtility.MoveFile("deep/a.txt", "other/c.txt", persistent);
-        Assert.Equal("één", FileUtility.ReadTextFile("other/c.txt", persistent));
-        Assert.False(FileUtility.FileExists("deep/a.txt", persistent));
-        FileUtility.DeleteDirectory("deep", persistent);
-        Assert.False(FileUtility.DirectoryExists("deep", persistent));
+        FileUtility.MoveFile("deep/a.txt", "other/c.txt", Persistent);
+        Assert.Equal("één", FileUtility.ReadTextFile("other/c.txt", Persistent));
+        Assert.False(FileUtility.FileExists("deep/a.txt", Persistent));
+        FileUtility.DeleteDirectory("deep", Persistent);
+        Assert.False(FileUtility.DirectoryExists("deep", Persistent));
     }
 
     [Fact]
