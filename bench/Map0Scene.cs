@@ -4,9 +4,9 @@ using Tolvane.Engine.Diagnostics;
 using Tolvane.Engine.Hosting;
 using Tolvane.Engine.Prefs;
 using Tolvane.Engine.UI;
-using Tolvane.Framework.Services;
 using Tolvane.Game.Actors;
 using Tolvane.Platform.Desktop;
+using Veltrix.Services;
 
 namespace Tolvane.Bench;
 

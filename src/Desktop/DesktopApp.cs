@@ -12,8 +12,8 @@ using Tolvane.Engine.Input;
 using Tolvane.Engine.Prefs;
 using Tolvane.Engine.Rendering;
 using Tolvane.Engine.UI;
-using Tolvane.Framework.Services;
 using Tolvane.Platform.Desktop;
+using Veltrix.Services;
 
 namespace Tolvane.Desktop;
 

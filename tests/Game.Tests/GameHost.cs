@@ -1,17 +1,18 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tolvane.Content.Game;
-using Tolvane.CrossPromo;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Diagnostics;
 using Tolvane.Engine.Hosting;
 using Tolvane.Engine.Input;
 using Tolvane.Engine.Prefs;
 using Tolvane.Engine.UI;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Services;
-using Tolvane.Framework.Utilities;
 using Tolvane.Platform.Desktop;
+using Veltrix;
+using Veltrix.Configuration;
+using Veltrix.CrossPromo;
+using Veltrix.Services;
+using Veltrix.Utilities;
 
 namespace Tolvane.Game.Tests;
 

@@ -1,8 +1,8 @@
 using System.Runtime.CompilerServices;
 using Tolvane.Engine.Animation;
 using Tolvane.Engine.Core;
-using Tolvane.Framework.Utilities;
 using Tolvane.Game.Foundation;
+using Veltrix.Utilities;
 
 namespace Tolvane.Game.Actors;
 

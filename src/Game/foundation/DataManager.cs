@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using Tolvane.Engine.Core;
-using Tolvane.Framework.Utilities;
+using Veltrix.Utilities;
 
 namespace Tolvane.Game.Foundation;
 

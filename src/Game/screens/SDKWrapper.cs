@@ -3,8 +3,8 @@ using Tolvane.Engine.Core;
 using Tolvane.Engine.Diagnostics;
 using Tolvane.Engine.Routines;
 using Tolvane.Engine.Timing;
-using Tolvane.Framework.Utilities;
 using Tolvane.Game.Foundation;
+using Veltrix.Utilities;
 
 namespace Tolvane.Game.Screens;
 
@@ -359,9 +359,12 @@ public sealed class SDKWrapper : Behaviour
         }
         else
         {
-            ThreadUtility.ExecuteOnMainThread(() => Report(report));
+            ReportOnMainThread(report);
         }
     }
+
+    // Its own method, so the closure is made only for a report from another thread, not for every entry.
+    private void ReportOnMainThread(string report) => ThreadUtility.ExecuteOnMainThread(() => Report(report));
 
     private void Report(string stackTrace)
     {

@@ -1,11 +1,11 @@
 using Quenmar.HyperCasual.Plugins;
-using Tolvane.CrossPromo;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Haptics;
 using Tolvane.Engine.UI;
-using Tolvane.Framework.Advertising;
-using Tolvane.Framework.Consent;
-using Tolvane.Framework.Privacy;
+using Veltrix.Advertising;
+using Veltrix.Consent;
+using Veltrix.CrossPromo;
+using Veltrix.Privacy;
 
 namespace Tolvane.Platform.Desktop;
 

@@ -1,14 +1,14 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
-using Tolvane.CrossPromo.Assets;
-using Tolvane.CrossPromo;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Input;
 using Tolvane.Engine.Rendering;
 using Tolvane.Engine.Timing;
 using Tolvane.Engine.UI;
-using Tolvane.Framework.Json;
-using Tolvane.Framework.Logging;
+using Veltrix.Assets;
+using Veltrix.CrossPromo;
+using Veltrix.Json;
+using Veltrix.Logging;
 
 namespace Tolvane.Platform.Desktop;
 

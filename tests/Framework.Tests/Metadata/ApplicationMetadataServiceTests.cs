@@ -1,10 +1,9 @@
 using System.Globalization;
-using Tolvane.Framework.Metadata;
-using Tolvane.Framework.Services;
-using Tolvane.Framework.Tests.Configuration;
-using Tolvane.Framework.Utilities;
+using Veltrix.Metadata;
+using Veltrix.Tests.Configuration;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Tests.Metadata;
+namespace Veltrix.Tests.Metadata;
 
 public sealed class ApplicationMetadataServiceTests : IDisposable
 {
@@ -57,6 +56,19 @@ public sealed class ApplicationMetadataServiceTests : IDisposable
 
         Assert.Equal("https://x/pp", service.GetPrivacyPolicyUrl());
         Assert.Equal("https://x/tos", service.GetTermsOfServiceUrl());
+    }
+
+    [Fact]
+    public void The_packed_configuration_gives_the_settings_screen_web_links_in_every_language()
+    {
+        var packed = System.Text.Json.Nodes.JsonNode.Parse(EmbeddedResources.ReadText("Core/config")!)!["core_applicationMetadata"]!.ToJsonString();
+        var service = Start("{\"servicesFacade\":{\"initializeCoreAutomatically\":false,\"remoteConfigHandlerTypeName\":\"\"},\"core_applicationMetadata\":" + packed + "}");
+        foreach (var culture in new[] { "en-US", "zh-CN", "ar-SA", "" })
+        {
+            SystemLocaleProvider.CultureInfo = CultureInfo.GetCultureInfo(culture);
+            Assert.StartsWith("https://", service.GetPrivacyPolicyUrl(), StringComparison.Ordinal);
+            Assert.StartsWith("https://", service.GetTermsOfServiceUrl(), StringComparison.Ordinal);
+        }
     }
 
     [Fact]

@@ -13,6 +13,7 @@ namespace Tolvane.Game.Tests.Ads;
 /// open, left in <see cref="SaveDirectory"/> for the window, and the replays in docs/scripts fed
 /// headless on a copy of it, each checked at the frame the docs take the screenshot at.
 /// </summary>
+[Collection(AdsCollection.Name)]
 public sealed class AdWindowTests
 {
     /// <summary>The save the docs start the window on (copy it first: the game writes to it).</summary>
