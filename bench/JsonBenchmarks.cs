@@ -24,8 +24,8 @@ public class JsonBenchmarks
     [Benchmark]
     public int FrameworkJson()
     {
-        var tree = Framework.Json.Json.GetPropertyTreeFromJson(_document);
-        return Framework.Json.Json.GetJsonFromPropertyTree(tree).Length;
+        var tree = Veltrix.Json.Json.GetPropertyTreeFromJson(_document);
+        return Veltrix.Json.Json.GetJsonFromPropertyTree(tree).Length;
     }
 
     /// <summary>Sections of services, localized links, ad units and number tables, repeated up to <paramref name="bytes"/>.</summary>
@@ -44,13 +44,13 @@ public class JsonBenchmarks
             var i = section.ToString(CultureInfo.InvariantCulture);
             builder.Append("\"section").Append(i).Append("\":{")
                 .Append("\"initializeCoreAutomatically\":true,\"waitForRemoteConfig\":false,")
-                .Append("\"serviceType\":\"Tolvane.Framework.Services.Service").Append(i).Append("\",")
+                .Append("\"serviceType\":\"Veltrix.Services.Service").Append(i).Append("\",")
                 .Append("\"privacyPolicyUrl\":\"https://example.invalid/privacy/").Append(i).Append("?lang=en&v=2\",")
                 .Append("\"note\":\"Line one\\nline \\\"two\\\" \\u00e9t\\u00e9\",")
                 .Append("\"interval\":").Append((section * 1.25).ToString("G15", CultureInfo.InvariantCulture)).Append(',')
                 .Append("\"retries\":").Append(section % 7).Append(',')
-                .Append("\"categories\":[{\"category\":\"Tolvane.Framework\",\"logTypeFilter\":6,\"minimumPriority\":0},")
-                .Append("{\"category\":\"Tolvane.CrossPromo.Queue\",\"logTypeFilter\":2147483647,\"minimumPriority\":3}],")
+                .Append("\"categories\":[{\"category\":\"Veltrix\",\"logTypeFilter\":6,\"minimumPriority\":0},")
+                .Append("{\"category\":\"Veltrix.CrossPromo.Queue\",\"logTypeFilter\":2147483647,\"minimumPriority\":3}],")
                 .Append("\"weights\":[0.5,1.5,2.25,-3e-2,10,null],")
                 .Append("\"adUnits\":{\"banner\":{\"enabled\":true,\"refresh\":30},\"interstitial\":{\"enabled\":false,\"refresh\":45.5}}")
                 .Append('}');

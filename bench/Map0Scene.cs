@@ -3,9 +3,10 @@ using Tolvane.Engine.Core;
 using Tolvane.Engine.Diagnostics;
 using Tolvane.Engine.Hosting;
 using Tolvane.Engine.Prefs;
-using Tolvane.Framework.Services;
+using Tolvane.Engine.UI;
 using Tolvane.Game.Actors;
 using Tolvane.Platform.Desktop;
+using Veltrix.Services;
 
 namespace Tolvane.Bench;
 
@@ -52,6 +53,7 @@ public sealed class Map0Scene
         });
         host.Runtime.MakeCurrent(processWide: true);
         DesktopPlatform.Install(host.Runtime);
+        GameIconArt.Register(host.Runtime.GetSystem<UISystem>().Icons);
         FrameworkStartup.Attach(host.Runtime);
         host.Runtime.AddScene(GameScene.Definition);
         host.Runtime.LoadSceneNow(0);

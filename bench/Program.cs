@@ -13,6 +13,12 @@ internal static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "--allocation-check")
+        {
+            Environment.ExitCode = AllocationCheck(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3000);
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "--interleaved")
         {
             Interleaved(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3000);
@@ -104,5 +110,40 @@ internal static class Program
         var large = times[2][frames / 2];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"interleaved: 200 zombies median {small:F3} ms, 400 zombies median {large:F3} ms, ratio {large / small:F2}"));
+    }
+
+    /// <summary>
+    /// The allocation target: every map-0 load stepped <paramref name="frames"/> steady frames (after
+    /// its landing and 600 frames more, so pools reached their size) must allocate nothing. Prints
+    /// each load's bytes and exits with 1 when any allocated.
+    /// </summary>
+    private static int AllocationCheck(int frames)
+    {
+        var failed = 0;
+        foreach (var load in Enum.GetValues<Map0Load>())
+        {
+            var scene = Map0Scene.Start(load);
+            for (var i = 0; i < 600; i++)
+            {
+                scene.Frame();
+            }
+
+            long bytes = 0;
+            var allocating = 0;
+            for (var i = 0; i < frames; i++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                scene.Frame();
+                var made = GC.GetAllocatedBytesForCurrentThread() - before;
+                bytes += made;
+                allocating += made > 0 ? 1 : 0;
+            }
+
+            failed += bytes > 0 ? 1 : 0;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{load,-11} {(bytes > 0 ? "allocates" : "ok       ")} {bytes} B over {frames} frames, in {allocating} of them"));
+        }
+
+        return failed > 0 ? 1 : 0;
     }
 }

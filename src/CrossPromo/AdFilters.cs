@@ -1,6 +1,6 @@
 using Tolvane.Engine.Core;
 
-namespace Tolvane.CrossPromo;
+namespace Veltrix.CrossPromo;
 
 /// <summary>Leaves out promoted apps that are already installed; an error while asking allows the ad.</summary>
 public sealed class LocalAdFilter : IAdFilter

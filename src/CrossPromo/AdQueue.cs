@@ -1,6 +1,6 @@
-using Tolvane.Framework.Logging;
+using Veltrix.Logging;
 
-namespace Tolvane.CrossPromo;
+namespace Veltrix.CrossPromo;
 
 /// <summary>One creative of one placement, with the local paths of its files once downloaded.</summary>
 public sealed class AdData

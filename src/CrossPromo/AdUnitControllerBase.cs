@@ -1,8 +1,8 @@
 using System.Globalization;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Utilities;
+using Veltrix.Logging;
+using Veltrix.Utilities;
 
-namespace Tolvane.CrossPromo;
+namespace Veltrix.CrossPromo;
 
 /// <summary>
 /// The queues of one ad unit, one per placement, filled by the waterfall source. Unavailable until

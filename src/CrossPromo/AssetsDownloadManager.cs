@@ -1,7 +1,7 @@
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Services;
+using Veltrix.Logging;
+using Veltrix.Services;
 
-namespace Tolvane.CrossPromo;
+namespace Veltrix.CrossPromo;
 
 /// <summary>One creative file asked for by the queues, and the creatives waiting for it.</summary>
 public sealed class AssetRequest

@@ -1,6 +1,6 @@
-using Tolvane.Framework.Configuration;
+using Veltrix.Configuration;
 
-namespace Tolvane.CrossPromo;
+namespace Veltrix.CrossPromo;
 
 /// <summary>The "CrossPromo" section: the waterfall source, the settings of each ad unit and the download limit.</summary>
 public sealed class CrossPromoConfigNode : ConfigNode

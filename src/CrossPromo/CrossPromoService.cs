@@ -1,13 +1,13 @@
 using System.Runtime.CompilerServices;
-using Tolvane.Framework.Advertising;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Consent;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Metadata;
-using Tolvane.Framework.Services;
-using Tolvane.Framework.Utilities;
+using Veltrix.Advertising;
+using Veltrix.Configuration;
+using Veltrix.Consent;
+using Veltrix.Logging;
+using Veltrix.Metadata;
+using Veltrix.Services;
+using Veltrix.Utilities;
 
-namespace Tolvane.CrossPromo;
+namespace Veltrix.CrossPromo;
 
 /// <summary>
 /// Cross-promotion ads of the publisher's other games: one controller per ad unit with rotating

@@ -1,4 +1,4 @@
-namespace Tolvane.CrossPromo;
+namespace Veltrix.CrossPromo;
 
 /// <summary>The four kinds of cross-promotion ad.</summary>
 public enum AdUnit

@@ -1,11 +1,10 @@
 using Tolvane.Engine.Core;
 using Tolvane.Engine.UI;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Services;
-using Tolvane.Framework.Utilities;
+using Veltrix.Configuration;
+using Veltrix.Logging;
+using Veltrix.Utilities;
 
-namespace Tolvane.CrossPromo;
+namespace Veltrix.CrossPromo;
 
 /// <summary>Makes embedded squares over the "video" creatives; it keeps no list of its squares.</summary>
 public sealed class EmbeddedSquareController : AdUnitControllerBase

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
-using Tolvane.Framework.Utilities;
+using Veltrix.Utilities;
 
-namespace Tolvane.CrossPromo;
+namespace Veltrix.CrossPromo;
 
 /// <summary>
 /// <c>await MainThreadHop.Resume()</c> continues on the main thread: at once when already there,

@@ -1,4 +1,4 @@
-namespace Tolvane.CrossPromo;
+namespace Veltrix.CrossPromo;
 
 /// <summary>
 /// The phone's web-view ad plug-in (the publisher's Android classes under "com.quenmar.crosspromotion").

@@ -1,6 +1,6 @@
-using Tolvane.Framework.Logging;
+using Veltrix.Logging;
 
-namespace Tolvane.CrossPromo;
+namespace Veltrix.CrossPromo;
 
 /// <summary>Calls the creative's own impression address: up to 3 GETs one after the other.</summary>
 public sealed class DefaultImpressionTarget : IImpressionTarget

@@ -1,6 +1,6 @@
-using Tolvane.Framework.Logging;
+using Veltrix.Logging;
 
-namespace Tolvane.CrossPromo;
+namespace Veltrix.CrossPromo;
 
 /// <summary>
 /// Opens addresses handed out by the ad server. Only http and https addresses leave the game; a

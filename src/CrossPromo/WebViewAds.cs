@@ -1,10 +1,10 @@
 using Tolvane.Engine.Core;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Json;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Utilities;
+using Veltrix.Configuration;
+using Veltrix.Json;
+using Veltrix.Logging;
+using Veltrix.Utilities;
 
-namespace Tolvane.CrossPromo;
+namespace Veltrix.CrossPromo;
 
 /// <summary>
 /// What the three web-view ads share: an id the plug-in names it by, the two cached files, one
@@ -78,7 +78,7 @@ public abstract class WebViewAd : IAd
     {
         var tree = new PropertyTree();
         tree.AddProperty("$asset_path_0$", new JsonProperty(localContentAssetUrl ?? string.Empty));
-        return Json.GetJsonFromPropertyTree(tree);
+        return Json.Json.GetJsonFromPropertyTree(tree);
     }
 
     /// <summary>Order: refuse a destroyed ad; build the content JSON; log; call the plug-in.</summary>

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Tolvane.Engine.Core;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Utilities;
+using Veltrix.Logging;
+using Veltrix.Utilities;
 
-namespace Tolvane.CrossPromo;
+namespace Veltrix.CrossPromo;
 
 /// <summary>Reads the plug-in's "data" text as a truth value: "true"/"false" in any case, blanks ignored; anything else false.</summary>
 internal static class PluginData

@@ -12,8 +12,8 @@ using Tolvane.Engine.Input;
 using Tolvane.Engine.Prefs;
 using Tolvane.Engine.Rendering;
 using Tolvane.Engine.UI;
-using Tolvane.Framework.Services;
 using Tolvane.Platform.Desktop;
+using Veltrix.Services;
 
 namespace Tolvane.Desktop;
 
@@ -115,6 +115,7 @@ internal static class DesktopApp
         // be in place before the first scene's creation handlers run.
         DesktopPlatform.Install(runtime, options.AsksForPrivacy);
         FrameworkStartup.Attach(runtime);
+        GameIconArt.Register(runtime.GetSystem<UISystem>().Icons);
         var scenes = SceneCatalog.Register(runtime);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -1,8 +1,8 @@
 using Quenmar.HyperCasual.Plugins;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Routines;
-using Tolvane.Framework.Consent;
-using Tolvane.Framework.Services;
+using Veltrix;
+using Veltrix.Consent;
 
 namespace Quenmar.HyperCasual;
 

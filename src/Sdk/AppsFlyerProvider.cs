@@ -1,7 +1,7 @@
 using Quenmar.HyperCasual.Plugins;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Routines;
-using Tolvane.Framework.Services;
+using Veltrix;
 
 namespace Quenmar.HyperCasual;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Routines;
 using Tolvane.Engine.Timing;
-using Tolvane.Framework.Utilities;
+using Veltrix.Utilities;
 
 namespace Quenmar.HyperCasual;
 

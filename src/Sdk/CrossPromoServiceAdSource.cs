@@ -1,5 +1,5 @@
-using Tolvane.CrossPromo;
-using Tolvane.Framework.Services;
+using Veltrix;
+using Veltrix.CrossPromo;
 
 namespace Quenmar.HyperCasual;
 

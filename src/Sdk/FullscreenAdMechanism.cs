@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Routines;
-using Tolvane.Framework.Utilities;
+using Veltrix.Utilities;
 
 namespace Quenmar.HyperCasual;
 

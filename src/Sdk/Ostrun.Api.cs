@@ -1,7 +1,7 @@
 using Quenmar.HyperCasual.Plugins;
 using Tolvane.Engine.Core;
-using Tolvane.Framework.Consent;
-using Tolvane.Framework.Services;
+using Veltrix;
+using Veltrix.Consent;
 
 namespace Quenmar.HyperCasual;
 

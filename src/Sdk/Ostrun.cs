@@ -2,9 +2,9 @@ using System.Globalization;
 using Quenmar.HyperCasual.Plugins;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Routines;
-using Tolvane.Framework.Consent;
-using Tolvane.Framework.Services;
-using Tolvane.Framework.Utilities;
+using Veltrix;
+using Veltrix.Consent;
+using Veltrix.Utilities;
 using Application = Tolvane.Engine.Core.Application;
 
 namespace Quenmar.HyperCasual;

@@ -1,4 +1,4 @@
-using Tolvane.Framework.Utilities;
+using Veltrix.Utilities;
 
 namespace Quenmar.HyperCasual;
 
@@ -65,9 +65,9 @@ internal sealed class SdkState
 
     /// <summary>Adds a handler by compare-and-exchange, so any thread may subscribe.</summary>
     public static void Add<T>(ref T? list, T? handler)
-        where T : Delegate => Tolvane.Framework.Utilities.HandlerList.Add(ref list, handler);
+        where T : Delegate => Veltrix.Utilities.HandlerList.Add(ref list, handler);
 
     /// <summary>Removes a handler by compare-and-exchange, so any thread may unsubscribe.</summary>
     public static void Remove<T>(ref T? list, T? handler)
-        where T : Delegate => Tolvane.Framework.Utilities.HandlerList.Remove(ref list, handler);
+        where T : Delegate => Veltrix.Utilities.HandlerList.Remove(ref list, handler);
 }

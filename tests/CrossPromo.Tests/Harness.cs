@@ -1,26 +1,27 @@
 using System.Runtime.CompilerServices;
-using Tolvane.CrossPromo.Assets;
-using Tolvane.CrossPromo.Plimm;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Hosting;
 using Tolvane.Engine.Prefs;
-using Tolvane.Framework.Advertising;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Consent;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Metadata;
-using Tolvane.Framework.Services;
-using Tolvane.Framework.Utilities;
 using Tolvane.PlimmServer;
-using FrameworkApplication = Tolvane.Framework.Utilities.Application;
+using Veltrix.Advertising;
+using Veltrix.Assets;
+using Veltrix.Configuration;
+using Veltrix.Consent;
+using Veltrix.CrossPromo.Plimm;
+using Veltrix.Engine;
+using Veltrix.Logging;
+using Veltrix.Metadata;
+using Veltrix.Services;
+using Veltrix.Utilities;
+using FrameworkApplication = Veltrix.Utilities.Application;
 
-namespace Tolvane.CrossPromo.Tests;
+namespace Veltrix.CrossPromo.Tests;
 
 /// <summary>What a test's framework holds: its configuration sections and which stand-in services run.</summary>
 internal sealed record HarnessOptions
 {
     /// <summary>Extra members of "CrossPromo" as JSON text without braces (the source is the Plimm source unless replaced).</summary>
-    public string CrossPromo { get; init; } = "\"waterfallsSource\": \"Tolvane.CrossPromo.Plimm.PlimmWaterfallSource\"";
+    public string CrossPromo { get; init; } = "\"waterfallsSource\": \"Veltrix.CrossPromo.Plimm.PlimmWaterfallSource\"";
 
     /// <summary>Members of "CrossPromo.Plimm" after the service address; none: every unit asked for.</summary>
     public string Plimm { get; init; } = string.Empty;
@@ -81,7 +82,7 @@ internal sealed class CrossPromoHarness : IDisposable
             UrlOpener = Opener,
         });
         ConfigTools.PackedResourceLoader = name => name == "Core/config" ? ConfigText : null;
-        Tolvane.Framework.Logging.Log.Replace(new Logger([]));
+        Veltrix.Logging.Log.Replace(new Logger([]));
         Host.Runtime.Log.EchoToConsole = false;
         Host.Runtime.Log.Subscribe(Log.Record);
         FrameworkApplication.PersistentDataPath = Host.Runtime.Application.PersistentDataPath;
@@ -231,7 +232,7 @@ internal sealed class CrossPromoHarness : IDisposable
                 "initializeCoreAutomatically": false,
                 "remoteConfigHandlerTypeName": "",
                 "waitForRemoteConfig": false,
-                "servicesConfig": { "behaviourHostServiceType": "Tolvane.Framework.Services.BehaviourHostService" },
+                "servicesConfig": { "behaviourHostServiceType": "Veltrix.Engine.BehaviourHostService" },
                 "ignoredInitializationFailureTypes": []
             },
             "diagnostics": { "throwExceptions": true },

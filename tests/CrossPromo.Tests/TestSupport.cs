@@ -1,6 +1,6 @@
 using Tolvane.Engine.Diagnostics;
 
-namespace Tolvane.CrossPromo.Tests;
+namespace Veltrix.CrossPromo.Tests;
 
 /// <summary>The engine log of one runtime, recorded (framework lines reach it through the engine console output).</summary>
 internal sealed class LogRecorder

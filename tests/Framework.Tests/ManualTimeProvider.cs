@@ -1,4 +1,4 @@
-namespace Tolvane.Framework.Tests;
+namespace Veltrix.Tests;
 
 // Shared with CrossPromo.Tests, which compiles this file too.
 /// <summary>A clock that moves only when told: timers (and so <c>Task.Delay</c> on it) fire inside <see cref="Advance"/>.</summary>

@@ -1,7 +1,7 @@
 using Tolvane.Engine.Diagnostics;
 using Tolvane.Engine.Hosting;
 
-namespace Tolvane.Framework.Tests;
+namespace Veltrix.Tests;
 
 /// <summary>
 /// The headless engine of the running test, made on first use. The framework keeps its state per
@@ -27,10 +27,10 @@ internal sealed class EngineLogRecorder : IDisposable
     private readonly List<LogEntry> _entries = [];
 
     /// <param name="logger">The framework logger to use; one passing everything to the engine console by default.</param>
-    public EngineLogRecorder(Tolvane.Framework.Logging.Logger? logger = null)
+    public EngineLogRecorder(Veltrix.Logging.Logger? logger = null)
     {
         Host = TestRuntime.Host;
-        Tolvane.Framework.Logging.Log.Replace(logger ?? new Tolvane.Framework.Logging.Logger([]));
+        Veltrix.Logging.Log.Replace(logger ?? new Veltrix.Logging.Logger([]));
         Host.Runtime.Log.EchoToConsole = false;
         Host.Runtime.Log.Subscribe(Record);
     }

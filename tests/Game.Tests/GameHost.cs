@@ -1,15 +1,18 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Tolvane.CrossPromo;
+using Tolvane.Content.Game;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Diagnostics;
 using Tolvane.Engine.Hosting;
 using Tolvane.Engine.Input;
 using Tolvane.Engine.Prefs;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Services;
-using Tolvane.Framework.Utilities;
+using Tolvane.Engine.UI;
 using Tolvane.Platform.Desktop;
+using Veltrix;
+using Veltrix.Configuration;
+using Veltrix.CrossPromo;
+using Veltrix.Services;
+using Veltrix.Utilities;
 
 namespace Tolvane.Game.Tests;
 
@@ -49,6 +52,7 @@ internal sealed class GameHost
         Core.ServiceTypeSource = () => ReflectionUtility.GetInheritingTypes(typeof(ICoreService), includeAbstract: true, includeInterfaces: true)
             .Where(t => t.Assembly != typeof(GameHost).Assembly);
         Platform = DesktopPlatform.Install(Host.Runtime);
+        GameIconArt.Register(Host.Runtime.GetSystem<UISystem>().Icons);
         FrameworkStartup.Attach(Host.Runtime);
     }
 

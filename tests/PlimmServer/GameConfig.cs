@@ -2,8 +2,9 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tolvane.Engine.Diagnostics;
 using Tolvane.Engine.Prefs;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Utilities;
+using Veltrix.Configuration;
+using Veltrix.Data.Config;
+using Veltrix.Utilities;
 
 namespace Tolvane.PlimmServer;
 

@@ -6,6 +6,7 @@ using Tolvane.Engine.Navigation;
 using Tolvane.Engine.Rendering;
 using Tolvane.Engine.Timing;
 using Tolvane.Engine.UI;
+using Tolvane.Game.Foundation;
 
 namespace Tolvane.Content.Demo;
 
@@ -40,7 +41,7 @@ public static class DemoHud
         layout.Spacing = 18f;
         layout.ChildAlignment = TextAlignment.MiddleLeft;
         var counters = row.SceneObject.AddComponent<ResourceTicker>();
-        foreach (var (icon, start) in new[] { (IconKind.Logs, 128), (IconKind.Timber, 46), (IconKind.Scrap, 9), (IconKind.Iron, 3) })
+        foreach (var (icon, start) in new[] { (GameIcons.Logs, 128), (GameIcons.Timber, 46), (GameIcons.Scrap, 9), (GameIcons.Iron, 3) })
         {
             var cell = Element($"{icon} counter", row.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(240f, 100f));
             var back = cell.SceneObject.AddComponent<Image>();
@@ -106,7 +107,7 @@ public static class DemoHud
         var bolt = Element("Bolt", ring.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96f, 96f));
         var boltImage = bolt.SceneObject.AddComponent<Image>();
         boltImage.Shape = ImageShape.Icon;
-        boltImage.Icon = IconKind.Lightning;
+        boltImage.Icon = GameIcons.Lightning;
 
         // A button that shows and hides the back row.
         var toggle = Element("Toggle", root, new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(40f, 330f), new Vector2(330f, 130f));

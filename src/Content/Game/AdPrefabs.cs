@@ -5,6 +5,7 @@ using Tolvane.Engine.Physics;
 using Tolvane.Engine.Rendering;
 using Tolvane.Engine.UI;
 using Tolvane.Game.Base;
+using Tolvane.Game.Foundation;
 using Tolvane.Game.Screens;
 using static Tolvane.Content.Game.WorldPrefabs;
 
@@ -75,26 +76,26 @@ public static class AdPrefabs
         obj.AddComponent<RectTransform>().Stretch();
         var panel = obj.AddComponent<UIRewarded>();
 
-        var speed = BoostButton(obj, "Speed", 260f, s_speed, IconKind.Lightning, "加速");
+        var speed = BoostButton(obj, "Speed", 260f, s_speed, GameIcons.Lightning, "加速");
         panel.SpeedObj = speed.Root;
         panel.SpeedButton = speed.Button;
         panel.SpeedTutoHand = speed.Hand;
         panel.SpeedRwIconObj = speed.Video;
-        panel.SpeedTimer = Countdown(obj, "SpeedTimer", 260f, s_speed, IconKind.Lightning);
+        panel.SpeedTimer = Countdown(obj, "SpeedTimer", 260f, s_speed, GameIcons.Lightning);
 
-        var ammo = BoostButton(obj, "GetAmmo", 70f, s_ammo, IconKind.Ammunition, "+" + UIRewarded.AmmoReward);
+        var ammo = BoostButton(obj, "GetAmmo", 70f, s_ammo, GameIcons.Ammunition, "+" + UIRewarded.AmmoReward);
         panel.GetAmmoObj = ammo.Root;
         panel.GetAmmoButton = ammo.Button;
         panel.GetAmmoTutoHand = ammo.Hand;
         panel.GetAmmoRwIcon = ammo.Video;
 
-        var infinite = BoostButton(obj, "InfiniteAmmo", -120f, s_infinite, IconKind.Ammunition, "无限");
+        var infinite = BoostButton(obj, "InfiniteAmmo", -120f, s_infinite, GameIcons.Ammunition, "无限");
         infinite.Hand!.SetActive(false);
         panel.InfiniteAmmoObj = infinite.Root;
         panel.InfiniteAmmoButton = infinite.Button;
-        panel.InfiniteAmmoTimer = Countdown(obj, "InfiniteAmmoTimer", -120f, s_infinite, IconKind.Ammunition);
+        panel.InfiniteAmmoTimer = Countdown(obj, "InfiniteAmmoTimer", -120f, s_infinite, GameIcons.Ammunition);
 
-        var wall = BoostButton(obj, "UpgradeWall", -310f, s_wall, IconKind.Plus, "城墙");
+        var wall = BoostButton(obj, "UpgradeWall", -310f, s_wall, GameIcons.Plus, "城墙");
         wall.Hand!.SetActive(false);
         panel.UpgradeWallObj = wall.Root;
         panel.UpgradeWallButton = wall.Button;
@@ -112,7 +113,7 @@ public static class AdPrefabs
         var root = PadRoot(parent, "LockedResourceCache", position);
         var cache = root.AddComponent<LockAdAreaControl>();
         cache.ActivateDuration = CacheRefillSeconds;
-        (cache.CanvasObj, cache.FillImage) = PadLook(root, IconKind.Video);
+        (cache.CanvasObj, cache.FillImage) = PadLook(root, GameIcons.Video);
 
         var centre = new Vector3(0f, 0f, CacheGridOffset.Z + 0.5f);
         var offset = Child(root, "OffsetPoint", CacheGridOffset);
@@ -167,7 +168,7 @@ public static class AdPrefabs
     {
         var root = PadRoot(parent, "UpgradeWallPad", position);
         var pad = root.AddComponent<UpgradeWallControl>();
-        (_, pad.FillImage) = PadLook(root, IconKind.Plus);
+        (_, pad.FillImage) = PadLook(root, GameIcons.Plus);
         return pad;
     }
 
@@ -184,7 +185,7 @@ public static class AdPrefabs
     }
 
     /// <summary>The pad's look: a bright square on the ground and, over it, a ring that fills with a video mark and the pad's icon.</summary>
-    private static (SceneObject Canvas, Image Fill) PadLook(SceneObject root, IconKind icon)
+    private static (SceneObject Canvas, Image Fill) PadLook(SceneObject root, IconId icon)
     {
         var look = Child(root, "PadCanvas", Vector3.Zero);
         var ground = Shape(look, "Ground", PrimitiveShape.Plane, s_padGround, new Vector3(PadSize, 1f, PadSize), new Vector3(0f, 0.1f, 0f));
@@ -202,9 +203,9 @@ public static class AdPrefabs
         fill.FillAmount = 0f;
         var video = Element(canvas, "Video", new Vector2(0f, -10f), new Vector2(120f, 120f)).AddComponent<Image>();
         video.Shape = ImageShape.Icon;
-        video.Icon = IconKind.Video;
+        video.Icon = GameIcons.Video;
         video.PreserveAspect = true;
-        if (icon != IconKind.Video)
+        if (icon != GameIcons.Video)
         {
             var badge = Element(canvas, "Badge", new Vector2(60f, 60f), new Vector2(80f, 80f)).AddComponent<Image>();
             badge.Shape = ImageShape.Icon;
@@ -231,7 +232,7 @@ public static class AdPrefabs
     /// a coloured rounded square with its icon and label, a video mark and a pointing hand, and
     /// the glow sweep.
     /// </summary>
-    private static (SceneObject Root, Button Button, SceneObject? Hand, SceneObject Video) BoostButton(SceneObject panel, string name, float y, Color color, IconKind icon, string label)
+    private static (SceneObject Root, Button Button, SceneObject? Hand, SceneObject Video) BoostButton(SceneObject panel, string name, float y, Color color, IconId icon, string label)
     {
         var root = Element(panel, name + "Rw", Vector2.Zero, new Vector2(170f, 170f));
         root.GetComponent<RectTransform>()!.SetAnchored(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-24f, y), new Vector2(170f, 170f));
@@ -257,14 +258,14 @@ public static class AdPrefabs
         var video = Element(root, "VideoIcon", new Vector2(60f, 60f), new Vector2(64f, 64f));
         var videoImage = video.AddComponent<Image>();
         videoImage.Shape = ImageShape.Icon;
-        videoImage.Icon = IconKind.Video;
+        videoImage.Icon = GameIcons.Video;
         videoImage.PreserveAspect = true;
         videoImage.RaycastTarget = false;
         video.SetActive(false);
         var hand = Element(root, "TutoHand", new Vector2(-70f, -70f), new Vector2(90f, 90f));
         var handImage = hand.AddComponent<Image>();
         handImage.Shape = ImageShape.Icon;
-        handImage.Icon = IconKind.Hand;
+        handImage.Icon = GameIcons.Hand;
         handImage.PreserveAspect = true;
         handImage.RaycastTarget = false;
         root.AddComponent<RewardButtonGlowEffect>();
@@ -272,7 +273,7 @@ public static class AdPrefabs
     }
 
     /// <summary>A countdown label where a boost button rests: its icon and "mm:ss" on a dark pill, hidden until a boost runs.</summary>
-    private static RwTimer Countdown(SceneObject panel, string name, float y, Color color, IconKind icon)
+    private static RwTimer Countdown(SceneObject panel, string name, float y, Color color, IconId icon)
     {
         var root = Element(panel, name, Vector2.Zero, new Vector2(230f, 90f));
         root.GetComponent<RectTransform>()!.SetAnchored(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-24f, y), new Vector2(230f, 90f));

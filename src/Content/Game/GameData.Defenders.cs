@@ -103,7 +103,7 @@ public static partial class GameData
             DefaultAmount = record.DefaultAmount,
             ValueAmounts = [.. record.ValueAmounts],
             UpgradeAmounts = [.. record.UpgradeAmounts],
-            Icon = Enum.Parse<IconKind>(record.Icon),
+            Icon = GameIcons.Named(record.Icon),
             ValueTextStringFormat = record.ValueFormat,
         };
     }
@@ -118,6 +118,8 @@ public static partial class GameData
             throw lines.Fail("", "`gunStore` and `infirmary` are required.");
         }
 
+        RequireNamed<CollectableObjectType>(lines, "gunStore", "payWith", "resource kind");
+        RequireNamed<CollectableObjectType>(lines, "infirmary", "payWith", "resource kind");
         var guns = file.Guns ?? throw lines.Fail("", "`guns` is missing.");
         if (guns.Count is 0 or > MaxGuns)
         {
@@ -240,6 +242,7 @@ public static partial class GameData
         }
 
         var where = $"health '{health.Name}'";
+        RequireNamed<HealthUpgradeType>(lines, at, "type", "health upgrade type");
         if (health.Type != expected)
         {
             throw lines.Fail(at + ".type", $"{where}: health upgrades are listed in kind order; expected {expected}, but found {health.Type}.");
@@ -264,9 +267,9 @@ public static partial class GameData
         }
 
         CheckPrices(lines, health.UpgradeAmounts, values.Count, at + ".upgradeAmounts", where, "`valueAmounts`");
-        if (!Enum.TryParse<IconKind>(health.Icon, out _))
+        if (!GameIconArt.Icons.Contains(GameIcons.Named(health.Icon)))
         {
-            throw lines.Fail(at + ".icon", $"{where}: `icon` must name an icon ({string.Join(", ", Enum.GetNames<IconKind>())}), but is '{health.Icon}'.");
+            throw lines.Fail(at + ".icon", $"{where}: `icon` must name an icon ({string.Join(", ", GameIconArt.Icons)}), but is '{health.Icon}'.");
         }
 
         try

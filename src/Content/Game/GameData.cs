@@ -162,6 +162,7 @@ public static partial class GameData
                 throw lines.Fail(at, $"{where}: an entry is needed for every kind.");
             }
 
+            RequireNamed<CollectableObjectType>(lines, at, "kind", "resource kind");
             if (r.Kind != kinds[i])
             {
                 throw lines.Fail(at + ".kind", $"{where}: kinds must be in kind order; expected {kinds[i]}, but found {r.Kind}.");
@@ -263,6 +264,11 @@ public static partial class GameData
             throw lines.Fail(at, $"{what} has no prices.");
         }
 
+        for (var i = 0; i < prices.Count; i++)
+        {
+            RequireNamed<CollectableObjectType>(lines, $"{at}[{i}]", "kind", "resource kind");
+        }
+
         var low = prices.FindIndex(p => p.Amount <= 0);
         if (low >= 0)
         {
@@ -325,6 +331,16 @@ public static partial class GameData
         }
 
         return t;
+    }
+
+    /// <summary>Refuses the entry at <paramref name="at"/> when it does not write its <paramref name="member"/>, a name of <typeparamref name="T"/>.</summary>
+    private static void RequireNamed<T>(DataLines lines, string at, string member, string noun)
+        where T : struct, Enum
+    {
+        if (!lines.Writes($"{at}.{member}"))
+        {
+            throw lines.Fail(at, $"{at}: `{member}` is missing; write the {noun}, one of {string.Join(", ", Enum.GetNames<T>())}.");
+        }
     }
 
     private static T Deserialize<T>(string json, string file)

@@ -46,6 +46,16 @@ internal sealed partial class DataLines(string file, string json)
         }
     }
 
+    /// <summary>
+    /// Whether the file writes the entry at <paramref name="path"/>: the reader leaves an entry it
+    /// does not find at its default, and a missing kind would read as the first one.
+    /// </summary>
+    public bool Writes(string path)
+    {
+        _lines ??= Map(json);
+        return _lines.ContainsKey("$" + (path.Length == 0 || path[0] == '[' ? path : "." + path));
+    }
+
     /// <summary>The reader's message without its own position note (its lines count from 0).</summary>
     public static string WithoutPosition(string message) => PositionNote().Replace(message, string.Empty).Trim();
 

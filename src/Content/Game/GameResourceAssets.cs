@@ -15,14 +15,14 @@ public static class GameResourceAssets
     /// <summary>Tag of an item's trigger; the player's interaction trigger picks up what carries it.</summary>
     public const string CollectableObjectTag = "CollectableObject";
 
-    private static readonly RuntimeLocal<IReadOnlyList<ResourceData>> s_resources = new(CreateResources);
-    private static readonly RuntimeLocal<IReadOnlyList<ObjectPoolingData>> s_pooling = new(CreatePooling);
+    private static readonly RuntimeSlot<IReadOnlyList<ResourceData>> s_resources = new(CreateResources);
+    private static readonly RuntimeSlot<IReadOnlyList<ObjectPoolingData>> s_pooling = new(CreatePooling);
 
     /// <summary>One asset per kind, in kind order.</summary>
-    public static IReadOnlyList<ResourceData> Resources => s_resources.Value!;
+    public static IReadOnlyList<ResourceData> Resources => s_resources.Current!;
 
     /// <summary>One pool unit per kind, in kind order.</summary>
-    public static IReadOnlyList<ObjectPoolingData> PoolingData => s_pooling.Value!;
+    public static IReadOnlyList<ObjectPoolingData> PoolingData => s_pooling.Current!;
 
     /// <summary>The stored key of a kind's count, e.g. "logAmountKey".</summary>
     public static string KeyOf(CollectableObjectType type) => GameData.Resources[(int)type].Key;

@@ -132,7 +132,7 @@ public static class LaterMaps
     public static UnlockableObjectData DataOf(MapPlan plan, string name)
     {
         ArgumentNullException.ThrowIfNull(plan);
-        var all = s_data.Value!;
+        var all = s_data.Current!;
         if (!all.TryGetValue(name, out var data))
         {
             var record = GameData.Map(plan).Buildables.FirstOrDefault(b => b.Name == name)
@@ -144,7 +144,7 @@ public static class LaterMaps
         return data;
     }
 
-    private static readonly RuntimeLocal<Dictionary<string, UnlockableObjectData>> s_data = new(() => new Dictionary<string, UnlockableObjectData>(StringComparer.Ordinal));
+    private static readonly RuntimeSlot<Dictionary<string, UnlockableObjectData>> s_data = new(() => new Dictionary<string, UnlockableObjectData>(StringComparer.Ordinal));
 
     /// <summary>The worker whose building <paramref name="building"/> is, or null.</summary>
     public static NarrativeData? WorkerOf(BuildingPlan? building) => building switch

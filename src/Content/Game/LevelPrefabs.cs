@@ -78,7 +78,7 @@ public static class LevelPrefabs
     /// </summary>
     private static GameEvents BedEvents(int count)
     {
-        var all = s_bedEvents.Value!;
+        var all = s_bedEvents.Current!;
         if (!all.TryGetValue(count, out var events))
         {
             events = new GameEvents();
@@ -93,7 +93,7 @@ public static class LevelPrefabs
         return events;
     }
 
-    private static readonly RuntimeLocal<Dictionary<int, GameEvents>> s_bedEvents = new(() => []);
+    private static readonly RuntimeSlot<Dictionary<int, GameEvents>> s_bedEvents = new(() => []);
 
     /// <summary>
     /// The way to the next map at <paramref name="padPosition"/>: the next-map pad (paid, its look

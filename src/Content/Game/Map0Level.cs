@@ -88,7 +88,7 @@ public static class Map0Level
     /// <summary>The pad of the locked resource cache in zone 1, north-east of the base by the outer wall (the cache stands north of it).</summary>
     public static readonly Vector3 LockedCachePad = new(36f, 0f, 22f);
 
-    private static readonly RuntimeLocal<Dictionary<string, UnlockableObjectData>> s_data = new(() =>
+    private static readonly RuntimeSlot<Dictionary<string, UnlockableObjectData>> s_data = new(() =>
         GameData.Buildables.ToDictionary(b => b.Name, GameData.ToObjectData, StringComparer.Ordinal));
 
     public static Prefab Template { get; } = new(Name, Build);
@@ -101,7 +101,7 @@ public static class Map0Level
 
     /// <summary>The data asset of a buildable object, one per runtime (it keeps its identity across loads).</summary>
     public static UnlockableObjectData DataOf(string name) =>
-        s_data.Value!.TryGetValue(name, out var data) ? data : throw new InvalidDataException($"Map 0 has no buildable named '{name}'.");
+        s_data.Current!.TryGetValue(name, out var data) ? data : throw new InvalidDataException($"Map 0 has no buildable named '{name}'.");
 
     private static SceneObject Build()
     {

@@ -6,6 +6,7 @@ using Tolvane.Engine.Rendering;
 using Tolvane.Engine.UI;
 using Tolvane.Game.Actors;
 using Tolvane.Game.Base;
+using Tolvane.Game.Foundation;
 using Tolvane.Game.Screens;
 using static Tolvane.Content.Game.WorldPrefabs;
 using Rotation = Tolvane.Engine.Mathematics.Rotation;
@@ -162,7 +163,7 @@ public static class MiniGunPrefabs
         ScreenParts.Panel(counter, ScreenParts.PanelColor, 40f).RaycastTarget = false;
         var icon = ScreenParts.Element("Icon", counter.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(18f, 0f), new Vector2(96f, 96f)).AddComponent<Image>();
         icon.Shape = ImageShape.Icon;
-        icon.Icon = IconKind.Ammunition;
+        icon.Icon = GameIcons.Ammunition;
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
         var amount = ScreenParts.Label(ScreenParts.Element("AmmoText", counter.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(128f, 0f), new Vector2(190f, 100f)), 68f, TextAlignment.MiddleLeft);
@@ -171,7 +172,7 @@ public static class MiniGunPrefabs
         ScreenParts.Panel(warning, new Color(0.75f, 0.12f, 0.1f, 0.9f), 34f).RaycastTarget = false;
         ScreenParts.Label(ScreenParts.Element("Label", warning.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540f, 90f)), 54f, TextAlignment.MiddleCenter).Content = OutOfAmmoText;
 
-        var close = ScreenParts.IconButton("CloseButton", root.Transform, Vector2.Zero, IconKind.Cross, ScreenParts.PanelColor);
+        var close = ScreenParts.IconButton("CloseButton", root.Transform, Vector2.Zero, GameIcons.Cross, ScreenParts.PanelColor);
         close.GetComponent<RectTransform>()!.SetAnchored(new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), new Vector2(90f, -90f), new Vector2(120f, 120f));
 
         var hint = ScreenParts.Label(ScreenParts.Element("Hint", root.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(900f, 80f)), 46f, TextAlignment.MiddleCenter);

@@ -69,7 +69,7 @@ public static class ScreenParts
     }
 
     /// <summary>An icon on <paramref name="obj"/> that takes no press.</summary>
-    public static Image Icon(SceneObject obj, IconKind icon)
+    public static Image Icon(SceneObject obj, IconId icon)
     {
         ArgumentNullException.ThrowIfNull(obj);
         var image = obj.AddComponent<Image>();
@@ -81,7 +81,7 @@ public static class ScreenParts
     }
 
     /// <summary>A round button 110 units wide with an icon, centred at <paramref name="position"/>.</summary>
-    public static Button IconButton(string name, Transform parent, Vector2 position, IconKind icon, Color back)
+    public static Button IconButton(string name, Transform parent, Vector2 position, IconId icon, Color back)
     {
         var obj = Element(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position, new Vector2(110f, 110f));
         var image = obj.AddComponent<Image>();

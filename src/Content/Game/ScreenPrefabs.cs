@@ -2,6 +2,7 @@ using System.Numerics;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Rendering;
 using Tolvane.Engine.UI;
+using Tolvane.Game.Foundation;
 using Tolvane.Game.Screens;
 using static Tolvane.Content.Game.ScreenParts;
 
@@ -85,9 +86,9 @@ public static class ScreenPrefabs
         var north = new Vector3(0f, 0f, Map0Level.BaseHalf + 24f);
         tutorial.TutorialDataInfo =
         [
-            new() { Type = TutorialType.ChopLog, TutoArrowPoint = Point("Point ChopLog", Map0Level.FirstTutorialTree), UIName = StepTexts[0], UiIcon = IconKind.Logs, MaxAmount = ChopLogTarget },
-            new() { Type = TutorialType.UnlockWall, TutoArrowPoint = Point("Point UnlockWall", new Vector3(-Map0Level.BaseHalf, 0f, 0f)), UIName = StepTexts[1], UiIcon = IconKind.Logs, MaxAmount = UnlockWallTarget },
-            new() { Type = TutorialType.KillZombie, TutoArrowPoint = Point("Point KillZombie", north), UIName = StepTexts[2], UiIcon = IconKind.Cross, MaxAmount = KillZombieTarget },
+            new() { Type = TutorialType.ChopLog, TutoArrowPoint = Point("Point ChopLog", Map0Level.FirstTutorialTree), UIName = StepTexts[0], UiIcon = GameIcons.Logs, MaxAmount = ChopLogTarget },
+            new() { Type = TutorialType.UnlockWall, TutoArrowPoint = Point("Point UnlockWall", new Vector3(-Map0Level.BaseHalf, 0f, 0f)), UIName = StepTexts[1], UiIcon = GameIcons.Logs, MaxAmount = UnlockWallTarget },
+            new() { Type = TutorialType.KillZombie, TutoArrowPoint = Point("Point KillZombie", north), UIName = StepTexts[2], UiIcon = GameIcons.Cross, MaxAmount = KillZombieTarget },
         ];
         var sawmill = Map0Level.ReservedSpots.First(s => s.Purpose == "Sawmill").Position;
         tutorial.CameraTutoList.AddRange(
@@ -99,7 +100,7 @@ public static class ScreenPrefabs
             Point("Camera 4 second wave", north),
             Point("Camera 5 next area", north + (10f * Vector3.UnitZ)),
         ]);
-        tutorial.IconList.AddRange([IconKind.Logs, IconKind.Timber, IconKind.Cross]);
+        tutorial.IconList.AddRange([GameIcons.Logs, GameIcons.Timber, GameIcons.Cross]);
         return tutorial;
     }
 
@@ -119,7 +120,7 @@ public static class ScreenPrefabs
         ui.Icon = icon;
         ui.AmountText = amount;
         ui.AmountObj = amountObj;
-        ui.IconList.AddRange([IconKind.Logs, IconKind.Timber, IconKind.Cross]);
+        ui.IconList.AddRange([GameIcons.Logs, GameIcons.Timber, GameIcons.Cross]);
         return ui;
     }
 
@@ -177,8 +178,8 @@ public static class ScreenPrefabs
         var window = Element("SoldierUI", parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -200f), new Vector2(360f, 150f));
         Panel(window, s_panel, 36f);
         var ui = window.AddComponent<UISoldier>();
-        ui.AcceptButton = IconButton("AcceptButton", window.Transform, new Vector2(-80f, 0f), IconKind.Check, s_good);
-        ui.DeclineButton = IconButton("DeclineButton", window.Transform, new Vector2(80f, 0f), IconKind.Cross, s_bad);
+        ui.AcceptButton = IconButton("AcceptButton", window.Transform, new Vector2(-80f, 0f), GameIcons.Check, s_good);
+        ui.DeclineButton = IconButton("DeclineButton", window.Transform, new Vector2(80f, 0f), GameIcons.Cross, s_bad);
         window.SetActive(false);
         return ui;
     }
@@ -195,8 +196,8 @@ public static class ScreenPrefabs
         ui.FeatureOneText = Label(Element("FeatureOneText", window.Transform, new Vector2(0.5f, 1f), new Vector2(0f, 1f), new Vector2(-190f, -140f), new Vector2(520f, 90f)), 46f, TextAlignment.MiddleLeft);
         ui.FeatureTwoImage = FeatureIcon(window.Transform, "FeatureTwoImage", -250f);
         ui.FeatureTwoText = Label(Element("FeatureTwoText", window.Transform, new Vector2(0.5f, 1f), new Vector2(0f, 1f), new Vector2(-190f, -250f), new Vector2(520f, 90f)), 46f, TextAlignment.MiddleLeft);
-        ui.AcceptButton = IconButton("AcceptButton", window.Transform, new Vector2(-110f, -180f), IconKind.Check, s_good);
-        ui.DeclineButton = IconButton("DeclineButton", window.Transform, new Vector2(110f, -180f), IconKind.Cross, s_bad);
+        ui.AcceptButton = IconButton("AcceptButton", window.Transform, new Vector2(-110f, -180f), GameIcons.Check, s_good);
+        ui.DeclineButton = IconButton("DeclineButton", window.Transform, new Vector2(110f, -180f), GameIcons.Cross, s_bad);
         dim.SetActive(false);
         return ui;
     }
@@ -213,7 +214,7 @@ public static class ScreenPrefabs
     {
         var obj = Element("PauseUI", parent, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(96f, 96f));
         var ui = obj.AddComponent<PauseUI>();
-        ui.pauseButton = IconButton("PauseButton", obj.Transform, Vector2.Zero, IconKind.Pause, s_panel);
+        ui.pauseButton = IconButton("PauseButton", obj.Transform, Vector2.Zero, GameIcons.Pause, s_panel);
         return ui;
     }
 
@@ -233,7 +234,7 @@ public static class ScreenPrefabs
         ui.soundOffButton = SwitchButton("SoundOffButton", window.Transform, -300f, false);
         ui.privacyPolicyButton = TextButton("PrivacyPolicyButton", window.Transform, new Vector2(0f, -420f), "隐私政策");
         ui.tOSButton = TextButton("TermsOfServiceButton", window.Transform, new Vector2(0f, -520f), "服务条款");
-        ui.closeButton = IconButton("CloseButton", window.Transform, Vector2.Zero, IconKind.Cross, s_bad);
+        ui.closeButton = IconButton("CloseButton", window.Transform, Vector2.Zero, GameIcons.Cross, s_bad);
         var close = ui.closeButton.GetComponent<RectTransform>()!;
         close.SetAnchored(new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-20f, -20f), new Vector2(90f, 90f));
         dim.SetActive(false);
@@ -256,7 +257,7 @@ public static class ScreenPrefabs
         var ui = dim.AddComponent<ReviveUI>();
         ui.CircleFill = ring;
         ui.CountdownText = count;
-        var button = IconButton("ReviveButton", dim.Transform, Vector2.Zero, IconKind.Check, s_good);
+        var button = IconButton("ReviveButton", dim.Transform, Vector2.Zero, GameIcons.Check, s_good);
         button.GetComponent<RectTransform>()!.SetAnchored(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -160f), new Vector2(120f, 120f));
         button.Clicked += ui.OnReviveButtonTap;
         dim.SetActive(false);

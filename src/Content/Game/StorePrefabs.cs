@@ -59,11 +59,11 @@ public static class StorePrefabs
         ui.PreviousButton = Card(menu.Transform, "PreviousButton", new Vector2(-300f, -400f), 0.68f);
         ui.NextButton = Card(menu.Transform, "NextButton", new Vector2(300f, -400f), 0.68f);
         ui.CurrentButton = Card(menu.Transform, "CurrentButton", new Vector2(0f, -400f), 1f);
-        var left = IconButton("LeftArrow", menu.Transform, Vector2.Zero, IconKind.None, AccentColor);
+        var left = IconButton("LeftArrow", menu.Transform, Vector2.Zero, IconId.None, AccentColor);
         Anchor(left, new Vector2(0.5f, 1f), new Vector2(-450f, -400f), new Vector2(90f, 90f));
         Chevron(left.SceneObject, pointsRight: false);
         left.Clicked += ui.OnLeftArrowTap;
-        var right = IconButton("RightArrow", menu.Transform, Vector2.Zero, IconKind.None, AccentColor);
+        var right = IconButton("RightArrow", menu.Transform, Vector2.Zero, IconId.None, AccentColor);
         Anchor(right, new Vector2(0.5f, 1f), new Vector2(450f, -400f), new Vector2(90f, 90f));
         Chevron(right.SceneObject, pointsRight: true);
         right.Clicked += ui.OnRightArrowTap;
@@ -121,7 +121,7 @@ public static class StorePrefabs
         var circle = iconBack.AddComponent<Image>();
         circle.Shape = ImageShape.Circle;
         circle.Color = new Color(0.95f, 0.95f, 0.93f);
-        row.Icon = Icon(Element("Icon", iconBack.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120f, 120f)), IconKind.Heart);
+        row.Icon = Icon(Element("Icon", iconBack.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120f, 120f)), GameIcons.Heart);
         row.HealthDataName = Label(Element("Name", root.Transform, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(214f, -28f), new Vector2(300f, 80f)), 56f, TextAlignment.MiddleLeft);
         row.ValueText = Label(Element("Value", root.Transform, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(464f, -28f), new Vector2(140f, 80f)), 52f, TextAlignment.MiddleLeft);
         row.ValueText.Color = new Color(0.45f, 0.95f, 0.5f);
@@ -183,7 +183,7 @@ public static class StorePrefabs
         var menu = Element("Menu", root.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, PanelBottom), size);
         Panel(menu, PanelColor, 48f);
         Label(Element("Title", menu.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(600f, 100f)), 76f, TextAlignment.MiddleCenter).Content = title;
-        var close = IconButton("CloseButton", menu.Transform, Vector2.Zero, IconKind.Cross, new Color(0.95f, 0.95f, 0.93f));
+        var close = IconButton("CloseButton", menu.Transform, Vector2.Zero, GameIcons.Cross, new Color(0.95f, 0.95f, 0.93f));
         Anchor(close, new Vector2(1f, 1f), new Vector2(-70f, -70f), new Vector2(100f, 100f));
         return (root, menu, close);
     }
@@ -224,7 +224,7 @@ public static class StorePrefabs
         badge.Shape = ImageShape.Circle;
         badge.Color = GoodColor;
         badge.RaycastTarget = false;
-        Icon(Element("Check", owned.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(50f, 50f) * scale), IconKind.Check);
+        Icon(Element("Check", owned.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(50f, 50f) * scale), GameIcons.Check);
         card.UnlockGroup = owned;
 
         var next = Label(Element("ToUnlockText", root.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 110f * scale), new Vector2(size.X - 20f, 70f * scale)), 52f * scale, TextAlignment.MiddleCenter);
@@ -273,12 +273,12 @@ public static class StorePrefabs
     {
         var (buyGroup, buyButton, price) = PriceButton(row, "ButtonGroup", "UpgradeButton", GoodColor, IconOf(payWith));
         buyButton.Clicked += buy;
-        var (rewardGroup, rewardButton, rewardPrice) = PriceButton(row, "RewardButtonGroup", "RewardButton", s_video, IconKind.Video);
+        var (rewardGroup, rewardButton, rewardPrice) = PriceButton(row, "RewardButtonGroup", "RewardButton", s_video, GameIcons.Video);
         rewardButton.Clicked += watch;
         return new RowButtonParts(buyGroup, buyButton, price, rewardGroup, rewardPrice, MaxGroup(row));
     }
 
-    private static (SceneObject Group, Button Button, Text Price) PriceButton(Transform row, string group, string name, Color color, IconKind icon)
+    private static (SceneObject Group, Button Button, Text Price) PriceButton(Transform row, string group, string name, Color color, IconId icon)
     {
         var holder = Element(group, row, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(300f, 130f));
         var button = WideButton(name, holder.Transform, Vector2.Zero, new Vector2(300f, 130f), color);
@@ -329,8 +329,8 @@ public static class StorePrefabs
         button.GetComponent<RectTransform>()!.SetAnchored(anchor, new Vector2(0.5f, 0.5f), position, size);
 
     /// <summary>The resource's own icon, as its counter shows it.</summary>
-    private static IconKind IconOf(CollectableObjectType kind) =>
-        Enum.TryParse<IconKind>(GameData.Resources[(int)kind].Icon, out var icon) ? icon : IconKind.None;
+    private static IconId IconOf(CollectableObjectType kind) =>
+        GameIcons.Named(GameData.Resources[(int)kind].Icon);
 
     private sealed record RowButtonParts(SceneObject Buy, Button BuyButton, Text Price, SceneObject Reward, Text RewardPrice, SceneObject Max);
 }

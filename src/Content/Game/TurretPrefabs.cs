@@ -8,6 +8,7 @@ using Tolvane.Engine.Rendering;
 using Tolvane.Engine.UI;
 using Tolvane.Game.Actors;
 using Tolvane.Game.Base;
+using Tolvane.Game.Foundation;
 using Rotation = Tolvane.Engine.Mathematics.Rotation;
 using static Tolvane.Content.Game.WorldPrefabs;
 
@@ -97,7 +98,7 @@ public static class TurretPrefabs
         icon.AddComponent<RectTransform>().SizeDelta = new Vector2(80f, 80f);
         var image = icon.AddComponent<Image>();
         image.Shape = ImageShape.Icon;
-        image.Icon = IconKind.Hand;
+        image.Icon = GameIcons.Hand;
         image.PreserveAspect = true;
         marker.SetActive(false);
         soldier.CanvasObj = marker;

@@ -17,9 +17,9 @@ public static class UpgradePrefabs
     public const int BedCapacityStep = 5;
 
     /// <summary>The bed's capacity asset: the bed writes its step into it, the carried stack grows by it.</summary>
-    public static IntegerData BedCapacity => s_bedCapacity.Value!;
+    public static IntegerData BedCapacity => s_bedCapacity.Current!;
 
-    private static readonly RuntimeLocal<IntegerData> s_bedCapacity = new(() => new IntegerData { Value = BedCapacityStep });
+    private static readonly RuntimeSlot<IntegerData> s_bedCapacity = new(() => new IntegerData { Value = BedCapacityStep });
 
     /// <summary>Builds the scene's <see cref="UpgradeManager"/> holding the guns and the health upgrades.</summary>
     public static UpgradeManager AddManager()

@@ -26,12 +26,12 @@ public static class ZonePrefabs
 
     private static readonly Color[] s_wallColors = [new(0.62f, 0.5f, 0.36f), new(0.6f, 0.6f, 0.62f), new(0.42f, 0.44f, 0.5f)];
 
-    private static readonly RuntimeLocal<Dictionary<string, UnlockableObjectData>> s_data = new(() => new Dictionary<string, UnlockableObjectData>(StringComparer.Ordinal));
+    private static readonly RuntimeSlot<Dictionary<string, UnlockableObjectData>> s_data = new(() => new Dictionary<string, UnlockableObjectData>(StringComparer.Ordinal));
 
     /// <summary>The data asset of a wall, gate or zone opener of map 0, one per runtime.</summary>
     public static UnlockableObjectData DataOf(string name, bool isDefault, params (CollectableObjectType Kind, int Amount)[][] levels)
     {
-        var all = s_data.Value!;
+        var all = s_data.Current!;
         if (!all.TryGetValue(name, out var data))
         {
             data = new UnlockableObjectData

@@ -1,8 +1,8 @@
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Services;
-using Tolvane.Framework.Utilities;
+using Veltrix.Logging;
+using Veltrix.Services;
+using Veltrix.Utilities;
 
-namespace Tolvane.CrossPromo.Assets;
+namespace Veltrix.Assets;
 
 /// <summary>
 /// Downloads one file into the cache and writes its record. Created → started once → finalized once.

@@ -1,4 +1,4 @@
-namespace Tolvane.CrossPromo.Assets;
+namespace Veltrix.Assets;
 
 /// <summary>The ".meta" record beside a cached file: its version, the media type it was served as and its extension.</summary>
 public sealed class AssetMetadata

@@ -1,8 +1,8 @@
 using Tolvane.Engine.UI;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Services;
+using Veltrix.Logging;
+using Veltrix.Services;
 
-namespace Tolvane.CrossPromo.Assets;
+namespace Veltrix.Assets;
 
 /// <summary>
 /// A request that downloads (when needed) and loads one asset. Idle → downloading → loading → idle

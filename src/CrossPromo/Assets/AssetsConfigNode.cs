@@ -1,8 +1,8 @@
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Json;
-using Tolvane.Framework.Services;
+using Veltrix.Configuration;
+using Veltrix.Json;
+using Veltrix.Services;
 
-namespace Tolvane.CrossPromo.Assets;
+namespace Veltrix.Assets;
 
 /// <summary>The "CoreAssets" section: download time-out, retention of temporary files, the server and the configured resources.</summary>
 public class AssetsConfigNode : ConfigNode

@@ -1,6 +1,6 @@
-using Tolvane.Framework.Utilities;
+using Veltrix.Utilities;
 
-namespace Tolvane.CrossPromo.Assets;
+namespace Veltrix.Assets;
 
 /// <summary>Status codes of asset requests and their messages.</summary>
 public static class AssetsRequestStatusCode

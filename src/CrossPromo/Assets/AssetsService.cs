@@ -1,11 +1,11 @@
 using Tolvane.Engine.Routines;
 using Tolvane.Engine.UI;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Services;
-using Tolvane.Framework.Utilities;
+using Veltrix.Configuration;
+using Veltrix.Logging;
+using Veltrix.Services;
+using Veltrix.Utilities;
 
-namespace Tolvane.CrossPromo.Assets;
+namespace Veltrix.Assets;
 
 /// <summary>
 /// Remote files through the versioned cache: configured resources ("AssetBundles") and temporary
@@ -14,7 +14,7 @@ namespace Tolvane.CrossPromo.Assets;
 /// downloaded. Main thread: the downloads' ends arrive there, textures decode within the call and
 /// bundles load in a per-frame routine.
 /// </summary>
-[FormerlyKnownAs("Veltrix.Assets.AssetsService")]
+[FormerlyKnownAs("Tolvane.CrossPromo.Assets.AssetsService")]
 [FormerlyKnownAs("Tolvane.Assets.AssetsService")]
 public sealed class AssetsService : CoreService, IAssetsService
 {

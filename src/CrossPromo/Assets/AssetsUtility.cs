@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Tolvane.CrossPromo.Assets;
+namespace Veltrix.Assets;
 
 /// <summary>
 /// Names and places of cached files, all relative to the persistent data directory with "/" between

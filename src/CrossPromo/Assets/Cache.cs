@@ -1,8 +1,8 @@
-using Tolvane.Framework.Json;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Utilities;
+using Veltrix.Json;
+using Veltrix.Logging;
+using Veltrix.Utilities;
 
-namespace Tolvane.CrossPromo.Assets;
+namespace Veltrix.Assets;
 
 /// <summary>
 /// The cache on disk: each file with its ".meta" record. Every operation takes a path relative to a
@@ -90,7 +90,7 @@ public static class Cache
     {
         ArgumentNullException.ThrowIfNull(assetMetadata);
         var path = Resolve(fileMetaPath, targetDirectory);
-        FileUtility.WriteTextFileAtomically(path, Json.SerializeToString(assetMetadata));
+        FileUtility.WriteTextFileAtomically(path, Json.Json.SerializeToString(assetMetadata));
     }
 
     public static AssetMetadata? LoadFileMeta(string fileMetaPath) => LoadFileMeta(fileMetaPath, CacheTargetDirectory);
@@ -111,7 +111,7 @@ public static class Cache
         AssetMetadata? record;
         try
         {
-            record = Json.DeserializeFromString<AssetMetadata>(text);
+            record = Json.Json.DeserializeFromString<AssetMetadata>(text);
         }
         catch (InvalidJsonFormatException e)
         {

@@ -1,7 +1,7 @@
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Json;
+using Veltrix.Configuration;
+using Veltrix.Json;
 
-namespace Tolvane.CrossPromo.Plimm;
+namespace Veltrix.CrossPromo.Plimm;
 
 /// <summary>The "CrossPromo.Plimm" section: the publisher's ad server, the banner host page and which ad units are asked for.</summary>
 public sealed class PlimmConfigNode : ConfigNode

@@ -1,9 +1,9 @@
 using System.Net;
 using System.Text;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Json;
+using Veltrix.Configuration;
+using Veltrix.Json;
 
-namespace Tolvane.CrossPromo.Plimm;
+namespace Veltrix.CrossPromo.Plimm;
 
 /// <summary>The JSON exchange with the Plimm server: POST bodies, capped answers, and log text without the identifier in clear.</summary>
 internal static class PlimmHttp
@@ -46,9 +46,9 @@ internal static class PlimmHttp
     public static T? Parse<T>(string text)
         where T : class
     {
-        var tree = Json.GetPropertyTreeFromJson(text);
+        var tree = Json.Json.GetPropertyTreeFromJson(text);
         StripTypeMarkers(tree);
-        return Json.DeserializeFromPropertyTree<T>(tree);
+        return Json.Json.DeserializeFromPropertyTree<T>(tree);
     }
 
     /// <summary><paramref name="text"/> with every occurrence of a real advertising identifier masked (the last four characters kept).</summary>

@@ -1,18 +1,16 @@
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Consent;
-using Tolvane.Framework.Json;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Services;
-using Tolvane.Framework.Utilities;
+using Veltrix.Configuration;
+using Veltrix.Consent;
+using Veltrix.Json;
+using Veltrix.Logging;
+using Veltrix.Utilities;
 
-namespace Tolvane.CrossPromo.Plimm;
+namespace Veltrix.CrossPromo.Plimm;
 
 /// <summary>
 /// Reports a shown creative that has no impression address of its own to the Plimm server ("display"
 /// event), once, without retry. Runs after <see cref="DefaultImpressionTarget"/>. The identifier is
 /// kept current while the advertising-identifier consent is granted.
 /// </summary>
-[FormerlyKnownAs("Veltrix.CrossPromo.Plimm.PlimmImpressionTarget")]
 public sealed class PlimmImpressionTarget : IImpressionTarget
 {
     public const string DefaultIdfa = PlimmWaterfallSource.DefaultIdfa;
@@ -116,7 +114,7 @@ public sealed class PlimmImpressionTarget : IImpressionTarget
 
     private async Task SendEventAsync(string serviceUrl, EventPayload payload)
     {
-        var body = Json.SerializeToString(payload);
+        var body = Json.Json.SerializeToString(payload);
         try
         {
             using var cancel = new CancellationTokenSource(CrossPromoHttp.Timeout);
@@ -151,7 +149,7 @@ public sealed class PlimmImpressionTarget : IImpressionTarget
     {
         try
         {
-            if (Core.GetService<Tolvane.Framework.Advertising.IAdvertisementsService>() is null)
+            if (Core.GetService<Veltrix.Advertising.IAdvertisementsService>() is null)
             {
                 idfa = DefaultIdfa;
                 return;

@@ -1,6 +1,6 @@
-using Tolvane.Framework.Json;
+using Veltrix.Json;
 
-namespace Tolvane.CrossPromo.Plimm;
+namespace Veltrix.CrossPromo.Plimm;
 
 // The JSON exchanged with the Plimm server, field by field under the server's keys. The records are
 // sealed: a type marker in an answer can never make the reader build another type.

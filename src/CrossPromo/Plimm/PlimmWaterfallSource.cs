@@ -1,14 +1,13 @@
 using System.Net;
-using Tolvane.Framework.Advertising;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Consent;
-using Tolvane.Framework.Json;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Metadata;
-using Tolvane.Framework.Services;
-using Tolvane.Framework.Utilities;
+using Veltrix.Advertising;
+using Veltrix.Configuration;
+using Veltrix.Consent;
+using Veltrix.Json;
+using Veltrix.Logging;
+using Veltrix.Metadata;
+using Veltrix.Utilities;
 
-namespace Tolvane.CrossPromo.Plimm;
+namespace Veltrix.CrossPromo.Plimm;
 
 /// <summary>
 /// Asks the Plimm server once per start for the queues of every enabled ad unit and hands each
@@ -16,7 +15,7 @@ namespace Tolvane.CrossPromo.Plimm;
 /// (or without a consent service, with a warning); otherwise the all-zero one. The request runs off
 /// the main thread; the answer is handed to the controllers on the main thread.
 /// </summary>
-[FormerlyKnownAs("Veltrix.CrossPromo.Plimm.PlimmWaterfallSource")]
+[FormerlyKnownAs("Tolvane.CrossPromo.Plimm.PlimmWaterfallSource")]
 public sealed class PlimmWaterfallSource : IWaterfallsSource
 {
     public const string DefaultIdfa = "00000000-0000-0000-0000-000000000000";
@@ -188,7 +187,7 @@ public sealed class PlimmWaterfallSource : IWaterfallsSource
         try
         {
             var address = PlimmHttp.Endpoint(serviceUrl, "api/queue");
-            var body = Json.SerializeToString(payload);
+            var body = Json.Json.SerializeToString(payload);
             for (var attempt = 1; attempt <= Attempts; attempt++)
             {
                 Log.InfoFormat("Querying {0} on attempt {1} of {2}", address, attempt, Attempts);

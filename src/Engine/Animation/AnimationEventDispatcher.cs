@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Tolvane.Engine.Core;
 
 namespace Tolvane.Engine.Animation;
@@ -8,13 +9,26 @@ namespace Tolvane.Engine.Animation;
 /// Delivers animation events to the behaviours of the animator's object by method name. The
 /// receiving method may be public or not, with no parameter or one int, float or string parameter;
 /// the first such method found on the type (or a base type) is used. Look-ups are cached per type
-/// and name; each call goes through reflection, which is fine at the rate events come.
+/// and name, and made for an animator's clips before its first frame, so events raised while
+/// playing only find them; the argument of an event is boxed once per event. Each call goes through
+/// reflection, which is fine at the rate events come.
 /// </summary>
 internal static class AnimationEventDispatcher
 {
     private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
-    private static readonly ConcurrentDictionary<(Type Type, string Name), MethodInfo?> s_methods = new();
+    private static readonly ConcurrentDictionary<(Type Type, string Name), Receiver?> s_receivers = new();
+
+    // An event's argument, boxed once for each parameter type it is delivered as.
+    private static readonly ConditionalWeakTable<AnimationEvent, object?[][]> s_arguments = new();
+
+    private enum Parameter
+    {
+        None,
+        Int,
+        Float,
+        String,
+    }
 
     public static void Raise(Animator animator, AnimationEvent e)
     {
@@ -28,23 +42,16 @@ internal static class AnimationEventDispatcher
                 continue;
             }
 
-            var method = s_methods.GetOrAdd((b.GetType(), e.FunctionName), static key => Find(key.Type, key.Name));
-            if (method is null)
+            var receiver = ReceiverOf(b.GetType(), e.FunctionName);
+            if (receiver is null)
             {
                 continue;
             }
 
             received = true;
-            var parameters = method.GetParameters();
-            object?[]? args = parameters.Length == 0 ? null : parameters[0].ParameterType switch
-            {
-                var t when t == typeof(int) => [e.Int],
-                var t when t == typeof(float) => [e.Float],
-                _ => [e.String],
-            };
             try
             {
-                method.Invoke(b, args);
+                receiver.Method.Invoke(b, receiver.Parameter == Parameter.None ? null : Arguments(e, receiver.Parameter));
             }
             catch (TargetInvocationException ex) when (ex.InnerException is not null)
             {
@@ -63,7 +70,37 @@ internal static class AnimationEventDispatcher
         }
     }
 
-    private static MethodInfo? Find(Type type, string name)
+    /// <summary>Finds the receivers of every event of the controller's clips among the object's behaviours now.</summary>
+    public static void Prepare(Animator animator, AnimatorController controller)
+    {
+        var components = animator.SceneObject.Components;
+        foreach (var state in controller.States)
+        {
+            foreach (var e in state.Clip.Events)
+            {
+                for (var i = 0; i < components.Count; i++)
+                {
+                    if (components[i] is Behaviour b)
+                    {
+                        ReceiverOf(b.GetType(), e.FunctionName);
+                    }
+                }
+
+                Arguments(e, Parameter.Int);
+            }
+        }
+    }
+
+    private static Receiver? ReceiverOf(Type type, string name) =>
+        s_receivers.GetOrAdd((type, name), static key => Find(key.Type, key.Name));
+
+    private static object?[] Arguments(AnimationEvent e, Parameter parameter)
+    {
+        var boxed = s_arguments.GetValue(e, static e => [[e.Int], [e.Float], [e.String]]);
+        return boxed[(int)parameter - 1];
+    }
+
+    private static Receiver? Find(Type type, string name)
     {
         for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
         {
@@ -75,13 +112,27 @@ internal static class AnimationEventDispatcher
                 }
 
                 var p = m.GetParameters();
-                if (p.Length == 0 || (p.Length == 1 && (p[0].ParameterType == typeof(int) || p[0].ParameterType == typeof(float) || p[0].ParameterType == typeof(string))))
+                if (p.Length == 0)
                 {
-                    return m;
+                    return new Receiver(m, Parameter.None);
+                }
+
+                if (p.Length == 1)
+                {
+                    var kind = p[0].ParameterType == typeof(int) ? Parameter.Int
+                        : p[0].ParameterType == typeof(float) ? Parameter.Float
+                        : p[0].ParameterType == typeof(string) ? Parameter.String
+                        : (Parameter?)null;
+                    if (kind is { } k)
+                    {
+                        return new Receiver(m, k);
+                    }
                 }
             }
         }
 
         return null;
     }
+
+    private sealed record Receiver(MethodInfo Method, Parameter Parameter);
 }

@@ -39,6 +39,7 @@ public sealed class Animator : Component
 
     private RuntimeAnimatorController? _controller;
     private AnimatorController? _definition;
+    private bool _eventsPrepared;
     private float[] _floats = [];
     private int[] _ints = [];
     private bool[] _bools = [];
@@ -98,6 +99,7 @@ public sealed class Animator : Component
         {
             _controller = value;
             _definition = value?.Definition;
+            _eventsPrepared = false;
             Rebind();
         }
     }
@@ -293,6 +295,12 @@ public sealed class Animator : Component
         }
 
         EnsureParameters();
+        if (!_eventsPrepared && _definition is not null)
+        {
+            _eventsPrepared = true;
+            AnimationEventDispatcher.Prepare(this, _definition);
+        }
+
         var delta = seconds * _speed;
         if (_previous is not null)
         {

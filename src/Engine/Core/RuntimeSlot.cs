@@ -6,7 +6,9 @@ namespace Tolvane.Engine.Core;
 /// One value per engine runtime (the game runs one runtime, each test its own), so a platform
 /// binding or a facade's state made in one runtime is never reached from another. The slot holds
 /// its runtimes weakly: a dropped runtime takes its value with it. Reads are safe from any thread
-/// that sees the runtime as current; installs happen on the main thread.
+/// that sees the runtime as current; installs happen on the main thread. A held engine object that
+/// has been destroyed reads as null, so <c>Instance?.Call()</c> skips a manager left over from the
+/// last scene load instead of calling into it.
 /// </summary>
 public sealed class RuntimeSlot<T>
     where T : class
@@ -23,7 +25,10 @@ public sealed class RuntimeSlot<T>
         }
     }
 
-    /// <summary>The value of the current runtime; null with no runtime, or with none installed and no maker.</summary>
+    /// <summary>
+    /// The value of the current runtime; null with no runtime, or with none installed and no maker.
+    /// Setting it installs the value for the current runtime.
+    /// </summary>
     public T? Current
     {
         get
@@ -36,11 +41,13 @@ public sealed class RuntimeSlot<T>
 
             if (_values.TryGetValue(runtime, out var value))
             {
-                return value;
+                return value is EngineObject { IsDestroyed: true } ? null : value;
             }
 
             return _create is null ? null : _values.GetValue(runtime, _create);
         }
+
+        set => Install(Runtime.Current, value);
     }
 
     /// <summary>Installs <paramref name="value"/> for <paramref name="runtime"/>, replacing the last one; null uninstalls.</summary>

@@ -25,6 +25,10 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly EngineLog _log;
     private readonly object _gate = new();
+
+    // One save at a time: the framework may save from a worker thread while the main thread saves
+    // at the end of its frame, and both write the same temporary file.
+    private readonly object _saveGate = new();
     private bool _dirty;
     private bool _saveDisabled;
     private bool _saveFailing;
@@ -183,64 +187,67 @@ public sealed class PreferenceStore
     /// <summary>Writes the store now (atomic replace).</summary>
     public void Save()
     {
-        string text;
-        lock (_gate)
+        lock (_saveGate)
         {
-            if (FilePath is null || _saveDisabled)
-            {
-                _dirty = false;
-                SaveCount++;
-                return;
-            }
-
-            text = Serialize();
-            _dirty = false;
-        }
-
-        try
-        {
-            var directory = Path.GetDirectoryName(FilePath)!;
-            Directory.CreateDirectory(directory);
-            var temporary = FilePath + ".tmp";
-            if (Directory.Exists(temporary))
-            {
-                ClearTemporary(temporary);
-            }
-
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = Encoding.UTF8.GetBytes(text);
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            // rename(2) replaces the old file in one step: a reader sees the old or the new file, never a mix.
-            File.Move(temporary, FilePath, overwrite: true);
-            SaveCount++;
-            if (_saveFailing)
-            {
-                _saveFailing = false;
-                _log.Info($"Preferences saved to '{FilePath}' again.");
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Keep the changes in memory and try again at the end of the next frame; one message per failing spell.
+            string text;
             lock (_gate)
             {
-                _dirty = true;
+                if (FilePath is null || _saveDisabled)
+                {
+                    _dirty = false;
+                    SaveCount++;
+                    return;
+                }
+
+                text = Serialize();
+                _dirty = false;
             }
 
-            // A half-written copy only takes the space a full disk lacks.
-            if (File.Exists(FilePath + ".tmp"))
+            try
             {
-                ClearTemporary(FilePath + ".tmp");
-            }
+                var directory = Path.GetDirectoryName(FilePath)!;
+                Directory.CreateDirectory(directory);
+                var temporary = FilePath + ".tmp";
+                if (Directory.Exists(temporary))
+                {
+                    ClearTemporary(temporary);
+                }
 
-            if (!_saveFailing)
+                using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    var bytes = Encoding.UTF8.GetBytes(text);
+                    stream.Write(bytes);
+                    stream.Flush(flushToDisk: true);
+                }
+
+                // rename(2) replaces the old file in one step: a reader sees the old or the new file, never a mix.
+                File.Move(temporary, FilePath, overwrite: true);
+                SaveCount++;
+                if (_saveFailing)
+                {
+                    _saveFailing = false;
+                    _log.Info($"Preferences saved to '{FilePath}' again.");
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _saveFailing = true;
-                _log.Error($"Could not save preferences to '{FilePath}': {e.Message}");
+                // Keep the changes in memory and try again at the end of the next frame; one message per failing spell.
+                lock (_gate)
+                {
+                    _dirty = true;
+                }
+
+                // A half-written copy only takes the space a full disk lacks.
+                if (File.Exists(FilePath + ".tmp"))
+                {
+                    ClearTemporary(FilePath + ".tmp");
+                }
+
+                if (!_saveFailing)
+                {
+                    _saveFailing = true;
+                    _log.Error($"Could not save preferences to '{FilePath}': {e.Message}");
+                }
             }
         }
     }

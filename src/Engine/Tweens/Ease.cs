@@ -47,9 +47,9 @@ public static class Easing
             return 1f;
         }
 
-        const float c1 = BackOvershoot;
-        const float c2 = c1 * 1.525f;
-        const float c3 = c1 + 1f;
+        const float C1 = BackOvershoot;
+        const float C2 = C1 * 1.525f;
+        const float C3 = C1 + 1f;
         return ease switch
         {
             Ease.Linear => t,
@@ -71,11 +71,11 @@ public static class Easing
             Ease.InExpo => MathF.Pow(2f, (10f * t) - 10f),
             Ease.OutExpo => 1f - MathF.Pow(2f, -10f * t),
             Ease.InOutExpo => t < 0.5f ? MathF.Pow(2f, (20f * t) - 10f) / 2f : (2f - MathF.Pow(2f, (-20f * t) + 10f)) / 2f,
-            Ease.InBack => (c3 * t * t * t) - (c1 * t * t),
-            Ease.OutBack => 1f + (c3 * MathF.Pow(t - 1f, 3f)) + (c1 * MathF.Pow(t - 1f, 2f)),
+            Ease.InBack => (C3 * t * t * t) - (C1 * t * t),
+            Ease.OutBack => 1f + (C3 * MathF.Pow(t - 1f, 3f)) + (C1 * MathF.Pow(t - 1f, 2f)),
             Ease.InOutBack => t < 0.5f
-                ? MathF.Pow(2f * t, 2f) * (((c2 + 1f) * 2f * t) - c2) / 2f
-                : ((MathF.Pow((2f * t) - 2f, 2f) * (((c2 + 1f) * ((t * 2f) - 2f)) + c2)) + 2f) / 2f,
+                ? MathF.Pow(2f * t, 2f) * (((C2 + 1f) * 2f * t) - C2) / 2f
+                : ((MathF.Pow((2f * t) - 2f, 2f) * (((C2 + 1f) * ((t * 2f) - 2f)) + C2)) + 2f) / 2f,
             _ => throw new ArgumentOutOfRangeException(nameof(ease), ease, "Unknown ease."),
         };
     }

@@ -16,7 +16,7 @@ public enum ImageShape
     /// <summary>A circle's outline <see cref="Image.RingThickness"/> canvas units wide.</summary>
     Ring,
 
-    /// <summary>The procedural picture named by <see cref="Image.Icon"/>.</summary>
+    /// <summary>The procedural picture registered under <see cref="Image.Icon"/> (<see cref="UISystem.Icons"/>).</summary>
     Icon,
 }
 
@@ -50,7 +50,7 @@ public sealed class Image : Graphic
 
     public ImageShape Shape { get; set; } = ImageShape.Rectangle;
 
-    public IconKind Icon { get; set; } = IconKind.None;
+    public IconId Icon { get; set; }
 
     /// <summary>Draws in the largest box of the sprite's (or a circle's, ring's or icon's square) aspect centred in the rectangle.</summary>
     public bool PreserveAspect { get; set; }

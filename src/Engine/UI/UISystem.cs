@@ -35,6 +35,9 @@ public sealed class UISystem : EngineSystem
 
     public List<Canvas> Canvases { get; } = [];
 
+    /// <summary>The pictures that icon images of this runtime can name.</summary>
+    public IconRegistry Icons { get; } = new();
+
     internal List<FollowWorldPoint> Followers { get; } = [];
 
     /// <summary>What to draw this frame, in order; rebuilt after the late handlers.</summary>

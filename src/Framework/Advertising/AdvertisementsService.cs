@@ -1,9 +1,9 @@
 using Tolvane.Engine.Core;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Services;
+using Veltrix.Configuration;
+using Veltrix.Logging;
+using Veltrix.Services;
 
-namespace Tolvane.Framework.Advertising;
+namespace Veltrix.Advertising;
 
 /// <summary>The device's advertising identifier, from the platform's provider.</summary>
 [ServiceIdentifyingType]

@@ -1,4 +1,4 @@
-namespace Tolvane.Framework.Advertising;
+namespace Veltrix.Advertising;
 
 /// <summary>What the platform said about the device's advertising identifier.</summary>
 public interface IAdvertisingIdentifierStatus

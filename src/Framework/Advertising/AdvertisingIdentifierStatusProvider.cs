@@ -1,4 +1,4 @@
-namespace Tolvane.Framework.Advertising;
+namespace Veltrix.Advertising;
 
 /// <summary>
 /// Asks the platform for the advertising identifier, one request at a time: callers that come while a

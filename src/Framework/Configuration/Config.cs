@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Globalization;
-using Tolvane.Framework.Json;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Utilities;
+using Veltrix.Json;
+using Veltrix.Logging;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Configuration;
+namespace Veltrix.Configuration;
 
 /// <summary>
 /// The loaded configuration tree. Sections are handed out as typed nodes, made once per subtree and

@@ -1,6 +1,6 @@
-using Tolvane.Framework.Json;
+using Veltrix.Json;
 
-namespace Tolvane.Framework.Configuration;
+namespace Veltrix.Configuration;
 
 /// <summary>
 /// A section of the configuration file, read as a typed object under its <see cref="Key"/>. A

@@ -1,45 +1,18 @@
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Prefs;
-using Tolvane.Framework.Json;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Utilities;
+using Veltrix.Data.Config;
+using Veltrix.Json;
+using Veltrix.Logging;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Configuration;
-
-/// <summary>The MD5 of the packed configuration text: the build's configuration hash.</summary>
-public static class ConfigHash
-{
-    /// <summary>32 lower-case hexadecimal digits; none when nothing is packed.</summary>
-    public static string? HashValue
-    {
-        get
-        {
-            var state = ConfigTools.State;
-            if (state.HashOverride is { } hash)
-            {
-                return hash;
-            }
-
-            if (!state.HashComputed)
-            {
-                state.Hash = ConfigTools.PackedConfigText() is { Length: > 0 } text ? CryptographyUtility.MD5(text) : null;
-                state.HashComputed = true;
-            }
-
-            return state.Hash;
-        }
-    }
-
-    /// <summary>Tests and tools that pack another text set its hash here (for the current runtime).</summary>
-    internal static void Override(string? hash) => ConfigTools.State.HashOverride = hash;
-}
+namespace Veltrix.Configuration;
 
 /// <summary>
 /// Loads the packed configuration (the streaming-assets file "Core/config.json" only when
 /// <see cref="LoadConfigText(bool)"/> is asked for it) and keeps remote patches: applied ones are stored in persistent data with a counter-patch
 /// that restores what they overwrote, and re-applied at the next start while the build's
 /// configuration is unchanged. Main thread. The loader, the cache and the preference store are
-/// kept per engine runtime, like <see cref="Services.Core"/>.
+/// kept per engine runtime, like <see cref="Core"/>.
 /// </summary>
 public static class ConfigTools
 {
@@ -204,7 +177,7 @@ public static class ConfigTools
             return;
         }
 
-        var config = Services.Core.LoadedConfig ?? LoadConfig();
+        var config = Core.LoadedConfig ?? LoadConfig();
         var alreadyPatched = lastPatch is not null && File.Exists(lastPatch) && prefs is not null && prefs.GetString(PatchedConfigHashKey) == GetConfigHash();
         if (alreadyPatched)
         {

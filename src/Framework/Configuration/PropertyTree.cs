@@ -1,8 +1,8 @@
-using Tolvane.Framework.Json;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Utilities;
+using Veltrix.Json;
+using Veltrix.Logging;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Configuration;
+namespace Veltrix.Configuration;
 
 /// <summary>
 /// A JSON object or array as texts: leaves (<see cref="SmartProperty{T}"/> of text, JSON null being

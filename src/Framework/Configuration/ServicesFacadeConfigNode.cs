@@ -1,8 +1,8 @@
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Services;
-using Tolvane.Framework.Utilities;
+using Veltrix.Logging;
+using Veltrix.Services;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Configuration;
+namespace Veltrix.Configuration;
 
 /// <summary>One type name per service kind; empty means the interface's default.</summary>
 public sealed class ServicesConfig
@@ -45,6 +45,7 @@ public interface IRemoteConfigHandler
 /// ("CORE_CONFIG_DIFF" by default) once the framework has started, and again after each download
 /// of the remote configuration.
 /// </summary>
+[FormerlyKnownAs("Tolvane.Framework.Configuration.PluginsRemoteConfigHandler")]
 public sealed class PluginsRemoteConfigHandler : IRemoteConfigHandler
 {
     private string _coreDiffKey = string.Empty;

@@ -1,6 +1,6 @@
-using Tolvane.Framework.Utilities;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Configuration;
+namespace Veltrix.Configuration;
 
 /// <summary>
 /// One observable value. Setting an equal value does nothing; otherwise the value is stored and

@@ -1,6 +1,6 @@
-using Tolvane.Framework.Configuration;
+using Veltrix.Configuration;
 
-namespace Tolvane.Framework.Consent;
+namespace Veltrix.Consent;
 
 /// <summary>Which view asks for which consent types, and whether it is asked at start.</summary>
 public sealed class ConsentTypeViewConfiguration

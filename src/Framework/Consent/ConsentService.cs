@@ -1,11 +1,11 @@
 using System.Text;
-using Tolvane.Framework.Localization;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Metadata;
-using Tolvane.Framework.Services;
-using Tolvane.Framework.Utilities;
+using Veltrix.Localization;
+using Veltrix.Logging;
+using Veltrix.Metadata;
+using Veltrix.Services;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Consent;
+namespace Veltrix.Consent;
 
 /// <summary>Per consent type, the user's answer: kept, asked for through consent views, and announced when it changes.</summary>
 [ServiceIdentifyingType]

@@ -1,8 +1,8 @@
 using Tolvane.Engine.Core;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Utilities;
+using Veltrix.Logging;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Consent;
+namespace Veltrix.Consent;
 
 /// <summary>
 /// Sends <see cref="ConsentType.AdvertisingIdentifier"/> to the platform's source and every other

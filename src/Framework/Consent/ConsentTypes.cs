@@ -1,4 +1,4 @@
-namespace Tolvane.Framework.Consent;
+namespace Veltrix.Consent;
 
 /// <summary>What the user is asked to allow; a value may combine several (a mask).</summary>
 [Flags]

@@ -1,13 +1,15 @@
 using Tolvane.Engine.Prefs;
-using Tolvane.Framework.Configuration;
+using Veltrix.Configuration;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Consent;
+namespace Veltrix.Consent;
 
 /// <summary>
 /// Statuses as preference integers under "consent_status_" + the type's name, in the framework's
 /// preference store (<see cref="ConfigTools.PreferenceStoreProvider"/>). Without a store, reads are
 /// <see cref="ConsentStatus.Unknown"/> and writes are dropped.
 /// </summary>
+[FormerlyKnownAs("Tolvane.Framework.Consent.PreferenceStoreConsentStatusData")]
 public sealed class PreferenceStoreConsentStatusData : IConsentStatusData
 {
     public Task WaitForInitialization() => Task.CompletedTask;
@@ -34,11 +36,12 @@ public sealed class PreferenceStoreConsentStatusData : IConsentStatusData
 /// Statuses kept by the framework's data service. This build has no data service, so making this
 /// store reports the missing module and every status reads <see cref="ConsentStatus.Unknown"/>.
 /// </summary>
+[FormerlyKnownAs("Tolvane.Framework.Consent.DataServiceConsentStatusData")]
 public sealed class DataServiceConsentStatusData : IConsentStatusData
 {
     public DataServiceConsentStatusData()
     {
-        if (Services.Core.Data is null)
+        if (Core.Data is null)
         {
             Utilities.Exceptions.Throw(new InvalidOperationException(
                 "DataServiceConsentStatusData requires Data module that is not installed. Either install Data module or change '$consentStatusDataTypeName' in '$ConsentConfigNode'."));
@@ -63,7 +66,7 @@ public sealed class DataServiceConsentStatusData : IConsentStatusData
 
     private void ReportUnavailable()
     {
-        if (Services.Core.Data is null)
+        if (Core.Data is null)
         {
             Logging.Log.ErrorFormat("{0} not found. Make sure Data module is installed when using '{1}'.", "IDataService", "DataServiceConsentStatusData");
         }

@@ -1,9 +1,9 @@
 using System.Net.Http.Headers;
 using System.Text;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Logging;
+using Veltrix.Configuration;
+using Veltrix.Logging;
 
-namespace Tolvane.Framework.Json;
+namespace Veltrix.Json;
 
 /// <summary>The framework's JSON facade: text ↔ tree ↔ object. Safe to call from worker threads.</summary>
 public static class Json

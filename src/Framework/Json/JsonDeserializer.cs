@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Globalization;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Utilities;
+using Veltrix.Configuration;
+using Veltrix.Logging;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Json;
+namespace Veltrix.Json;
 
 /// <summary>
 /// Tree → object. A "core_InstanceType" marker chooses the concrete type, but only among the

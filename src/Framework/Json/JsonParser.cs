@@ -1,8 +1,8 @@
 using System.Globalization;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Logging;
+using Veltrix.Configuration;
+using Veltrix.Logging;
 
-namespace Tolvane.Framework.Json;
+namespace Veltrix.Json;
 
 /// <summary>
 /// Text → <see cref="PropertyTree"/>. One pass over the characters; nested objects and arrays

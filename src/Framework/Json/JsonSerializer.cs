@@ -1,11 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using System.Reflection;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Utilities;
+using Veltrix.Configuration;
+using Veltrix.Logging;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Json;
+namespace Veltrix.Json;
 
 /// <summary>
 /// Object → text from fields. Numbers in the invariant culture ("G7" for floats, "G15" for doubles),

@@ -1,6 +1,6 @@
 using System.Buffers;
 
-namespace Tolvane.Framework.Json;
+namespace Veltrix.Json;
 
 /// <summary>
 /// Text being written, in a char buffer rented from the shared pool: once the pool holds a buffer

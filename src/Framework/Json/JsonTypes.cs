@@ -1,6 +1,6 @@
-using Tolvane.Framework.Configuration;
+using Veltrix.Configuration;
 
-namespace Tolvane.Framework.Json;
+namespace Veltrix.Json;
 
 /// <summary>Kind of a parsed JSON leaf.</summary>
 public enum JsonObjectType

@@ -1,9 +1,9 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text;
-using Tolvane.Framework.Utilities;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Json;
+namespace Veltrix.Json;
 
 /// <summary>Field selection shared by both directions, the number grammar and pretty printing.</summary>
 public static class JsonUtility

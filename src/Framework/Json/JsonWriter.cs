@@ -1,6 +1,6 @@
-using Tolvane.Framework.Configuration;
+using Veltrix.Configuration;
 
-namespace Tolvane.Framework.Json;
+namespace Veltrix.Json;
 
 /// <summary>Tree → text: all leaves before all subtrees (arrays too), no white space.</summary>
 internal static class JsonWriter

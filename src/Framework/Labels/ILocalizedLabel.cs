@@ -1,7 +1,7 @@
 using Tolvane.Engine.Core;
 using Tolvane.Engine.UI;
 
-namespace Tolvane.Framework.Labels;
+namespace Veltrix.Labels;
 
 /// <summary>What <see cref="LocalizedLabelController"/> needs of a text element, so other elements can reuse it.</summary>
 public interface ILocalizedLabel

@@ -3,11 +3,11 @@ using System.Numerics;
 using System.Text;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.UI;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Text;
+using Veltrix.Logging;
+using Veltrix.Text;
 using EngineText = Tolvane.Engine.UI.Text;
 
-namespace Tolvane.Framework.Labels;
+namespace Veltrix.Labels;
 
 /// <summary>
 /// The framework's text element: shows a translated text (by key, with parameters) or a direct

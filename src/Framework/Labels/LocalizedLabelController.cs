@@ -2,13 +2,12 @@ using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using Tolvane.Engine.UI;
-using Tolvane.Framework.Localization;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Services;
-using Tolvane.Framework.Text;
-using Tolvane.Framework.Utilities;
+using Veltrix.Localization;
+using Veltrix.Logging;
+using Veltrix.Text;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Labels;
+namespace Veltrix.Labels;
 
 /// <summary>
 /// Does a label's work: translates (or takes the direct text), cases, puts right-to-left text into

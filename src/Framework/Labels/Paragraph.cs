@@ -1,4 +1,4 @@
-namespace Tolvane.Framework.Labels;
+namespace Veltrix.Labels;
 
 /// <summary>May a label wrap words onto new lines when it fits its text into its box.</summary>
 public enum WrapMode

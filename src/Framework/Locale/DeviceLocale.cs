@@ -1,7 +1,7 @@
 using System.Globalization;
-using Tolvane.Framework.Utilities;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Locale;
+namespace Veltrix.Locale;
 
 /// <summary>Turns a platform's language and country codes into <see cref="SystemLocaleProvider"/>'s culture and region.</summary>
 public static class DeviceLocale

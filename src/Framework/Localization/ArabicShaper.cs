@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
-using Tolvane.Framework.Logging;
+using Veltrix.Logging;
 
-namespace Tolvane.Framework.Localization;
+namespace Veltrix.Localization;
 
 /// <summary>
 /// The record read from the localization's data resource: the Arabic presentation forms as

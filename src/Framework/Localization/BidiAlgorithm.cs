@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tolvane.Framework.Localization;
+namespace Veltrix.Localization;
 
 /// <summary>
 /// Logical to visual order by the Unicode bidirectional algorithm (UAX #9): paragraph level from the

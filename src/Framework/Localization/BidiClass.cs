@@ -1,7 +1,7 @@
 using System.Globalization;
-using Tolvane.Framework.Text;
+using Veltrix.Text;
 
-namespace Tolvane.Framework.Localization;
+namespace Veltrix.Localization;
 
 /// <summary>Bidirectional character classes of the Unicode bidirectional algorithm.</summary>
 public enum BidiClass : byte

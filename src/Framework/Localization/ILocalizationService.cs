@@ -1,7 +1,7 @@
 using Tolvane.Engine.UI;
-using Tolvane.Framework.Services;
+using Veltrix.Services;
 
-namespace Tolvane.Framework.Localization;
+namespace Veltrix.Localization;
 
 /// <summary>Told when the active language changes, after registering with the localization service.</summary>
 public interface ILanguageChangeObserver

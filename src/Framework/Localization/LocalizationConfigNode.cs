@@ -1,9 +1,9 @@
 using System.Globalization;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Json;
-using Tolvane.Framework.Utilities;
+using Veltrix.Configuration;
+using Veltrix.Json;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Localization;
+namespace Veltrix.Localization;
 
 /// <summary>A language the build knows: its name (the identifier), its own name for itself, its direction and culture.</summary>
 public interface ILanguage
@@ -165,17 +165,13 @@ public class LocalizationConfigNode : ConfigNode
 }
 
 /// <summary>Former name of <see cref="LocalizationConfigNode"/>.</summary>
-[FormerlyKnownAs("Veltrix.Localization.LocaleConfigNode")]
 public sealed class LocaleConfigNode : LocalizationConfigNode;
 
 /// <summary>Former name of <see cref="TranslationsGoogleSheetCache"/>.</summary>
-[FormerlyKnownAs("Veltrix.Localization.LocaleDoc")]
 public sealed class LocaleDoc : TranslationsGoogleSheetCache;
 
 /// <summary>Former name of <see cref="LanguageTranslations"/>.</summary>
-[FormerlyKnownAs("Veltrix.Localization.LocaleLanguageData")]
 public sealed class LocaleLanguageData : LanguageTranslations;
 
 /// <summary>Former name of <see cref="TranslationKeyValue"/>.</summary>
-[FormerlyKnownAs("Veltrix.Localization.LocaleRecord")]
 public sealed class LocaleRecord : TranslationKeyValue;

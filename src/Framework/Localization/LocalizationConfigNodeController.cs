@@ -1,6 +1,6 @@
-using Tolvane.Framework.Configuration;
+using Veltrix.Configuration;
 
-namespace Tolvane.Framework.Localization;
+namespace Veltrix.Localization;
 
 /// <summary>The "localization" node, its translation table (a subtree per language) and the languages offered.</summary>
 public sealed class LocalizationConfigNodeController

@@ -1,12 +1,12 @@
 using System.Globalization;
 using Tolvane.Engine.UI;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Services;
-using Tolvane.Framework.Text;
-using Tolvane.Framework.Utilities;
+using Veltrix.Configuration;
+using Veltrix.Logging;
+using Veltrix.Services;
+using Veltrix.Text;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Localization;
+namespace Veltrix.Localization;
 
 /// <summary>Which languages a font was checked for, and which of them it can show.</summary>
 public sealed class FontValidationData
@@ -23,7 +23,7 @@ public sealed class FontValidationData
 /// answers the key itself (or a diagnostic text with "returnDebugInfoInLocalizedStrings") and warns.
 /// Main thread, except observer registration, which any thread may do.
 /// </summary>
-[FormerlyKnownAs("Veltrix.Localization.LocalizationService")]
+[FormerlyKnownAs("Tolvane.Framework.Localization.LocalizationService")]
 public sealed class LocalizationService : AsyncCoreService, ILocalizationService
 {
     /// <summary>The text resource of the Arabic presentation forms.</summary>

@@ -1,10 +1,9 @@
 using System.Globalization;
 using Tolvane.Engine.Core;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Services;
-using Tolvane.Framework.Utilities;
+using Veltrix.Logging;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Localization;
+namespace Veltrix.Localization;
 
 /// <summary>A counting lock: <see cref="Locked"/> when the count leaves 0, <see cref="Unlocked"/> when it returns to 0. Main thread.</summary>
 public sealed class Semaphore

@@ -1,8 +1,7 @@
 using Tolvane.Engine.Core;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Services;
+using Veltrix.Logging;
 
-namespace Tolvane.Framework.Localization;
+namespace Veltrix.Localization;
 
 /// <summary>
 /// Puts a <see cref="LocalizedText"/> on an object and keeps it in the active language. Order at start:

@@ -1,7 +1,7 @@
 using Tolvane.Engine.Core;
-using Tolvane.Framework.Utilities;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Logging;
+namespace Veltrix.Logging;
 
 /// <summary>
 /// The framework's logging facade. The <see cref="Logger"/> is built on first use; while it is being

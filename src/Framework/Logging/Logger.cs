@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Text;
 using Tolvane.Engine.Core;
-using Tolvane.Framework.Utilities;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Logging;
+namespace Veltrix.Logging;
 
 /// <summary>
 /// Holds the output configurations and hands each entry to every output whose filter accepts it.

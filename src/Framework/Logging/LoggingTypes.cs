@@ -1,7 +1,8 @@
 using System.Globalization;
 using Tolvane.Engine.Core;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Logging;
+namespace Veltrix.Logging;
 
 /// <summary>Severity of a log entry; filters are masks, and an entry passes when the AND is not zero.</summary>
 [Flags]
@@ -154,6 +155,7 @@ public sealed class DefaultOutputConfig : ILoggerOutputConfig
 }
 
 /// <summary>The engine console (the runtime's <see cref="Tolvane.Engine.Diagnostics.EngineLog"/>; standard error without a runtime).</summary>
+[FormerlyKnownAs("Tolvane.Framework.Logging.EngineOutput")]
 public sealed class EngineOutput : ILoggerOutput
 {
     public void Log(string message, uint priority, Severity severity) => WriteDirect(severity, message, null);
@@ -191,6 +193,7 @@ public sealed class EngineOutput : ILoggerOutput
 }
 
 /// <summary>The process's standard output: one line per Info, Warning or Error entry.</summary>
+[FormerlyKnownAs("Tolvane.Framework.Logging.ConsoleOutput")]
 public sealed class ConsoleOutput : ILoggerOutput
 {
     public void Log(string message, uint priority, Severity severity)

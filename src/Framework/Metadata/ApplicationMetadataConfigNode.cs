@@ -1,6 +1,6 @@
-using Tolvane.Framework.Configuration;
+using Veltrix.Configuration;
 
-namespace Tolvane.Framework.Metadata;
+namespace Veltrix.Metadata;
 
 /// <summary>Links of one device language.</summary>
 public sealed class LocalizedPrivacyPolicyUrls

@@ -1,10 +1,10 @@
 using System.Globalization;
 using Tolvane.Engine.Core;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Services;
-using Tolvane.Framework.Utilities;
+using Veltrix.Configuration;
+using Veltrix.Services;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Metadata;
+namespace Veltrix.Metadata;
 
 /// <summary>The store identifier and the legal links, localized by the device language.</summary>
 [ServiceIdentifyingType]

@@ -1,12 +1,11 @@
 using Tolvane.Engine.Core;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Consent;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Metadata;
-using Tolvane.Framework.Services;
-using Tolvane.Framework.Utilities;
+using Veltrix.Configuration;
+using Veltrix.Consent;
+using Veltrix.Logging;
+using Veltrix.Metadata;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Privacy;
+namespace Veltrix.Privacy;
 
 /// <summary>The platform's privacy-policy and terms popup (on Android the publisher's native plugin).</summary>
 public interface IPrivacyPopupPlugin
@@ -79,6 +78,7 @@ public sealed class PrivacyPolicyViewConfigNode : ConfigNode
 /// called from another thread (or before the main thread is known), it waits for the next drain of the
 /// main-thread queue.
 /// </summary>
+[FormerlyKnownAs("Tolvane.Framework.Privacy.PrivacyPolicyView")]
 public sealed class PrivacyPolicyView : IConsentView
 {
     public const string ProxyObjectName = "core_default_pp_tos_view";
@@ -184,6 +184,7 @@ public sealed class PrivacyPolicyView : IConsentView
 }
 
 /// <summary>Asks nothing: the platform reports the advertising-identifier status, so the given states come back unchanged.</summary>
+[FormerlyKnownAs("Tolvane.Framework.Privacy.AdvertisingIdentifierConsentView")]
 public sealed class AdvertisingIdentifierConsentView : IConsentView
 {
     public ConsentType SupportedConsentTypes => ConsentType.AdvertisingIdentifier;

@@ -1,11 +1,11 @@
 using System.Reflection;
 using System.Text;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Utilities;
-using ConfigTree = Tolvane.Framework.Configuration.Config;
+using Veltrix.Configuration;
+using Veltrix.Logging;
+using Veltrix.Utilities;
+using ConfigTree = Veltrix.Configuration.Config;
 
-namespace Tolvane.Framework.Services;
+namespace Veltrix.Services;
 
 /// <summary>
 /// Builds, orders, starts and stops the services of one facade type. Everything runs on the main

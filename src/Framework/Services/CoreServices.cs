@@ -1,6 +1,6 @@
-using Tolvane.Framework.Logging;
+using Veltrix.Logging;
 
-namespace Tolvane.Framework.Services;
+namespace Veltrix.Services;
 
 /// <summary>What every framework service offers to <see cref="Core"/>.</summary>
 public interface ICoreServiceBase

@@ -1,7 +1,7 @@
 using Tolvane.Engine.Core;
-using Tolvane.Framework.Utilities;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Services;
+namespace Veltrix.Services;
 
 /// <summary>
 /// Hooks the framework into an engine runtime. Call <see cref="Attach"/> once, after the runtime is

@@ -1,4 +1,4 @@
-namespace Tolvane.Framework.Services;
+namespace Veltrix.Services;
 
 // Slots of Core whose services come with other parts of the game (or not at all in this build).
 // Each interface names its configuration path and default class; a default that does not exist

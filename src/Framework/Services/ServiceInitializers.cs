@@ -1,9 +1,9 @@
 using System.Reflection;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Utilities;
-using ConfigTree = Tolvane.Framework.Configuration.Config;
+using Veltrix.Logging;
+using Veltrix.Utilities;
+using ConfigTree = Veltrix.Configuration.Config;
 
-namespace Tolvane.Framework.Services;
+namespace Veltrix.Services;
 
 /// <summary>Creates, starts and stops one service for <see cref="Core"/>.</summary>
 public abstract class CoreServiceInitializer

@@ -1,9 +1,9 @@
 using System.Runtime.CompilerServices;
 using Tolvane.Engine.UI;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Utilities;
+using Veltrix.Logging;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Text;
+namespace Veltrix.Text;
 
 /// <summary>Chooses a font that can show a text. Main thread; the fallback font is kept per engine runtime.</summary>
 public static class FontUtility

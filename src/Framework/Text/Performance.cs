@@ -1,8 +1,8 @@
 using System.Diagnostics;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Utilities;
+using Veltrix.Logging;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Text;
+namespace Veltrix.Text;
 
 /// <summary>Named stopwatch measurements written to the log. Main thread; the running measurements are kept per engine runtime.</summary>
 public static class Performance

@@ -1,4 +1,4 @@
-namespace Tolvane.Framework.Text;
+namespace Veltrix.Text;
 
 /// <summary>How display text is cased before it is shown.</summary>
 public enum TextCaseFormat

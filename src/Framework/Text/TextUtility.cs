@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
-using Tolvane.Framework.Utilities;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Text;
+namespace Veltrix.Text;
 
 /// <summary>Letter case and right-to-left detection of display text. A missing culture means the current culture. Any thread.</summary>
 public static class TextUtility

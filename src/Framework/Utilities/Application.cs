@@ -1,4 +1,4 @@
-namespace Tolvane.Framework.Utilities;
+namespace Veltrix.Utilities;
 
 /// <summary>
 /// The application's directories, copied from the engine runtime before its first scene

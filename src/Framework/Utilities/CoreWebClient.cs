@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Tolvane.Framework.Utilities;
+namespace Veltrix.Utilities;
 
 /// <summary>
 /// Downloads one URL into a file over a shared <see cref="HttpClient"/>. The body goes to a

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tolvane.Framework.Utilities;
+namespace Veltrix.Utilities;
 
 /// <summary>Digests as lower-case hexadecimal text (configuration hashes and patch ids).</summary>
 public static class CryptographyUtility

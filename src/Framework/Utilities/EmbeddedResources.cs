@@ -1,4 +1,4 @@
-namespace Tolvane.Framework.Utilities;
+namespace Veltrix.Utilities;
 
 /// <summary>The framework's packed text resources ("Core/config", "Localization/ArabicForms").</summary>
 internal static class EmbeddedResources

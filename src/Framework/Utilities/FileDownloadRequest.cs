@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Tolvane.Framework.Utilities;
+namespace Veltrix.Utilities;
 
 /// <summary>
 /// Downloads one file. Created → <see cref="StartDownload"/> → completed (succeeded or failed);

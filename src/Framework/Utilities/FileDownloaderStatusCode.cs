@@ -1,4 +1,4 @@
-namespace Tolvane.Framework.Utilities;
+namespace Veltrix.Utilities;
 
 /// <summary>Status codes of a file download and their messages.</summary>
 public static class FileDownloaderStatusCode

@@ -1,7 +1,7 @@
 using System.Text;
-using Tolvane.Framework.Logging;
+using Veltrix.Logging;
 
-namespace Tolvane.Framework.Utilities;
+namespace Veltrix.Utilities;
 
 /// <summary>
 /// File access relative to a fixed directory. Reads of missing files give none; other errors

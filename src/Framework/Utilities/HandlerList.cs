@@ -1,4 +1,4 @@
-namespace Tolvane.Framework.Utilities;
+namespace Veltrix.Utilities;
 
 /// <summary>
 /// A multicast handler field changed by compare-and-exchange, as the framework's events are, so any

@@ -1,6 +1,6 @@
 using Tolvane.Engine.Core;
 
-namespace Tolvane.Framework.Utilities;
+namespace Veltrix.Utilities;
 
 /// <summary>
 /// Named receivers for callbacks from the platform's native side: each is a component on its own

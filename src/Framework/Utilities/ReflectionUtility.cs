@@ -3,7 +3,7 @@ using System.Reflection;
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace Tolvane.Framework.Utilities;
+namespace Veltrix.Utilities;
 
 /// <summary>Marks a type with a full name it had before (type names stored in configuration and caches keep resolving).</summary>
 [AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Interface | AttributeTargets.Enum, AllowMultiple = true, Inherited = false)]

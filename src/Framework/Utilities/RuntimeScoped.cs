@@ -1,6 +1,6 @@
 using Tolvane.Engine.Core;
 
-namespace Tolvane.Framework.Utilities;
+namespace Veltrix.Utilities;
 
 /// <summary>
 /// The state a static facade keeps once per engine runtime (the game runs one, each test its own),

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tolvane.Framework.Utilities;
+namespace Veltrix.Utilities;
 
 /// <summary>The device's culture and region, recorded once per engine runtime when the framework attaches to it.</summary>
 public static class SystemLocaleProvider

@@ -1,7 +1,7 @@
 using Tolvane.Engine.Core;
-using Tolvane.Framework.Logging;
+using Veltrix.Logging;
 
-namespace Tolvane.Framework.Utilities;
+namespace Veltrix.Utilities;
 
 /// <summary>
 /// The main-thread queue and the worker-thread runner. Any thread may queue; the per-frame host

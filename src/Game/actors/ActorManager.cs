@@ -32,15 +32,15 @@ public sealed class ActorManager : Behaviour
     /// <summary>The wall-rebuild step of the first zone.</summary>
     public const string RebuildWallText = "重建墙体";
 
-    private static readonly RuntimeLocal<ActorManager> s_instance = new();
+    private static readonly RuntimeSlot<ActorManager> s_instance = new();
 
     private int _initialSpawnAmount = 120;
     private float _timer = FirstWaveSeconds;
 
     public static ActorManager? Instance
     {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
+        get => s_instance.Current;
+        private set => s_instance.Current = value;
     }
 
     public bool isBaseAttackEnabled { get; private set; } = true;

@@ -165,14 +165,14 @@ public sealed class Bullet : Behaviour
 /// </summary>
 public sealed class BulletObjectPolling : Behaviour
 {
-    private static readonly RuntimeLocal<BulletObjectPolling> s_instance = new();
+    private static readonly RuntimeSlot<BulletObjectPolling> s_instance = new();
 
     private int _initialSpawnAmount = 100;
 
     public static BulletObjectPolling? Instance
     {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
+        get => s_instance.Current;
+        private set => s_instance.Current = value;
     }
 
     public Prefab? ArrowTemplate { get; set; }

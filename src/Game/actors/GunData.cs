@@ -1,6 +1,8 @@
+using System.Runtime.CompilerServices;
 using Tolvane.Engine.Animation;
 using Tolvane.Engine.Core;
 using Tolvane.Game.Foundation;
+using Veltrix.Utilities;
 
 namespace Tolvane.Game.Actors;
 
@@ -17,10 +19,17 @@ public enum GunDataUpgradeProperties
 /// </summary>
 public sealed class GunData
 {
+    // Subscribers per runtime, so tests running side by side never reach each other's scene.
+    private static readonly RuntimeScoped<StrongBox<Action<GunData, bool>?>> s_propertyUpgrade = new(() => new StrongBox<Action<GunData, bool>?>());
+
     private int _maxLevel = 5;
 
     /// <summary>Raised after a level rises: the gun and whether both its properties are now at <see cref="maxLevel"/>.</summary>
-    public static event Action<GunData, bool>? OnPropertyUpgrade;
+    public static event Action<GunData, bool>? OnPropertyUpgrade
+    {
+        add => s_propertyUpgrade.Current.Value += value;
+        remove => s_propertyUpgrade.Current.Value -= value;
+    }
 
     /// <summary>The gun's number: its index among the guns and the gun models; 0 fires arrows and needs no ammunition.</summary>
     public int Id { get; init; }
@@ -127,7 +136,7 @@ public sealed class GunData
                 throw new ArgumentOutOfRangeException(nameof(property), property, "Unknown gun property.");
         }
 
-        OnPropertyUpgrade?.Invoke(this, IsAllGunProtoperiesCompleted());
+        s_propertyUpgrade.Current.Value?.Invoke(this, IsAllGunProtoperiesCompleted());
     }
 
     public int GetPropetyLevel(GunDataUpgradeProperties property) => property switch

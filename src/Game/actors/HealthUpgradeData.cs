@@ -31,7 +31,7 @@ public sealed class HealthUpgradeData
     /// <summary>The price of the next level at level L is element L; the count is the last level.</summary>
     public IReadOnlyList<int> UpgradeAmounts { get; init; } = [];
 
-    public IconKind Icon { get; init; }
+    public IconId Icon { get; init; }
 
     /// <summary>Composite format with one placeholder {0} for what the next level adds.</summary>
     public string ValueTextStringFormat { get; init; } = "+{0}";

@@ -38,7 +38,7 @@ public sealed class MiniGunController : Behaviour
     /// <summary>Seconds the shaking part takes to move back (and forth again) while firing.</summary>
     public const float ShakeSeconds = 0.05f;
 
-    private static readonly RuntimeLocal<MiniGunController> s_instance = new();
+    private static readonly RuntimeSlot<MiniGunController> s_instance = new();
 
     private readonly PadFill _pad;
     private float _fireSpeed = 0.1f;
@@ -50,8 +50,8 @@ public sealed class MiniGunController : Behaviour
 
     public static MiniGunController? Instance
     {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
+        get => s_instance.Current;
+        private set => s_instance.Current = value;
     }
 
     /// <summary>The aiming ray hits a zombie (the cross-hair turns red, the haptics are stronger).</summary>

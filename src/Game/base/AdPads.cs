@@ -351,7 +351,7 @@ public sealed class LockAdAreaControl : AdPadControl
     private void Fill(CollectableObjectType kind)
     {
         var pool = ResourcesObjectPooling.Instance;
-        if (BubbleIcon != null && Enum.TryParse<IconKind>(pool?.GetDesiredIcon(kind), out var icon))
+        if (BubbleIcon != null && GameIcons.Named(pool?.GetDesiredIcon(kind)) is { IsNone: false } icon)
         {
             BubbleIcon.Shape = ImageShape.Icon;
             BubbleIcon.Icon = icon;

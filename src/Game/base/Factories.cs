@@ -6,12 +6,12 @@ namespace Tolvane.Game.Base;
 /// <summary>The scene's factory machines and their output stores, in set-up order.</summary>
 public sealed class FactoryManager : Behaviour
 {
-    private static readonly RuntimeLocal<FactoryManager> s_instance = new();
+    private static readonly RuntimeSlot<FactoryManager> s_instance = new();
 
     public static FactoryManager? Instance
     {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
+        get => s_instance.Current;
+        private set => s_instance.Current = value;
     }
 
     public List<FactoryStackBase> FactoryStackList { get; } = [];

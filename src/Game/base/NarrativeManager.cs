@@ -20,13 +20,13 @@ public sealed class NarrativeManager : Behaviour
     /// <summary>Seconds the camera rests on a newly shown worker.</summary>
     public const float ShowSeconds = 2.5f;
 
-    private static readonly RuntimeLocal<NarrativeManager> s_instance = new();
+    private static readonly RuntimeSlot<NarrativeManager> s_instance = new();
     private NarrativeUI? _dialog;
 
     public static NarrativeManager? Instance
     {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
+        get => s_instance.Current;
+        private set => s_instance.Current = value;
     }
 
     public Transform? NursePos { get; set; }

@@ -121,7 +121,7 @@ public static class PaySpotBuilder
             var image = icon.AddComponent<Image>();
             image.Shape = ImageShape.Icon;
             image.PreserveAspect = true;
-            image.Icon = IconOf(kind);
+            image.Icon = GameIcons.Of(kind);
             var amount = Element(row, "Amount", new Vector2(150f, RowHeight));
             amount.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(75f, -RowDrop);
             var text = amount.AddComponent<Text>();
@@ -201,16 +201,6 @@ public static class PaySpotBuilder
         renderer.Color = s_edgeColor;
     }
 
-    private static IconKind IconOf(CollectableObjectType kind) => kind switch
-    {
-        CollectableObjectType.Timber => IconKind.Timber,
-        CollectableObjectType.Scrap => IconKind.Scrap,
-        CollectableObjectType.Log => IconKind.Logs,
-        CollectableObjectType.Iron => IconKind.Iron,
-        CollectableObjectType.Ammo => IconKind.Ammunition,
-        CollectableObjectType.Cotton => IconKind.Cotton,
-        _ => IconKind.Cloth,
-    };
 
     private static SceneObject Element(SceneObject parent, string name, Vector2 size)
     {

@@ -22,14 +22,14 @@ public sealed class UnlockableObjectManager : Behaviour
     /// <summary>Game seconds before a fallen wall is offered again.</summary>
     public const float RebuildWallDelaySeconds = 5f;
 
-    private static readonly RuntimeLocal<UnlockableObjectManager> s_instance = new();
+    private static readonly RuntimeSlot<UnlockableObjectManager> s_instance = new();
 
     private ActorManager? _actors;
 
     public static UnlockableObjectManager? Instance
     {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
+        get => s_instance.Current;
+        private set => s_instance.Current = value;
     }
 
     /// <summary>Buildable objects in the order their start ran; never pruned during a scene.</summary>

@@ -11,14 +11,14 @@ namespace Tolvane.Game.Base;
 /// </summary>
 public sealed class UpgradeManager : Behaviour
 {
-    private static readonly RuntimeLocal<UpgradeManager> s_instance = new();
+    private static readonly RuntimeSlot<UpgradeManager> s_instance = new();
 
     private Runtime? _runtime;
 
     public static UpgradeManager? Instance
     {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
+        get => s_instance.Current;
+        private set => s_instance.Current = value;
     }
 
     /// <summary>The guns in store order; a gun's <see cref="GunData.Id"/> is its index.</summary>

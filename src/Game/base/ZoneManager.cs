@@ -29,12 +29,12 @@ public sealed partial class ZoneManager : Behaviour
     /// <summary>Name of the temporary camera point of a short look.</summary>
     public const string TutorialCameraName = "Camera_Tutorial_Transform";
 
-    private static readonly RuntimeLocal<ZoneManager> s_instance = new();
+    private static readonly RuntimeSlot<ZoneManager> s_instance = new();
 
     public static ZoneManager? Instance
     {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
+        get => s_instance.Current;
+        private set => s_instance.Current = value;
     }
 
     /// <summary>The wall group that moves outward each time a zone opens.</summary>

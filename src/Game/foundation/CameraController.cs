@@ -17,15 +17,15 @@ public sealed class CameraController : Behaviour
     /// <summary>World units the follow point lies beyond the target along world forward (+Z).</summary>
     public const float ForwardLead = 2.5f;
 
-    private static readonly RuntimeLocal<CameraController> s_instance = new();
+    private static readonly RuntimeSlot<CameraController> s_instance = new();
 
     private float _smoothness = 0.125f;
     private float _zoomSpeed = 2f;
 
     public static CameraController? Instance
     {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
+        get => s_instance.Current;
+        private set => s_instance.Current = value;
     }
 
     /// <summary>True while the joystick rests; the player's movement writes it every frame.</summary>

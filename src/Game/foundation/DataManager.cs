@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Tolvane.Engine.Core;
+using Veltrix.Utilities;
 
 namespace Tolvane.Game.Foundation;
 
@@ -28,19 +29,38 @@ public static class DataManager
     /// <summary>Most items a stored store, stack or input count may lay out at start (each is a scene object).</summary>
     public const int MaxStoredItems = 1000;
 
-    private static readonly RuntimeLocal<StrongBox<int>> s_gunCount = new();
+    private static readonly RuntimeSlot<StrongBox<int>> s_gunCount = new();
+
+    // The callbacks' subscribers are per runtime, so tests running side by side never reach each other's scene.
+    private static readonly RuntimeScoped<Callbacks> s_callbacks = new(() => new Callbacks());
 
     /// <summary>Raised after <see cref="GunId"/> is written.</summary>
-    public static event Action? OnGunIdChanged;
+    public static event Action? OnGunIdChanged
+    {
+        add => s_callbacks.Current.GunIdChanged += value;
+        remove => s_callbacks.Current.GunIdChanged -= value;
+    }
 
     /// <summary>Raised after <see cref="UnlockedObjectCount"/> is written.</summary>
-    public static event Action? OnObjectUnlocked;
+    public static event Action? OnObjectUnlocked
+    {
+        add => s_callbacks.Current.ObjectUnlocked += value;
+        remove => s_callbacks.Current.ObjectUnlocked -= value;
+    }
 
     /// <summary>Raised after <see cref="CurrentLevel"/> is written.</summary>
-    public static event Action? OnLevelUpdate;
+    public static event Action? OnLevelUpdate
+    {
+        add => s_callbacks.Current.LevelUpdate += value;
+        remove => s_callbacks.Current.LevelUpdate -= value;
+    }
 
     /// <summary>Raised after <see cref="KilledZombieAmount"/> is written.</summary>
-    public static event Action? OnKilledZombieAmount;
+    public static event Action? OnKilledZombieAmount
+    {
+        add => s_callbacks.Current.KilledZombieAmount += value;
+        remove => s_callbacks.Current.KilledZombieAmount -= value;
+    }
 
     public static bool FirstOpen
     {
@@ -90,8 +110,8 @@ public static class DataManager
     /// </summary>
     public static int? GunCount
     {
-        get => s_gunCount.Value?.Value;
-        set => s_gunCount.Value = value is { } count ? new StrongBox<int>(count) : null;
+        get => s_gunCount.Current?.Value;
+        set => s_gunCount.Current = value is { } count ? new StrongBox<int>(count) : null;
     }
 
     /// <summary>The gun in hand; -1 is no gun.</summary>
@@ -101,7 +121,7 @@ public static class DataManager
         set
         {
             Preferences.SetInt("GunId", value);
-            OnGunIdChanged?.Invoke();
+            s_callbacks.Current.GunIdChanged?.Invoke();
         }
     }
 
@@ -111,13 +131,14 @@ public static class DataManager
         set
         {
             Preferences.SetInt("UnlockedObjectCount", value);
-            OnObjectUnlocked?.Invoke();
+            s_callbacks.Current.ObjectUnlocked?.Invoke();
         }
     }
 
+    /// <summary>A price, so never negative; out of 0..<see cref="MaxCount"/> it reads as <see cref="DefaultUnlockCost"/>.</summary>
     public static int UnlockCost
     {
-        get => Preferences.GetInt("UnlockCost", DefaultUnlockCost);
+        get => Preferences.GetInt("UnlockCost", DefaultUnlockCost, 0, MaxCount);
         set => Preferences.SetInt("UnlockCost", value);
     }
 
@@ -128,7 +149,7 @@ public static class DataManager
         set
         {
             Preferences.SetInt("PlayerLevel", value);
-            OnLevelUpdate?.Invoke();
+            s_callbacks.Current.LevelUpdate?.Invoke();
         }
     }
 
@@ -158,7 +179,7 @@ public static class DataManager
         set
         {
             Preferences.SetInt("killedZombieAmountKey", value);
-            OnKilledZombieAmount?.Invoke();
+            s_callbacks.Current.KilledZombieAmount?.Invoke();
         }
     }
 
@@ -192,4 +213,12 @@ public static class DataManager
     private static bool GetFlag(string key, bool defaultValue) => Preferences.GetInt(key, defaultValue ? 1 : 0) == 1;
 
     private static void SetFlag(string key, bool value) => Preferences.SetInt(key, value ? 1 : 0);
+
+    private sealed class Callbacks
+    {
+        public Action? GunIdChanged;
+        public Action? ObjectUnlocked;
+        public Action? LevelUpdate;
+        public Action? KilledZombieAmount;
+    }
 }

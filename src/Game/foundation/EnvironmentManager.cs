@@ -6,12 +6,12 @@ namespace Tolvane.Game.Foundation;
 /// <summary>The scene's registry of cuttables and a few templates.</summary>
 public sealed class EnvironmentManager : Behaviour
 {
-    private static readonly RuntimeLocal<EnvironmentManager> s_instance = new();
+    private static readonly RuntimeSlot<EnvironmentManager> s_instance = new();
 
     public static EnvironmentManager? Instance
     {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
+        get => s_instance.Current;
+        private set => s_instance.Current = value;
     }
 
     public Prefab? UnlockAreaControllerTemplate { get; set; }

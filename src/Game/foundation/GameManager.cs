@@ -6,12 +6,12 @@ namespace Tolvane.Game.Foundation;
 /// <summary>The application object: kept across scene loads, it sets up the frame rate, the screen and the game analytics SDK once.</summary>
 public sealed class GameManager : Behaviour
 {
-    private static readonly RuntimeLocal<GameManager> s_instance = new();
+    private static readonly RuntimeSlot<GameManager> s_instance = new();
 
     public static GameManager? Instance
     {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
+        get => s_instance.Current;
+        private set => s_instance.Current = value;
     }
 
     /// <summary>

@@ -9,13 +9,13 @@ public sealed class GamePlayManager : Behaviour
     /// <summary>The game scene's index: the only scene the game loads.</summary>
     public const int GameSceneIndex = 0;
 
-    private static readonly RuntimeLocal<GamePlayManager> s_instance = new();
+    private static readonly RuntimeSlot<GamePlayManager> s_instance = new();
     private bool _isInfAmmoRwEnable;
 
     public static GamePlayManager? Instance
     {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
+        get => s_instance.Current;
+        private set => s_instance.Current = value;
     }
 
     /// <summary>The infinite-ammunition boost; the setter stores, then raises <see cref="OnInfAmmoRWUpdate"/>.</summary>

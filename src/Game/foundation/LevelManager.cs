@@ -8,15 +8,15 @@ public record struct TestModeStruct(bool IsTest, int LevelIndex, bool DontLoadLe
 /// <summary>Chooses the level template of this play and instantiates it.</summary>
 public sealed class LevelManager : Behaviour
 {
-    private static readonly RuntimeLocal<LevelManager> s_instance = new();
+    private static readonly RuntimeSlot<LevelManager> s_instance = new();
 
     /// <summary>Level templates, one per map, in map order; each has a <see cref="Level"/> root.</summary>
     public List<Prefab> Levels { get; } = [];
 
     public static LevelManager? Instance
     {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
+        get => s_instance.Current;
+        private set => s_instance.Current = value;
     }
 
     /// <summary>The level of this play, or null when none was loaded.</summary>

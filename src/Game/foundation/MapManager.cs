@@ -7,12 +7,12 @@ namespace Tolvane.Game.Foundation;
 /// <summary>Moves the game to the next map.</summary>
 public sealed class MapManager : Behaviour
 {
-    private static readonly RuntimeLocal<MapManager> s_instance = new();
+    private static readonly RuntimeSlot<MapManager> s_instance = new();
 
     public static MapManager? Instance
     {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
+        get => s_instance.Current;
+        private set => s_instance.Current = value;
     }
 
     /// <summary>

@@ -9,7 +9,7 @@ namespace Tolvane.Game.Foundation;
 public abstract class MonoSingleton<T> : Behaviour
     where T : MonoSingleton<T>
 {
-    private static readonly RuntimeLocal<T> s_instance = new();
+    private static readonly RuntimeSlot<T> s_instance = new();
     private bool _isInitialized;
 
     /// <summary>The held instance; found in the scene (and initialised) on first use; null when there is none.</summary>
@@ -17,7 +17,7 @@ public abstract class MonoSingleton<T> : Behaviour
     {
         get
         {
-            var held = s_instance.Value;
+            var held = s_instance.Current;
             if (held != null)
             {
                 return held;
@@ -29,7 +29,7 @@ public abstract class MonoSingleton<T> : Behaviour
                 return null;
             }
 
-            s_instance.Value = found;
+            s_instance.Current = found;
             if (!found._isInitialized)
             {
                 found._isInitialized = true;
@@ -50,10 +50,10 @@ public abstract class MonoSingleton<T> : Behaviour
 
     protected override void Awake()
     {
-        var held = s_instance.Value;
+        var held = s_instance.Current;
         if (held == null)
         {
-            s_instance.Value = (T)this;
+            s_instance.Current = (T)this;
         }
         else if (!ReferenceEquals(held, this))
         {
@@ -70,7 +70,7 @@ public abstract class MonoSingleton<T> : Behaviour
         }
     }
 
-    protected override void OnApplicationQuit() => s_instance.Value = null;
+    protected override void OnApplicationQuit() => s_instance.Current = null;
 
     protected override void OnDestroy() => _isInitialized = false;
 }

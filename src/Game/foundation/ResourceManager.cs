@@ -5,13 +5,13 @@ namespace Tolvane.Game.Foundation;
 /// <summary>The scene's registry of resource counts; <see cref="GetResource"/> is the one way to a <see cref="ResourceData"/>.</summary>
 public sealed class ResourceManager : Behaviour
 {
-    private static readonly RuntimeLocal<ResourceManager> s_instance = new();
+    private static readonly RuntimeSlot<ResourceManager> s_instance = new();
     private bool _subscribed;
 
     public static ResourceManager? Instance
     {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
+        get => s_instance.Current;
+        private set => s_instance.Current = value;
     }
 
     /// <summary>One asset per kind, set with the scene.</summary>

@@ -9,12 +9,12 @@ namespace Tolvane.Game.Foundation;
 /// </summary>
 public sealed class ResourcesObjectPooling : Behaviour
 {
-    private static readonly RuntimeLocal<ResourcesObjectPooling> s_instance = new();
+    private static readonly RuntimeSlot<ResourcesObjectPooling> s_instance = new();
 
     public static ResourcesObjectPooling? Instance
     {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
+        get => s_instance.Current;
+        private set => s_instance.Current = value;
     }
 
     /// <summary>Holds loose items lying on the ground.</summary>

@@ -11,7 +11,7 @@ public static class ZezevaUtility
     public const int MaxTries = 30;
 
     // Warn once per runtime (the game runs one): a wandering crowd would otherwise flood the log.
-    private static readonly RuntimeLocal<object> s_warned = new();
+    private static readonly RuntimeSlot<object> s_warned = new();
 
     /// <summary>
     /// A random walkable point near <paramref name="centerPos"/>: a random point in the sphere of
@@ -33,9 +33,9 @@ public static class ZezevaUtility
             }
         }
 
-        if (s_warned.Value is null)
+        if (s_warned.Current is null)
         {
-            s_warned.Value = s_warned;
+            s_warned.Current = s_warned;
             Runtime.Current.Log.Warning($"No walkable point within {radius} of {centerPos} after {MaxTries} tries; sampling the centre wider.");
         }
 

@@ -16,15 +16,15 @@ public sealed class AdManager : Behaviour
     /// <summary>The timed interstitial's placement.</summary>
     public const string TimerInterstitialPlacement = "timer_interstitial";
 
-    private static readonly RuntimeLocal<AdManager> s_instance = new();
+    private static readonly RuntimeSlot<AdManager> s_instance = new();
 
     private int _speedRwDuration = 30;
     private int _infiniteAmmoRwDuration = 30;
 
     public static AdManager? Instance
     {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
+        get => s_instance.Current;
+        private set => s_instance.Current = value;
     }
 
     /// <summary>Seconds of game time between two interstitial requests; fixed.</summary>

@@ -8,7 +8,7 @@ namespace Tolvane.Game.Screens;
 /// <summary>The game's one point for haptic feedback; plays only while the vibration setting is on.</summary>
 public sealed class HapticManager : Behaviour
 {
-    private static readonly RuntimeLocal<HapticManager> s_instance = new();
+    private static readonly RuntimeSlot<HapticManager> s_instance = new();
 
     /// <summary>Haptic patterns, passed unchanged to the library (<see cref="HapticPattern"/>), whose types have the same names and order.</summary>
     public enum HapticType
@@ -27,8 +27,8 @@ public sealed class HapticManager : Behaviour
 
     public static HapticManager? Instance
     {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
+        get => s_instance.Current;
+        private set => s_instance.Current = value;
     }
 
     /// <summary>Game time, in seconds, before which interval-limited haptics are skipped.</summary>

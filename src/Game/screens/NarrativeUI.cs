@@ -17,21 +17,21 @@ public sealed class NarrativeUI : Behaviour
 
     public Image? FeatureTwoImage { get; set; }
 
-    public IconKind LogIcon { get; set; } = IconKind.Logs;
+    public IconId LogIcon { get; set; } = GameIcons.Logs;
 
-    public IconKind TimberFacIcon { get; set; } = IconKind.Timber;
+    public IconId TimberFacIcon { get; set; } = GameIcons.Timber;
 
-    public IconKind ScrapIcon { get; set; } = IconKind.Scrap;
+    public IconId ScrapIcon { get; set; } = GameIcons.Scrap;
 
-    public IconKind ScrapFacIcon { get; set; } = IconKind.Iron;
+    public IconId ScrapFacIcon { get; set; } = GameIcons.Iron;
 
-    public IconKind AmmoIcon { get; set; } = IconKind.Ammunition;
+    public IconId AmmoIcon { get; set; } = GameIcons.Ammunition;
 
-    public IconKind BulletFacIcon { get; set; } = IconKind.Ammunition;
+    public IconId BulletFacIcon { get; set; } = GameIcons.Ammunition;
 
-    public IconKind CottonIcon { get; set; } = IconKind.Cotton;
+    public IconId CottonIcon { get; set; } = GameIcons.Cotton;
 
-    public IconKind ClothFacIcon { get; set; } = IconKind.Cloth;
+    public IconId ClothFacIcon { get; set; } = GameIcons.Cloth;
 
     public Button? AcceptButton { get; set; }
 

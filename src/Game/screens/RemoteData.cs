@@ -26,7 +26,7 @@ public static class RemoteData
     public const string EmbeddedSquareActiveKey = "EMBEDDED_SQUARE_ACTIVE";
     public const string IsCameraCrossKey = "IS_CAMERA_CROSS";
 
-    private static readonly RuntimeLocal<State> s_state = new(() => new State());
+    private static readonly RuntimeSlot<State> s_state = new(() => new State());
 
     /// <summary>True when the trimmed remote value equals the application's version text (taken at first use).</summary>
     public static bool REVIEW_MODE
@@ -65,7 +65,7 @@ public static class RemoteData
     /// <summary><value>Default true.</value> Read by the follow camera, which does not use it.</summary>
     public static bool IS_CAMERA_CROSS => ReadBool(IsCameraCrossKey, true);
 
-    private static State Current => s_state.Value ?? throw new InvalidOperationException("The remote switches are read on the game's main thread, with a runtime current.");
+    private static State Current => s_state.Current ?? throw new InvalidOperationException("The remote switches are read on the game's main thread, with a runtime current.");
 
     private static string ReadText(string key, string fallback)
     {

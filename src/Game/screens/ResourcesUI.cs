@@ -133,7 +133,7 @@ public sealed class ResourceUIAmountGroup : Behaviour
             resourceAmountText.Content = count.LargeIntToString();
         }
 
-        if (resourceImage != null && Enum.TryParse<IconKind>(ResourceData.ResourceIcon, out var icon))
+        if (resourceImage != null && GameIcons.Named(ResourceData.ResourceIcon) is { IsNone: false } icon)
         {
             resourceImage.Shape = ImageShape.Icon;
             resourceImage.Icon = icon;
@@ -157,7 +157,7 @@ public sealed class ResourceCollectText : Behaviour
     public const string AmountFormat = "+{0}";
 
     /// <summary>Icons indexed by <see cref="CollectableObjectType"/>.</summary>
-    public List<IconKind> ResourcesSpites { get; } = [];
+    public List<IconId> ResourcesSpites { get; } = [];
 
     public Image? ResourceImage { get; set; }
 

@@ -3,8 +3,8 @@ using Tolvane.Engine.Core;
 using Tolvane.Engine.Diagnostics;
 using Tolvane.Engine.Routines;
 using Tolvane.Engine.Timing;
-using Tolvane.Framework.Utilities;
 using Tolvane.Game.Foundation;
+using Veltrix.Utilities;
 
 namespace Tolvane.Game.Screens;
 
@@ -31,7 +31,7 @@ public sealed class SDKWrapper : Behaviour
     /// </summary>
     public const float OutcomeTimeoutSeconds = FullscreenAdMechanism.DisplayTimeoutSeconds + FullscreenAdMechanism.OutcomeTimeoutSeconds + 10f;
 
-    private static readonly RuntimeLocal<SDKWrapper> s_instance = new();
+    private static readonly RuntimeSlot<SDKWrapper> s_instance = new();
 
     private Ostrun? _facade;
     private EngineLog? _log;
@@ -43,8 +43,8 @@ public sealed class SDKWrapper : Behaviour
 
     public static SDKWrapper? Instance
     {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
+        get => s_instance.Current;
+        private set => s_instance.Current = value;
     }
 
     /// <summary>Raised once the SDK's ads are initialised and the banner and first-open steps ran.</summary>
@@ -359,9 +359,12 @@ public sealed class SDKWrapper : Behaviour
         }
         else
         {
-            ThreadUtility.ExecuteOnMainThread(() => Report(report));
+            ReportOnMainThread(report);
         }
     }
+
+    // Its own method, so the closure is made only for a report from another thread, not for every entry.
+    private void ReportOnMainThread(string report) => ThreadUtility.ExecuteOnMainThread(() => Report(report));
 
     private void Report(string stackTrace)
     {

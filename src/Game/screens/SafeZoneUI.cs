@@ -134,12 +134,12 @@ public sealed class UICircleCanvas : Behaviour
 /// <summary>The notice banner: a text on a panel that fades in, stays 1.5 s and fades out.</summary>
 public sealed class UIInGameNotification : Behaviour
 {
-    private static readonly RuntimeLocal<UIInGameNotification> s_instance = new();
+    private static readonly RuntimeSlot<UIInGameNotification> s_instance = new();
 
     public static UIInGameNotification? instance
     {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
+        get => s_instance.Current;
+        private set => s_instance.Current = value;
     }
 
     public Text? txt_notificationText { get; set; }

@@ -1,9 +1,9 @@
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Timing;
 using Tolvane.Engine.UI;
-using Tolvane.Framework.Metadata;
-using Tolvane.Framework.Services;
 using Tolvane.Game.Foundation;
+using Veltrix;
+using Veltrix.Metadata;
 
 namespace Tolvane.Game.Screens;
 

@@ -34,7 +34,7 @@ public struct TutorialDataStruct
 
     public string UIName;
 
-    public IconKind UiIcon;
+    public IconId UiIcon;
 
     public int MaxAmount;
 }
@@ -53,12 +53,12 @@ public sealed class TutorialManager : Behaviour
     /// <summary>Name of the camera marker made by the arrow routine when it swings the camera.</summary>
     public const string ArrowCameraMarkerName = "Camera_Tutorial_Camera_Transform";
 
-    private static readonly RuntimeLocal<TutorialManager> s_instance = new();
+    private static readonly RuntimeSlot<TutorialManager> s_instance = new();
 
     public static TutorialManager? Instance
     {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
+        get => s_instance.Current;
+        private set => s_instance.Current = value;
     }
 
     /// <summary>Step → its arrow point; the first row of each type wins. Filled at creation.</summary>
@@ -93,7 +93,7 @@ public sealed class TutorialManager : Behaviour
     public int InitializeCount { get; private set; }
 
     /// <summary>Icons of <see cref="SetManualUI"/> (0, 1 and 2 are used).</summary>
-    public List<IconKind> IconList { get; } = [];
+    public List<IconId> IconList { get; } = [];
 
     /// <summary>Seconds a pending zombie step waits after a reload before it hands control back.</summary>
     public const float ResumeKillZombieDelaySeconds = 5f;
@@ -211,7 +211,7 @@ public sealed class TutorialManager : Behaviour
     /// <summary>Shows the panel with a free text, <see cref="IconList"/>[<paramref name="iconIndex"/>] and a target.</summary>
     public void SetManualUI(string text, int target, int iconIndex)
     {
-        var icon = iconIndex >= 0 && iconIndex < IconList.Count ? IconList[iconIndex] : IconKind.None;
+        var icon = iconIndex >= 0 && iconIndex < IconList.Count ? IconList[iconIndex] : IconId.None;
         UIManager.Instance?.ActivateTutorialUI(true);
         Panel?.SetTutorialUI(text, icon, target);
     }

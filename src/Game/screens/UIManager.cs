@@ -12,14 +12,14 @@ namespace Tolvane.Game.Screens;
 /// </summary>
 public sealed class UIManager : Behaviour
 {
-    private static readonly RuntimeLocal<UIManager> s_instance = new();
+    private static readonly RuntimeSlot<UIManager> s_instance = new();
 
     private float _gameEndDelayTime = 2f;
 
     public static UIManager? Instance
     {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
+        get => s_instance.Current;
+        private set => s_instance.Current = value;
     }
 
     public ResourcesUI? ResourcesUI { get; set; }

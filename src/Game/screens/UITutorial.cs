@@ -39,7 +39,7 @@ public sealed class UITutorial : Behaviour
     /// <summary>The target shown.</summary>
     public int maxAmount { get; set; }
 
-    public List<IconKind> IconList { get; } = [];
+    public List<IconId> IconList { get; } = [];
 
     public TutorialController? tutorialController { get; set; }
 
@@ -57,7 +57,7 @@ public sealed class UITutorial : Behaviour
     private static ResourceData? LogResource => ResourceManager.Instance?.GetResource(CollectableObjectType.Log);
 
     /// <summary>Shows the counter, sets text and icon, stores the target and writes "current/target".</summary>
-    public void SetTutorialUI(string text, IconKind icon, int target)
+    public void SetTutorialUI(string text, IconId icon, int target)
     {
         AmountObj?.SetActive(true);
         if (TutorialName != null)
@@ -280,7 +280,7 @@ public sealed class UITutorial : Behaviour
     public void SetZoneTransitionTuto()
     {
         _runtime ??= Runtime.CurrentOrNull;
-        SetTutorialUI(TutorialController.SecondWaveText, IconList.Count > 1 ? IconList[1] : IconKind.None, TutorialController.SecondWaveCount);
+        SetTutorialUI(TutorialController.SecondWaveText, IconList.Count > 1 ? IconList[1] : IconId.None, TutorialController.SecondWaveCount);
         currentAmount = 0;
         DataManager.OnKilledZombieAmount -= CountZombieKill;
         DataManager.OnKilledZombieAmount += CountZombieKill;

@@ -1,8 +1,8 @@
-using Tolvane.CrossPromo;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Rendering;
 using Tolvane.Engine.Timing;
 using Tolvane.Engine.UI;
+using Veltrix.CrossPromo;
 
 namespace Tolvane.Platform.Desktop;
 

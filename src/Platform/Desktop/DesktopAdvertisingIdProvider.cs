@@ -1,5 +1,5 @@
-using Tolvane.Framework.Advertising;
-using FrameworkApplication = Tolvane.Framework.Utilities.Application;
+using Veltrix.Advertising;
+using FrameworkApplication = Veltrix.Utilities.Application;
 
 namespace Tolvane.Platform.Desktop;
 

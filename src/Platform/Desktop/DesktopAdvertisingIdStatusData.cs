@@ -1,6 +1,6 @@
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Consent;
-using Tolvane.Framework.Logging;
+using Veltrix.Configuration;
+using Veltrix.Consent;
+using Veltrix.Logging;
 
 namespace Tolvane.Platform.Desktop;
 

@@ -1,10 +1,11 @@
 using Quenmar.HyperCasual.Plugins;
-using Tolvane.CrossPromo;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Haptics;
-using Tolvane.Framework.Advertising;
-using Tolvane.Framework.Consent;
-using Tolvane.Framework.Privacy;
+using Tolvane.Engine.UI;
+using Veltrix.Advertising;
+using Veltrix.Consent;
+using Veltrix.CrossPromo;
+using Veltrix.Privacy;
 
 namespace Tolvane.Platform.Desktop;
 
@@ -103,6 +104,7 @@ public sealed class DesktopPlatform
         PlatformPlugins.Install<IWebViewAdPlugin>(runtime, platform.WebViewAds);
         PlatformPlugins.Install<IInstalledAppsProbe>(runtime, platform.InstalledApps);
         PlatformPlugins.Install<IVideoPlaybackPlugin>(runtime, platform.VideoPlayback);
+        StandInIcons.Register(runtime.GetSystem<UISystem>().Icons);
         return platform;
     }
 }

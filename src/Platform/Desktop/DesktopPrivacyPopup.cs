@@ -4,10 +4,10 @@ using Tolvane.Engine.Input;
 using Tolvane.Engine.Rendering;
 using Tolvane.Engine.Timing;
 using Tolvane.Engine.UI;
-using Tolvane.Framework.Labels;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Privacy;
-using Tolvane.Framework.Utilities;
+using Veltrix.Labels;
+using Veltrix.Logging;
+using Veltrix.Privacy;
+using Veltrix.Utilities;
 using EngineApplication = Tolvane.Engine.Core.Application;
 
 namespace Tolvane.Platform.Desktop;

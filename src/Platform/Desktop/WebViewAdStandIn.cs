@@ -1,14 +1,14 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
-using Tolvane.CrossPromo.Assets;
-using Tolvane.CrossPromo;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Input;
 using Tolvane.Engine.Rendering;
 using Tolvane.Engine.Timing;
 using Tolvane.Engine.UI;
-using Tolvane.Framework.Json;
-using Tolvane.Framework.Logging;
+using Veltrix.Assets;
+using Veltrix.CrossPromo;
+using Veltrix.Json;
+using Veltrix.Logging;
 
 namespace Tolvane.Platform.Desktop;
 
@@ -186,7 +186,7 @@ public sealed partial class DesktopWebViewAds : IWebViewAdPlugin
         var panel = Shape("Creative", parent, new Vector2(0.5f, 0.5f), position, size, ImageShape.RoundedRectangle, new Color(0.1f, 0.12f, 0.17f));
         panel.CornerRadius = 36f;
         var badge = Shape("Play", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, size.Y * 0.12f), new Vector2(size.X * 0.3f, size.X * 0.3f), ImageShape.Icon, Color.White);
-        badge.Icon = IconKind.Video;
+        badge.Icon = StandInIcons.Play;
         badge.RaycastTarget = false;
         Caption("VideoTitle", panel.Transform, new Vector2(0f, -size.Y * 0.16f), new Vector2(size.X * 0.9f, 140f), title, 72f, Color.White).RaycastTarget = false;
         Caption("VideoNote", panel.Transform, new Vector2(0f, -size.Y * 0.27f), new Vector2(size.X * 0.9f, 80f), "Video trailer", 40f, new Color(0.7f, 0.74f, 0.82f)).RaycastTarget = false;
@@ -230,7 +230,7 @@ public sealed partial class DesktopWebViewAds : IWebViewAdPlugin
 
         var close = Shape("Close", root.Transform, new Vector2(1f, 1f), new Vector2(-90f, -90f), new Vector2(110f, 110f), ImageShape.Circle, new Color(0f, 0f, 0f, 0.55f));
         var cross = Shape("Cross", close.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80f, 80f), ImageShape.Icon, Color.White);
-        cross.Icon = IconKind.Cross;
+        cross.Icon = StandInIcons.Close;
         cross.RaycastTarget = false;
         view.CloseButton = close.SceneObject.AddComponent<Button>();
         view.CloseButton.Clicked += view.Close;

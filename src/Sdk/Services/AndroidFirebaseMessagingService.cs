@@ -2,8 +2,8 @@ using System.Text.Json;
 using Quenmar.HyperCasual;
 using Quenmar.HyperCasual.Plugins;
 using Tolvane.Engine.Core;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Utilities;
+using Veltrix.Logging;
+using Veltrix.Utilities;
 
 namespace QmSDK.FirebaseMessaging.Android;
 

@@ -1,4 +1,4 @@
-using Tolvane.Framework.Logging;
+using Veltrix.Logging;
 
 namespace Quenmar.HyperCasual;
 
@@ -9,7 +9,7 @@ namespace Quenmar.HyperCasual;
 /// report <see cref="Deinitialized"/>, so a waiting service core goes on); else raise
 /// <see cref="WillDeinitialize"/>, run <see cref="OnDeinitialize"/>, clear the flag and report.
 /// </summary>
-public abstract class NativeService : Tolvane.Framework.Services.IAsyncCoreService
+public abstract class NativeService : Veltrix.Services.IAsyncCoreService
 {
     public event Action? WillInitialize;
 

@@ -1,4 +1,4 @@
-using Tolvane.Framework.Services;
+using Veltrix.Services;
 
 namespace Quenmar.HyperCasual;
 

@@ -17,7 +17,7 @@ public sealed class DefenderDataTests
         Assert.Equal(upgrades.Guns[0].MaxLevel, gun.UpgradeAmounts.Count);
         var health = GameData.ToHealthData(upgrades.Health[0]);
         Assert.Equal(upgrades.Health[0].ValueAmounts, health.ValueAmounts);
-        Assert.Equal(Engine.UI.IconKind.Heart, health.Icon);
+        Assert.Equal(GameIcons.Heart, health.Icon);
 
         var map0 = GameData.WavesOf(Map0Level.Name);
         Assert.Equal(2, map0.Zones.Count);

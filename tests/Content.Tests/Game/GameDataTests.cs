@@ -174,6 +174,32 @@ public sealed class GameDataTests
             "\"opener\": [ { \"kind\": \"Timber\", \"amount\": 8 }, { \"kind\": \"Iron\", \"amount\": 4 } ],|",
             "map2.json line 134: zone 2: the opener has no prices."
         },
+        // An entry without its kind would read as the first kind (Timber) and play on.
+        {
+            "resources.json", GameData.ReadResources,
+            "{ \"kind\": \"Timber\", \"key\"|{ \"key\"",
+            "resources.json line 4: resources[0]: `kind` is missing; write the resource kind, one of Timber, Scrap, Log, Iron, Ammo, Cotton, Cloth."
+        },
+        {
+            "buildables.json", GameData.ReadBuildables,
+            "{ \"kind\": \"Log\", \"amount\": 8 }|{ \"amount\": 8 }",
+            "buildables.json line 17: buildables[1].levels[0][0]: `kind` is missing; write the resource kind, one of Timber, Scrap, Log, Iron, Ammo, Cotton, Cloth."
+        },
+        {
+            "map2.json", json => GameData.ReadMap(json, Map2Level.Plan),
+            "\"opener\": [ { \"kind\": \"Timber\", \"amount\": 8 }|\"opener\": [ { \"amount\": 8 }",
+            "map2.json line 135: zones[2].opener[0]: `kind` is missing; write the resource kind, one of Timber, Scrap, Log, Iron, Ammo, Cotton, Cloth."
+        },
+        {
+            "upgrades.json", GameData.ReadUpgrades,
+            "\"gunStore\": { \"payWith\": \"Iron\" }|\"gunStore\": { }",
+            "upgrades.json line 3: gunStore: `payWith` is missing; write the resource kind, one of Timber, Scrap, Log, Iron, Ammo, Cotton, Cloth."
+        },
+        {
+            "upgrades.json", GameData.ReadUpgrades,
+            "{ \"type\": \"MaxHealth\", |{ ",
+            "upgrades.json line 12: health[0]: `type` is missing; write the health upgrade type, one of MaxHealth, Regen."
+        },
     };
 
     [Theory]

@@ -1,8 +1,8 @@
-using Tolvane.CrossPromo.Assets;
-using Tolvane.Framework.Services;
 using Tolvane.PlimmServer;
+using Veltrix.Assets;
+using Veltrix.Services;
 
-namespace Tolvane.CrossPromo.Tests.Assets;
+namespace Veltrix.CrossPromo.Tests.Assets;
 
 public sealed class AssetsServiceTests
 {

@@ -4,7 +4,7 @@ using Tolvane.Engine.UI;
 using Tolvane.Platform.Desktop;
 using Tolvane.PlimmServer;
 
-namespace Tolvane.CrossPromo.Tests.Desktop;
+namespace Veltrix.CrossPromo.Tests.Desktop;
 
 /// <summary>The desktop's web-view stand-in drawing the cached creatives in the window and answering as the phone's plug-in.</summary>
 public sealed class WebViewStandInTests
@@ -51,7 +51,7 @@ public sealed class WebViewStandInTests
         var view = Assert.IsType<FullscreenAdView>(Plugin.Fullscreen);
         var picture = view.SceneObject.GetComponentsInChildren<Image>().Single(i => i.Sprite is not null);
         Assert.Equal((ad.LocalContentAssetUrl, 360, 640), (picture.Sprite!.Path, picture.Sprite.Width, picture.Sprite.Height));
-        Assert.Contains(view.SceneObject.GetComponentsInChildren<Text>(), t => t.Content == "Harbor Haul");
+        Assert.Contains(view.SceneObject.GetComponentsInChildren<Tolvane.Engine.UI.Text>(), t => t.Content == "Harbor Haul");
         harness.AwaitRequests("/impression/com.veltrix.harborhaul", 1);
 
         Press(harness, view.CloseButton!);
@@ -114,8 +114,8 @@ public sealed class WebViewStandInTests
 
         var view = Plugin.Fullscreen!;
         Assert.DoesNotContain(view.SceneObject.GetComponentsInChildren<Image>(), i => i.Sprite is not null);
-        Assert.Contains(view.SceneObject.GetComponentsInChildren<Text>(), t => t.Content == "Mole Miners");
-        Assert.Contains(view.SceneObject.GetComponentsInChildren<Image>(), i => i.Icon == IconKind.Video);
+        Assert.Contains(view.SceneObject.GetComponentsInChildren<Tolvane.Engine.UI.Text>(), t => t.Content == "Mole Miners");
+        Assert.Contains(view.SceneObject.GetComponentsInChildren<Image>(), i => i.Icon == StandInIcons.Play);
     }
 
     [Fact]

@@ -1,12 +1,12 @@
-using Tolvane.CrossPromo.Plimm;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Diagnostics;
 using Tolvane.Engine.Prefs;
-using Tolvane.Framework.Configuration;
 using Tolvane.PlimmServer;
-using FrameworkApplication = Tolvane.Framework.Utilities.Application;
+using Veltrix.Configuration;
+using Veltrix.CrossPromo.Plimm;
+using FrameworkApplication = Veltrix.Utilities.Application;
 
-namespace Tolvane.CrossPromo.Tests.EndToEnd;
+namespace Veltrix.CrossPromo.Tests.EndToEnd;
 
 public sealed class ByHandRoadTests
 {

@@ -6,13 +6,14 @@ using Tolvane.Engine.Diagnostics;
 using Tolvane.Engine.Hosting;
 using Tolvane.Engine.Prefs;
 using Tolvane.Engine.UI;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Services;
-using Tolvane.Framework.Utilities;
 using Tolvane.Platform.Desktop;
 using Tolvane.PlimmServer;
+using Veltrix.Configuration;
+using Veltrix.Data.Config;
+using Veltrix.Services;
+using Veltrix.Utilities;
 
-namespace Tolvane.CrossPromo.Tests.EndToEnd;
+namespace Veltrix.CrossPromo.Tests.EndToEnd;
 
 /// <summary>
 /// The game scene with the desktop platform, the framework and the SDK as the window starts them,
@@ -76,6 +77,7 @@ public sealed class GameSceneTests : IDisposable
         var host = new HeadlessHost(new RuntimeOptions { Seed = 3, DataDirectory = _data, Preferences = PreferenceStore.InMemory(log), UrlOpener = opener, Log = log });
         PointFrameworkAtTheTestServer();
         var platform = DesktopPlatform.Install(host.Runtime);
+        GameIconArt.Register(host.Runtime.GetSystem<UISystem>().Icons);
         platform.Mediation.InterstitialSeconds = 0.2f;
         var providerReady = false;
         platform.Mediation.InterstitialLoaded += (_, _) => providerReady = true;
@@ -136,7 +138,7 @@ public sealed class GameSceneTests : IDisposable
     }
 
     private static string CurrentCrossPromoApp(FullscreenAdView view) =>
-        view.SceneObject.GetComponentsInChildren<Text>().First(t => t.SceneObject.Name == "Title").Content;
+        view.SceneObject.GetComponentsInChildren<Tolvane.Engine.UI.Text>().First(t => t.SceneObject.Name == "Title").Content;
 
     private static bool Run(HeadlessHost host, Func<bool> condition) => Frames.RunUntil(host, condition, 20);
 

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Text;
-using Tolvane.CrossPromo.Assets;
 using Tolvane.PlimmServer;
+using Veltrix.Assets;
 
-namespace Tolvane.CrossPromo.Tests.Plimm;
+namespace Veltrix.CrossPromo.Tests.Plimm;
 
 /// <summary>
 /// The server misbehaving in each of the ways a real network does. Under each the frame keeps coming

@@ -1,7 +1,7 @@
-using Tolvane.Framework.Consent;
 using Tolvane.PlimmServer;
+using Veltrix.Consent;
 
-namespace Tolvane.CrossPromo.Tests.Plimm;
+namespace Veltrix.CrossPromo.Tests.Plimm;
 
 public sealed class PlimmImpressionTests
 {
@@ -119,7 +119,7 @@ public sealed class PlimmImpressionTests
     [Fact]
     public void An_ad_unit_beyond_the_four_fails_the_target_and_the_service_goes_on()
     {
-        using var harness = new CrossPromoHarness(new HarnessOptions { Targets = [typeof(Tolvane.CrossPromo.Plimm.PlimmImpressionTarget)] });
+        using var harness = new CrossPromoHarness(new HarnessOptions { Targets = [typeof(Veltrix.CrossPromo.Plimm.PlimmImpressionTarget)] });
         harness.AwaitRequests("/api/queue", 1);
         var target = Assert.Single(harness.Service.ImpressionTargets);
 

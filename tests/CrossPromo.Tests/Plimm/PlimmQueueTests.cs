@@ -1,9 +1,9 @@
-using Tolvane.Framework.Advertising;
-using Tolvane.Framework.Consent;
-using Tolvane.Framework.Utilities;
 using Tolvane.PlimmServer;
+using Veltrix.Advertising;
+using Veltrix.Consent;
+using Veltrix.Utilities;
 
-namespace Tolvane.CrossPromo.Tests.Plimm;
+namespace Veltrix.CrossPromo.Tests.Plimm;
 
 public sealed class PlimmQueueTests
 {
@@ -40,7 +40,7 @@ public sealed class PlimmQueueTests
         harness.RunFor(0.3);
         Assert.Empty(harness.Server.Requests);
 
-        var consent = Assert.IsType<ScriptedConsent>(Tolvane.Framework.Services.Core.GetService<IConsentService>());
+        var consent = Assert.IsType<ScriptedConsent>(Veltrix.Core.GetService<IConsentService>());
         consent.Change(ConsentType.Analytics, ConsentStatus.Granted);
         harness.RunFor(0.2);
         Assert.Empty(harness.Server.Requests);
@@ -67,7 +67,7 @@ public sealed class PlimmQueueTests
     public void A_stop_while_waiting_for_the_consent_unsubscribes_so_a_later_answer_sends_nothing()
     {
         using var harness = new CrossPromoHarness(new HarnessOptions { AdvertisingConsent = ConsentStatus.Unknown });
-        var consent = Assert.IsType<ScriptedConsent>(Tolvane.Framework.Services.Core.GetService<IConsentService>());
+        var consent = Assert.IsType<ScriptedConsent>(Veltrix.Core.GetService<IConsentService>());
         var waiting = consent.Subscribers;
 
         harness.Service.WaterfallsSource!.Deinitialize();
@@ -247,8 +247,8 @@ public sealed class PlimmQueueTests
     {
         var server = new PlimmTestServer();
         var queue = server.Catalog.QueueJson(server.BaseUrl, "com.tolvane.game");
-        var marked = "{\"core_InstanceType\":\"Tolvane.CrossPromo.Plimm.PlimmConfigNode\"," + queue[1..].Replace(
-            "{\"app_id\"", "{\"core_InstanceType\":\"Tolvane.CrossPromo.Plimm.QueuePayload\",\"app_id\"", StringComparison.Ordinal);
+        var marked = "{\"core_InstanceType\":\"Veltrix.CrossPromo.Plimm.PlimmConfigNode\"," + queue[1..].Replace(
+            "{\"app_id\"", "{\"core_InstanceType\":\"Veltrix.CrossPromo.Plimm.QueuePayload\",\"app_id\"", StringComparison.Ordinal);
         server.Script("/api/queue", Reply.Json(marked));
         using var harness = new CrossPromoHarness(server: server);
 

@@ -1,6 +1,6 @@
 using Tolvane.PlimmServer;
 
-namespace Tolvane.CrossPromo.Tests.Queues;
+namespace Veltrix.CrossPromo.Tests.Queues;
 
 public sealed class DownloadManagerTests
 {

@@ -1,7 +1,6 @@
-using Tolvane.Framework.Services;
 using Tolvane.PlimmServer;
 
-namespace Tolvane.CrossPromo.Tests.Queues;
+namespace Veltrix.CrossPromo.Tests.Queues;
 
 /// <summary>Queues fed by hand (the connector asks for nothing here), their prefetch and their rotation.</summary>
 public sealed class QueueTests
@@ -30,7 +29,7 @@ public sealed class QueueTests
         var harness = new CrossPromoHarness(new HarnessOptions
         {
             Plimm = NoQuery,
-            CrossPromo = "\"waterfallsSource\": \"Tolvane.CrossPromo.Plimm.PlimmWaterfallSource\"" + (crossPromo.Length > 0 ? ", " + crossPromo : string.Empty),
+            CrossPromo = "\"waterfallsSource\": \"Veltrix.CrossPromo.Plimm.PlimmWaterfallSource\"" + (crossPromo.Length > 0 ? ", " + crossPromo : string.Empty),
         }, server);
         return (harness, (AdUnitControllerBase)harness.Service.GetController(AdUnit.Interstitial));
     }

@@ -1,6 +1,5 @@
-using Tolvane.Framework.Services;
 
-namespace Tolvane.CrossPromo.Tests.Service;
+namespace Veltrix.CrossPromo.Tests.Service;
 
 public sealed class CrossPromoServiceTests
 {
@@ -20,8 +19,8 @@ public sealed class CrossPromoServiceTests
     }
 
     [Theory]
-    [InlineData("Tolvane.CrossPromo.Tests.Service.NotASource")]
-    [InlineData("Tolvane.CrossPromo.Assets.AssetsService")]
+    [InlineData("Veltrix.CrossPromo.Tests.Service.NotASource")]
+    [InlineData("Veltrix.Assets.AssetsService")]
     [InlineData("System.IO.FileInfo")]
     [InlineData("No.Such.Type")]
     public void A_named_type_that_is_no_waterfall_source_is_never_constructed(string typeName)
@@ -39,7 +38,7 @@ public sealed class CrossPromoServiceTests
     {
         using var harness = new CrossPromoHarness(new HarnessOptions { Plimm = Queues.QueueTests.NoQuery });
 
-        Assert.Equal([typeof(DefaultImpressionTarget), typeof(Tolvane.CrossPromo.Plimm.PlimmImpressionTarget)], harness.Service.ImpressionTargets.Select(t => t.GetType()));
+        Assert.Equal([typeof(DefaultImpressionTarget), typeof(Veltrix.CrossPromo.Plimm.PlimmImpressionTarget)], harness.Service.ImpressionTargets.Select(t => t.GetType()));
         Assert.Equal([0, -10], harness.Service.ImpressionTargets.Select(t => t.Priority));
         Assert.Equal([typeof(RedirectAndOpenStoreClickTarget), typeof(DefaultClickTarget)], harness.Service.ClickTargets.Select(t => t.GetType()));
         Assert.Equal([80, -1000], harness.Service.ClickTargets.Select(t => t.Priority));
@@ -67,7 +66,7 @@ public sealed class CrossPromoServiceTests
         using var harness = new CrossPromoHarness(new HarnessOptions
         {
             Plimm = Queues.QueueTests.NoQuery,
-            CrossPromo = "\"waterfallsSource\": \"Tolvane.CrossPromo.Plimm.PlimmWaterfallSource\"" + (settings.Length > 0 ? ", " + settings : string.Empty),
+            CrossPromo = "\"waterfallsSource\": \"Veltrix.CrossPromo.Plimm.PlimmWaterfallSource\"" + (settings.Length > 0 ? ", " + settings : string.Empty),
         });
         var controller = (AdUnitControllerBase)harness.Service.GetController(AdUnit.Interstitial);
         var entry = Queues.QueueTests.Entry(harness.Server, "a");

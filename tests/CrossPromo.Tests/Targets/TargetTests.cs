@@ -1,6 +1,6 @@
 using Tolvane.PlimmServer;
 
-namespace Tolvane.CrossPromo.Tests.Targets;
+namespace Veltrix.CrossPromo.Tests.Targets;
 
 public sealed class TargetTests
 {

@@ -2,7 +2,7 @@ using Tolvane.Engine.Core;
 using Tolvane.Engine.UI;
 using Tolvane.PlimmServer;
 
-namespace Tolvane.CrossPromo.Tests.WebView;
+namespace Veltrix.CrossPromo.Tests.WebView;
 
 public sealed class EmbeddedSquareTests
 {
@@ -20,7 +20,7 @@ public sealed class EmbeddedSquareTests
         var harness = new CrossPromoHarness(new HarnessOptions
         {
             Plimm = Queues.QueueTests.NoQuery,
-            CrossPromo = "\"waterfallsSource\": \"Tolvane.CrossPromo.Plimm.PlimmWaterfallSource\"" + (squareSettings.Length > 0 ? ", \"embeddedSquareConfiguration\": { " + squareSettings + " }" : string.Empty),
+            CrossPromo = "\"waterfallsSource\": \"Veltrix.CrossPromo.Plimm.PlimmWaterfallSource\"" + (squareSettings.Length > 0 ? ", \"embeddedSquareConfiguration\": { " + squareSettings + " }" : string.Empty),
         }, server);
         var controller = (AdUnitControllerBase)harness.Service.GetController(AdUnit.EmbeddedSquare);
         controller.SetWaterfallsData([.. (names.Length == 0 ? ["a", "b"] : names).Select(n => Video(harness.Server, n))]);

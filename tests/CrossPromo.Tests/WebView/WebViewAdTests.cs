@@ -1,6 +1,6 @@
-using Tolvane.Framework.Utilities;
+using Veltrix.Utilities;
 
-namespace Tolvane.CrossPromo.Tests.WebView;
+namespace Veltrix.CrossPromo.Tests.WebView;
 
 public sealed class WebViewAdTests
 {

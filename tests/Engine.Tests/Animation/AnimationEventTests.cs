@@ -31,6 +31,46 @@ public sealed class AnimationEventTests
         public void Broken() => Steps += 100;
     }
 
+    private sealed class CountingReceiver : Behaviour
+    {
+        public int Steps { get; private set; }
+
+        public int Total { get; private set; }
+
+        public void OnStep() => Steps++;
+
+        public void OnCutObjAnimEvent(int amount) => Total += amount;
+
+        public void OnShake(float strength) => Total += (int)strength;
+    }
+
+    [Fact]
+    public void Events_raised_while_playing_allocate_nothing()
+    {
+        // A swing that lands every 0.2 s, as the survivor's axe does, with and without an argument.
+        var clip = new AnimationClip("Swing", 0.2f, loop: true)
+            .AddEvent(0.05f, "OnStep")
+            .AddEvent(new AnimationEvent(0.1f, "OnCutObjAnimEvent", intValue: 2))
+            .AddEvent(new AnimationEvent(0.15f, "OnShake", floatValue: 3f));
+        CountingReceiver receiver = null!;
+        var host = new HeadlessHost(frameSeconds: 0.05f);
+        host.LoadScene(_ =>
+        {
+            var so = new SceneObject("swinger");
+            receiver = so.AddComponent<CountingReceiver>();
+            var controller = new AnimatorController("Swinger");
+            controller.AddState("Swing", clip);
+            so.AddComponent<Animator>().Controller = controller;
+        });
+        host.Step(8);
+
+        var bytes = Tests.Hosting.SteadyAllocation.Measure(() => host.Step(40));
+
+        Assert.Equal(0, bytes);
+        Assert.True(receiver.Steps >= 10, $"only {receiver.Steps} steps");
+        Assert.InRange(receiver.Total, (receiver.Steps - 1) * 5, receiver.Steps * 5);
+    }
+
     private static (HeadlessHost Host, Animator Animator, Receiver Receiver, List<LogEntry> Logs) Build(AnimationClip clip, Action<Animator>? configure = null)
     {
         var host = new HeadlessHost(frameSeconds: 0.05f);

@@ -13,13 +13,13 @@ public sealed class BodyTests
     {
         var scene = new PhysicsScene();
         var body = new SceneObject("crate").AddComponent<Rigidbody>();
-        const int steps = 50;
+        const int Steps = 50;
 
-        scene.Step(steps);
+        scene.Step(Steps);
 
         // Velocity first, then position: after n steps y = -g dt² n (n + 1) / 2.
-        Assert.Equal(-9.81f * Step * steps, body.Velocity.Y, 3);
-        Assert.Equal(-9.81f * Step * Step * steps * (steps + 1) / 2f, body.Position.Y, 3);
+        Assert.Equal(-9.81f * Step * Steps, body.Velocity.Y, 3);
+        Assert.Equal(-9.81f * Step * Step * Steps * (Steps + 1) / 2f, body.Position.Y, 3);
     }
 
     [Theory]

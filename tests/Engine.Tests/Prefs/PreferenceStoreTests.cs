@@ -206,6 +206,29 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Saves_from_two_threads_at_once_never_fail_and_the_file_ends_with_the_last_values()
+    {
+        // The framework saves a consent answer from whatever thread the answer came on, while the
+        // main thread saves at the end of its frame.
+        var store = PreferenceStore.Open(FilePath, _log);
+        var threads = Enumerable.Range(0, 2).Select(t => new Thread(() =>
+        {
+            for (var i = 0; i < 200; i++)
+            {
+                store.SetInt("t" + t, i);
+                store.Save();
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        Assert.Empty(_entries);
+        var read = PreferenceStore.Open(FilePath, _log);
+        Assert.Equal(199, read.GetInt("t0"));
+        Assert.Equal(199, read.GetInt("t1"));
+    }
+
+    [Fact]
     public void A_text_cut_inside_a_character_pair_is_refused_by_name_and_never_breaks_a_save()
     {
         var store = PreferenceStore.Open(FilePath, _log);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolvane.Engine.Rendering;
 using Tolvane.Engine.UI;
 
 namespace Tolvane.Engine.Tests.UI;
@@ -111,27 +112,43 @@ public sealed class FillTests
         LayoutTests.AssertRect(new UIRect(250, 1570, 100, 100), scene.UI.DrawList.Single().Rect);
     }
 
-    [Theory]
-    [InlineData(IconKind.Logs)]
-    [InlineData(IconKind.Timber)]
-    [InlineData(IconKind.Scrap)]
-    [InlineData(IconKind.Iron)]
-    [InlineData(IconKind.Cotton)]
-    [InlineData(IconKind.Cloth)]
-    [InlineData(IconKind.Ammunition)]
-    public void Resource_icons_draw_inside_their_square_with_their_colour(IconKind kind)
+    [Fact]
+    public void An_icon_draws_its_registered_parts_inside_its_square_turning_triangles_anticlockwise()
     {
         var scene = new UIScene();
+        var red = new Color(1f, 0f, 0f);
+        var badge = new IconId("badge");
+        scene.UI.Icons.Register(badge,
+        [
+            IconPart.Rect(red, 0f, 0f, 1f, 0.5f),
+            IconPart.Ring(Color.White, 0.25f, 0.25f, 0.5f, 0.1f),
+            IconPart.Tri(red, new(0f, 1f), new(1f, 1f), new(0.5f, 0.5f)),
+        ]);
         var icon = scene.Element("icon", Vector2.Zero, new Vector2(300, 300), new Vector2(160, 120)).SceneObject.AddComponent<Image>();
         icon.Shape = ImageShape.Icon;
-        icon.Icon = kind;
+        icon.Icon = badge;
+        icon.Color = new Color(1f, 1f, 1f, 0.5f);
         scene.Host.Step();
 
         var square = new UIRect(240, 1560, 120, 120);
         var items = scene.UI.DrawList;
-        Assert.NotEmpty(items);
+        Assert.Equal([UIDrawKind.Rectangle, UIDrawKind.Ring, UIDrawKind.Triangle], items.Select(i => i.Kind));
         Assert.All(items, i => Assert.True(i.Rect.X >= square.X - 0.01f && i.Rect.Y >= square.Y - 0.01f && i.Rect.XMax <= square.XMax + 0.01f && i.Rect.YMax <= square.YMax + 0.01f, $"{i.Kind} {i.Rect} leaves {square}"));
-        Assert.Contains(items, i => i.Color == Icons.MainColor(kind));
-        Assert.All(items.Where(i => i.Kind == UIDrawKind.Triangle), t => Assert.True(((t.B.X - t.A.X) * (t.C.Y - t.A.Y)) - ((t.B.Y - t.A.Y) * (t.C.X - t.A.X)) <= 0f));
+        Assert.Equal(new Color(1f, 0f, 0f, 0.5f), items[0].Color);
+        Assert.Equal(12f, items[1].Thickness, 3);
+        var t = items[2];
+        Assert.True(((t.B.X - t.A.X) * (t.C.Y - t.A.Y)) - ((t.B.Y - t.A.Y) * (t.C.X - t.A.X)) <= 0f);
+    }
+
+    [Fact]
+    public void An_icon_never_registered_draws_nothing()
+    {
+        var scene = new UIScene();
+        var icon = scene.Element("icon", Vector2.Zero, new Vector2(300, 300), new Vector2(160, 120)).SceneObject.AddComponent<Image>();
+        icon.Shape = ImageShape.Icon;
+        icon.Icon = new IconId("missing");
+        scene.Host.Step();
+
+        Assert.Empty(scene.UI.DrawList);
     }
 }

@@ -87,8 +87,8 @@ public sealed class FontFaceTests
         ushort[] ends = [0x43, 0x4E01, 0xFFFF];
         ushort[] starts = [0x41, 0x4E00, 0xFFFF];
         short[] deltas = [1 - 0x41, 0, 1];
-        const int segments = 3;
-        var subtableLength = 14 + (segments * 8) + 2 + 4;
+        const int Segments = 3;
+        var subtableLength = 14 + (Segments * 8) + 2 + 4;
         var data = new byte[4 + 8 + subtableLength];
         W16(data, 2, 1);
         W16(data, 4, 3);
@@ -97,13 +97,13 @@ public sealed class FontFaceTests
         var s = 12;
         W16(data, s, 4);
         W16(data, s + 2, (ushort)subtableLength);
-        W16(data, s + 6, segments * 2);
+        W16(data, s + 6, Segments * 2);
         var endsAt = s + 14;
-        var startsAt = endsAt + (segments * 2) + 2;
-        var deltasAt = startsAt + (segments * 2);
-        var rangesAt = deltasAt + (segments * 2);
-        var glyphsAt = rangesAt + (segments * 2);
-        for (var i = 0; i < segments; i++)
+        var startsAt = endsAt + (Segments * 2) + 2;
+        var deltasAt = startsAt + (Segments * 2);
+        var rangesAt = deltasAt + (Segments * 2);
+        var glyphsAt = rangesAt + (Segments * 2);
+        for (var i = 0; i < Segments; i++)
         {
             W16(data, endsAt + (i * 2), ends[i]);
             W16(data, startsAt + (i * 2), starts[i]);

@@ -41,13 +41,17 @@ public sealed class FrameAllocationTests
             text.Content = i % 2 == 0 ? "木材 伐木工的小屋 正在工作" : $"Wood {i}: the lumberjack hut works away";
         }
 
+        IconId[] icons = [new("bar"), new("dot"), new("arrow")];
+        scene.UI.Icons.Register(icons[0], [IconPart.Rect(Color.White, 0.1f, 0.4f, 0.8f, 0.2f)]);
+        scene.UI.Icons.Register(icons[1], [IconPart.Circle(Color.White, 0.2f, 0.2f, 0.6f), IconPart.Ring(Color.Black, 0.1f, 0.1f, 0.8f, 0.05f)]);
+        scene.UI.Icons.Register(icons[2], [.. IconPart.Quad(Color.White, new(0.1f, 0.4f), new(0.6f, 0.4f), new(0.6f, 0.6f), new(0.1f, 0.6f)), IconPart.Tri(Color.White, new(0.6f, 0.2f), new(0.9f, 0.5f), new(0.6f, 0.8f))]);
         for (var i = 0; i < 20; i++)
         {
             var button = scene.ButtonAt($"button {i}", new Vector2(60 + (i * 48), 100), new Vector2(44, 44));
             var icon = scene.Element($"icon {i}", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40), button.Transform);
             var image = icon.SceneObject.AddComponent<Image>();
             image.Shape = (ImageShape)(i % 5);
-            image.Icon = IconKind.None + 1 + (i % 3);
+            image.Icon = icons[i % 3];
             image.PreserveAspect = true;
         }
 

@@ -1,7 +1,7 @@
 using Tolvane.Engine.Core;
-using Tolvane.Framework.Advertising;
+using Veltrix.Advertising;
 
-namespace Tolvane.Framework.Tests.Advertising;
+namespace Veltrix.Tests.Advertising;
 
 /// <summary>A platform whose answer the test gives by hand, on the thread it chooses.</summary>
 public sealed class ManualAdvertisingProvider : AdvertisingIdentifierStatusProvider

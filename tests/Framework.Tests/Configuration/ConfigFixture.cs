@@ -1,9 +1,10 @@
 using Tolvane.Engine.Prefs;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Utilities;
-using FrameworkApplication = Tolvane.Framework.Utilities.Application;
+using Veltrix.Configuration;
+using Veltrix.Data.Config;
+using Veltrix.Utilities;
+using FrameworkApplication = Veltrix.Utilities.Application;
 
-namespace Tolvane.Framework.Tests.Configuration;
+namespace Veltrix.Tests.Configuration;
 
 /// <summary>A packed configuration text, a temporary persistent directory and an in-memory preference store.</summary>
 internal sealed class ConfigFixture : IDisposable

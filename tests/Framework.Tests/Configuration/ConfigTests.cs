@@ -1,8 +1,9 @@
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Logging;
-using JsonFacade = Tolvane.Framework.Json.Json;
+using Veltrix.Configuration;
+using Veltrix.FilteredLoggerConfigurator;
+using Veltrix.Logging;
+using JsonFacade = Veltrix.Json.Json;
 
-namespace Tolvane.Framework.Tests.Configuration;
+namespace Veltrix.Tests.Configuration;
 
 public sealed class ShopNode : ConfigNode
 {
@@ -78,7 +79,7 @@ public sealed class ConfigTests
         var shop = config.GetNode<ShopNode>();
         var other = config.GetDeserializedPropertyTree(typeof(ShopOwner), "shop");
         Assert.IsType<ShopOwner>(other);
-        Assert.Contains(recorder.Errors, e => e.StartsWith("Requested property tree as type 'Tolvane.Framework.Tests.Configuration.ShopOwner' is incompatible with instance cache (type 'Tolvane.Framework.Tests.Configuration.ShopNode').", StringComparison.Ordinal));
+        Assert.Contains(recorder.Errors, e => e.StartsWith("Requested property tree as type 'Veltrix.Tests.Configuration.ShopOwner' is incompatible with instance cache (type 'Veltrix.Tests.Configuration.ShopNode').", StringComparison.Ordinal));
         GC.KeepAlive(shop);
     }
 
@@ -102,7 +103,7 @@ public sealed class ConfigTests
         Assert.Equal("Bo", shop.owner!.name);
         Assert.Equal(1, updates);
         Assert.Equal(
-            ["Could not find field `missing` for object of type <Tolvane.Framework.Tests.Configuration.ShopNode>", "Dynamic expansion of arrays is not supported through reflection. Array will not be updated!"],
+            ["Could not find field `missing` for object of type <Veltrix.Tests.Configuration.ShopNode>", "Dynamic expansion of arrays is not supported through reflection. Array will not be updated!"],
             recorder.Errors.Order(StringComparer.Ordinal));
 
         config.Update(JsonFacade.GetPropertyTreeFromJson("{\"shop\":{\"owner\":null}}"));
@@ -147,7 +148,7 @@ public sealed class ConfigTests
     {
         using var fixture = new ConfigFixture("{\"shop\":");
         using var recorder = new EngineLogRecorder();
-        Assert.Throws<Tolvane.Framework.Json.InvalidJsonFormatException>(() => ConfigTools.LoadConfig());
+        Assert.Throws<Veltrix.Json.InvalidJsonFormatException>(() => ConfigTools.LoadConfig());
         Assert.Equal(["Corrupted config file. Check config.json."], recorder.Errors);
     }
 

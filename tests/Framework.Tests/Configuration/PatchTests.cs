@@ -1,8 +1,8 @@
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Utilities;
-using JsonFacade = Tolvane.Framework.Json.Json;
+using Veltrix.Configuration;
+using Veltrix.Utilities;
+using JsonFacade = Veltrix.Json.Json;
 
-namespace Tolvane.Framework.Tests.Configuration;
+namespace Veltrix.Tests.Configuration;
 
 public sealed class PatchTests
 {

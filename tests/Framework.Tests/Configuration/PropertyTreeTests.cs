@@ -1,8 +1,8 @@
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Json;
-using JsonFacade = Tolvane.Framework.Json.Json;
+using Veltrix.Configuration;
+using Veltrix.Json;
+using JsonFacade = Veltrix.Json.Json;
 
-namespace Tolvane.Framework.Tests.Configuration;
+namespace Veltrix.Tests.Configuration;
 
 public sealed class PropertyTreeTests
 {
@@ -27,14 +27,14 @@ public sealed class PropertyTreeTests
         tree.AddProperty("k", "1");
         var error = Assert.Throws<ArgumentException>(() =>
         {
-            Tolvane.Framework.Utilities.Exceptions.Initialize(null);
+            Veltrix.Utilities.Exceptions.Initialize(null);
             try
             {
                 tree.AddProperty("k", "2");
             }
             finally
             {
-                Tolvane.Framework.Utilities.Exceptions.Deinitialize();
+                Veltrix.Utilities.Exceptions.Deinitialize();
             }
         });
         Assert.Equal("A property with the same key 'k' already exists in the property tree. Consider using AddOrUpdateProperty method if you want different behaviour.", error.Message);

@@ -1,6 +1,6 @@
-using Tolvane.Framework.Configuration;
+using Veltrix.Configuration;
 
-namespace Tolvane.Framework.Tests.Configuration;
+namespace Veltrix.Tests.Configuration;
 
 /// <summary>A tree's maps keep the order and answers of an ordered dictionary, small or large; its leaves keep every handler.</summary>
 public sealed class TreeStorageTests

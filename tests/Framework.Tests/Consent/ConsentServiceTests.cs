@@ -1,16 +1,16 @@
-using Tolvane.Framework.Consent;
-using Tolvane.Framework.Localization;
-using Tolvane.Framework.Privacy;
-using Tolvane.Framework.Services;
-using Tolvane.Framework.Tests.Configuration;
-using Tolvane.Framework.Utilities;
+using Veltrix.Consent;
+using Veltrix.Localization;
+using Veltrix.Privacy;
+using Veltrix.Services;
+using Veltrix.Tests.Configuration;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Tests.Consent;
+namespace Veltrix.Tests.Consent;
 
 public sealed class ConsentServiceTests : IDisposable
 {
-    private const string Store = "Tolvane.Framework.Consent.PreferenceStoreConsentStatusData";
-    private const string Scripted = "Tolvane.Framework.Tests.Consent.ScriptedView";
+    private const string Store = "Veltrix.Consent.PreferenceStoreConsentStatusData";
+    private const string Scripted = "Veltrix.Tests.Consent.ScriptedView";
 
     private ConfigFixture? _fixture;
     private EngineLogRecorder? _recorder;
@@ -131,7 +131,7 @@ public sealed class ConsentServiceTests : IDisposable
     [Fact]
     public async Task Views_are_shown_by_priority_and_an_error_stops_the_request_before_anything_is_applied()
     {
-        var service = Start(Config(Entry(8, "Tolvane.Framework.Privacy.AdvertisingIdentifierConsentView", false), Entry(2, Scripted, false)));
+        var service = Start(Config(Entry(8, "Veltrix.Privacy.AdvertisingIdentifierConsentView", false), Entry(2, Scripted, false)));
         ScriptedView.Answer = _ => Task.FromResult(new ConsentViewResult("user went away"));
 
         var result = await service.AskForConsentAsync(ConsentType.Analytics | ConsentType.AdvertisingIdentifier);
@@ -159,7 +159,7 @@ public sealed class ConsentServiceTests : IDisposable
     [Fact]
     public async Task A_view_configured_for_types_it_cannot_ask_is_a_configuration_error()
     {
-        var service = Start(Config(Entry(3, "Tolvane.Framework.Tests.Consent.PrivacyOnlyView", false)));
+        var service = Start(Config(Entry(3, "Veltrix.Tests.Consent.PrivacyOnlyView", false)));
 
         var result = await service.AskForConsentAsync(ConsentType.PrivacyPolicy);
 
@@ -169,7 +169,7 @@ public sealed class ConsentServiceTests : IDisposable
 
     [Theory]
     [InlineData("Tolvane.Nowhere.View")]
-    [InlineData("Tolvane.Framework.Tests.Consent.NotAView")]
+    [InlineData("Veltrix.Tests.Consent.NotAView")]
     [InlineData("System.IO.FileInfo")]
     public async Task A_view_name_that_is_no_known_view_is_logged_and_never_made(string name)
     {
@@ -184,7 +184,7 @@ public sealed class ConsentServiceTests : IDisposable
 
     [Theory]
     [InlineData("")]
-    [InlineData("Tolvane.Framework.Tests.Consent.NotAView")]
+    [InlineData("Veltrix.Tests.Consent.NotAView")]
     public void A_store_name_that_is_no_store_keeps_nothing(string name)
     {
         NotAView.Made = 0;
@@ -265,7 +265,7 @@ public sealed class ConsentServiceTests : IDisposable
     public async Task The_privacy_popup_grants_what_it_was_asked_once_accepted_and_refuses_a_second_showing()
     {
         var popup = new ManualPopup();
-        var service = Start(Config(Entry(1, "Tolvane.Framework.Privacy.PrivacyPolicyView", false), Entry(2, "Tolvane.Framework.Privacy.PrivacyPolicyView", false)));
+        var service = Start(Config(Entry(1, "Veltrix.Privacy.PrivacyPolicyView", false), Entry(2, "Veltrix.Privacy.PrivacyPolicyView", false)));
         PrivacyPopupPlugin.Current = popup;
         var changes = 0;
         service.ConsentStatusChanged += (_, _) => changes++;
@@ -295,7 +295,7 @@ public sealed class ConsentServiceTests : IDisposable
     public async Task The_privacy_popup_asked_from_another_thread_is_shown_on_the_main_thread()
     {
         var popup = new ManualPopup();
-        Start(Config(Entry(1, "Tolvane.Framework.Privacy.PrivacyPolicyView", false)));
+        Start(Config(Entry(1, "Veltrix.Privacy.PrivacyPolicyView", false)));
         PrivacyPopupPlugin.Current = popup;
         var view = new PrivacyPolicyView();
 
@@ -321,7 +321,7 @@ public sealed class ConsentServiceTests : IDisposable
     {
         var popup = new ManualPopup();
         const string Localization = ",\"localization\":{\"languages\":[{\"name\":\"English\"}],\"languageTranslationsCollection\":{\"english\":{\"pp_popup_title\":\"[pp_popup_title]\",\"pp_cancel_label\":\"[pp_cancel_label]\"}}}";
-        Start(Config(Entry(1, "Tolvane.Framework.Privacy.PrivacyPolicyView", false)).Replace("}}", $"}},\"core.default_pp_screen\":{{\"useLocalizationModule\":{(useLocalization ? "true" : "false")},\"pauseEngineWhenDisplayingPopup\":false}}{Localization}}}", StringComparison.Ordinal));
+        Start(Config(Entry(1, "Veltrix.Privacy.PrivacyPolicyView", false)).Replace("}}", $"}},\"core.default_pp_screen\":{{\"useLocalizationModule\":{(useLocalization ? "true" : "false")},\"pauseEngineWhenDisplayingPopup\":false}}{Localization}}}", StringComparison.Ordinal));
         PrivacyPopupPlugin.Current = popup;
         var localization = new LocalizationService();
         ((ICoreServiceBase)localization).Initialize();
@@ -371,7 +371,7 @@ public sealed class ConsentServiceTests : IDisposable
     public void The_data_service_store_reports_the_missing_module_and_keeps_nothing()
     {
         using var recorder = new EngineLogRecorder();
-        var diagnostics = new Tolvane.Framework.Configuration.PropertyTree();
+        var diagnostics = new Veltrix.Configuration.PropertyTree();
         diagnostics.AddProperty("throwExceptions", "false");
         Exceptions.Initialize(diagnostics);
         Exception? reported = null;

@@ -1,8 +1,7 @@
-using Tolvane.Framework.Consent;
-using Tolvane.Framework.Privacy;
-using Tolvane.Framework.Services;
+using Veltrix.Consent;
+using Veltrix.Privacy;
 
-namespace Tolvane.Framework.Tests.Consent;
+namespace Veltrix.Tests.Consent;
 
 /// <summary>A consent screen whose answer the test scripts; the service makes it by name.</summary>
 public sealed class ScriptedView : IConsentView
@@ -62,5 +61,5 @@ public sealed class ManualPopup : IPrivacyPopupPlugin
         Shown.Add([title, content, termsButtonLabel, privacyButtonLabel, acknowledgeButtonLabel, termsUrl, privacyUrl, cancelMessage]);
 
     public static void Accept() =>
-        Tolvane.Framework.Utilities.NativeProxyUtility.GetNativeProxy<PrivacyPolicyViewController>(PrivacyPolicyView.ProxyObjectName)!.NativePopupClosed("closed");
+        Veltrix.Utilities.NativeProxyUtility.GetNativeProxy<PrivacyPolicyViewController>(PrivacyPolicyView.ProxyObjectName)!.NativePopupClosed("closed");
 }

@@ -1,13 +1,13 @@
 using Tolvane.Engine.Core;
-using Tolvane.Framework.Advertising;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Consent;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Privacy;
-using Tolvane.Framework.Services;
-using Tolvane.Framework.Utilities;
+using Veltrix.Advertising;
+using Veltrix.Configuration;
+using Veltrix.Consent;
+using Veltrix.Logging;
+using Veltrix.Privacy;
+using Veltrix.Services;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Tests.Consent;
+namespace Veltrix.Tests.Consent;
 
 public sealed class PackedConsentTests : IDisposable
 {

@@ -1,9 +1,9 @@
 using System.Globalization;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Json;
-using JsonFacade = Tolvane.Framework.Json.Json;
+using Veltrix.Configuration;
+using Veltrix.Json;
+using JsonFacade = Veltrix.Json.Json;
 
-namespace Tolvane.Framework.Tests.Json;
+namespace Veltrix.Tests.Json;
 
 public interface IShape
 {
@@ -133,7 +133,7 @@ public sealed class JsonObjectTests
         };
 
         var json = JsonFacade.SerializeToString(holder);
-        Assert.StartsWith("{\"shape\":{\"core_InstanceType\":\"Tolvane.Framework.Tests.Json.Square, Tolvane.Framework.Tests\",\"side\":2}", json, StringComparison.Ordinal);
+        Assert.StartsWith("{\"shape\":{\"core_InstanceType\":\"Veltrix.Tests.Json.Square, Tolvane.Framework.Tests\",\"side\":2}", json, StringComparison.Ordinal);
         Assert.Contains("\"loose\":{\"core_InstanceType\":\"System.Int32, System.Private.CoreLib\",\"core_InstanceValue\":5}", json, StringComparison.Ordinal);
 
         var back = JsonFacade.DeserializeFromString<Holder>(json)!;
@@ -146,7 +146,7 @@ public sealed class JsonObjectTests
     }
 
     [Theory]
-    [InlineData("{\"shape\":{\"core_InstanceType\":\"Tolvane.Framework.Tests.Json.Marked, Tolvane.Framework.Tests\",\"a\":3}}")]
+    [InlineData("{\"shape\":{\"core_InstanceType\":\"Veltrix.Tests.Json.Marked, Tolvane.Framework.Tests\",\"a\":3}}")]
     [InlineData("{\"shape\":{\"core_InstanceType\":\"System.Diagnostics.Process, System.Diagnostics.Process\"}}")]
     [InlineData("{\"shape\":{\"core_InstanceType\":\"System.IO.FileInfo, System.Private.CoreLib\"}}")]
     public void Instance_type_outside_the_known_and_assignable_types_gives_the_neutral_value(string json)
@@ -189,12 +189,12 @@ public sealed class JsonObjectTests
     }
 
     [Theory]
-    [InlineData("6", Tolvane.Framework.Logging.Severity.Warning | Tolvane.Framework.Logging.Severity.Error)]
-    [InlineData("2147483647", (Tolvane.Framework.Logging.Severity)int.MaxValue)]
-    [InlineData("Info", Tolvane.Framework.Logging.Severity.Info)]
-    public void Flags_enumerations_accept_combinations(string text, Tolvane.Framework.Logging.Severity expected)
+    [InlineData("6", Veltrix.Logging.Severity.Warning | Veltrix.Logging.Severity.Error)]
+    [InlineData("2147483647", (Veltrix.Logging.Severity)int.MaxValue)]
+    [InlineData("Info", Veltrix.Logging.Severity.Info)]
+    public void Flags_enumerations_accept_combinations(string text, Veltrix.Logging.Severity expected)
     {
-        Assert.True(JsonDeserializer.TryParseText(typeof(Tolvane.Framework.Logging.Severity), text, out var value));
+        Assert.True(JsonDeserializer.TryParseText(typeof(Veltrix.Logging.Severity), text, out var value));
         Assert.Equal(expected, value);
     }
 
@@ -205,7 +205,7 @@ public sealed class JsonObjectTests
         Assert.Equal("{\"byShape\":null}", JsonFacade.SerializeToString(new ObjectKeyed()));
         Assert.Equal("null", JsonFacade.SerializeToString(new System.Collections.Hashtable { ["a"] = 1 }));
         Assert.Equal(
-            ["Type Tolvane.Framework.Tests.Json.Square can't be used as a key in serialized dictionary!", "Can't serialize non-generic dictionary"],
+            ["Type Veltrix.Tests.Json.Square can't be used as a key in serialized dictionary!", "Can't serialize non-generic dictionary"],
             recorder.Errors);
     }
 
@@ -243,7 +243,7 @@ public sealed class JsonObjectTests
     [Fact]
     public void Missing_inputs_are_reported_through_the_exception_switch()
     {
-        Tolvane.Framework.Utilities.Exceptions.Initialize(null);
+        Veltrix.Utilities.Exceptions.Initialize(null);
         try
         {
             var error = Assert.Throws<ArgumentException>(() => JsonDeserializer.DeserializeFromPropertyTree(typeof(Marked), null));
@@ -253,7 +253,7 @@ public sealed class JsonObjectTests
         }
         finally
         {
-            Tolvane.Framework.Utilities.Exceptions.Deinitialize();
+            Veltrix.Utilities.Exceptions.Deinitialize();
         }
     }
 }

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text;
-using Tolvane.Framework.Json;
-using JsonFacade = Tolvane.Framework.Json.Json;
+using Veltrix.Json;
+using JsonFacade = Veltrix.Json.Json;
 
-namespace Tolvane.Framework.Tests.Json;
+namespace Veltrix.Tests.Json;
 
 public sealed class Settings
 {
@@ -102,15 +102,15 @@ public sealed class JsonOutputTests
     {
         var settings = new Settings { child = new Settings { levels = [], tags = [], squares = [], child = null } };
         var json = JsonFacade.SerializeToString(settings);
-        const string child =
+        const string ChildJson =
             "{\"name\":\"Main \\\"menu\\\"\\n\",\"volume\":0.8,\"scale\":0.142857142857143,\"seed\":-9000000000,\"muted\":false,\"fruit\":1," +
             "\"saved\":\"2023-12-31T23:59:58\",\"missing\":null,\"levels\":[],\"tags\":[],\"squares\":{}," +
-            "\"shape\":{\"core_InstanceType\":\"Tolvane.Framework.Tests.Json.Circle, Tolvane.Framework.Tests\",\"radius\":2},\"child\":null}";
+            "\"shape\":{\"core_InstanceType\":\"Veltrix.Tests.Json.Circle, Tolvane.Framework.Tests\",\"radius\":2},\"child\":null}";
         Assert.Equal(
             "{\"name\":\"Main \\\"menu\\\"\\n\",\"volume\":0.8,\"scale\":0.142857142857143,\"seed\":-9000000000,\"muted\":false,\"fruit\":1," +
             "\"saved\":\"2023-12-31T23:59:58\",\"missing\":null,\"levels\":[0,5,10],\"tags\":[\"a/b\",\"é\",\"\\u2028\",\"\"]," +
             "\"squares\":{\"3\":{\"side\":1.5},\"-1\":{\"side\":0}}," +
-            "\"shape\":{\"core_InstanceType\":\"Tolvane.Framework.Tests.Json.Circle, Tolvane.Framework.Tests\",\"radius\":2},\"child\":" + child + "}",
+            "\"shape\":{\"core_InstanceType\":\"Veltrix.Tests.Json.Circle, Tolvane.Framework.Tests\",\"radius\":2},\"child\":" + ChildJson + "}",
             json);
 
         var back = JsonFacade.DeserializeFromString<Settings>(json)!;

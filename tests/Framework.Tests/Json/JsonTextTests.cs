@@ -1,6 +1,6 @@
-using Tolvane.Framework.Json;
+using Veltrix.Json;
 
-namespace Tolvane.Framework.Tests.Json;
+namespace Veltrix.Tests.Json;
 
 public sealed class JsonTextTests
 {
@@ -16,7 +16,7 @@ public sealed class JsonTextTests
     [InlineData("[[1,2],[\"x\"]]", "[[1,2],[\"x\"]]")]
     [InlineData("", "{}")]
     public void Round_trip_writes_leaves_first_and_keeps_kinds(string input, string expected) =>
-        Assert.Equal(expected, global::Tolvane.Framework.Json.Json.GetJsonFromPropertyTree(global::Tolvane.Framework.Json.Json.GetPropertyTreeFromJson(input)));
+        Assert.Equal(expected, global::Veltrix.Json.Json.GetJsonFromPropertyTree(global::Veltrix.Json.Json.GetPropertyTreeFromJson(input)));
 
     [Theory]
     [InlineData("{:1}", "JSON error at '1' '{:1}': Read a ':' character, but there is no key before it.")]
@@ -30,7 +30,7 @@ public sealed class JsonTextTests
     [InlineData("nope", "JSON error at '0' 'nope': Read a 'n' character, but because currently not parsing neither key, nor value, this is not allowed.")]
     public void Malformed_text_names_position_and_excerpt(string input, string message)
     {
-        var error = Assert.Throws<InvalidJsonFormatException>(() => global::Tolvane.Framework.Json.Json.GetPropertyTreeFromJson(input));
+        var error = Assert.Throws<InvalidJsonFormatException>(() => global::Veltrix.Json.Json.GetPropertyTreeFromJson(input));
         Assert.Equal(message, error.Message);
     }
 
@@ -39,16 +39,16 @@ public sealed class JsonTextTests
     [InlineData("{\"a\":\"open")]
     [InlineData("[1,2")]
     public void Unterminated_text_is_an_error_not_a_partial_tree(string input) =>
-        Assert.Throws<InvalidJsonFormatException>(() => global::Tolvane.Framework.Json.Json.GetPropertyTreeFromJson(input));
+        Assert.Throws<InvalidJsonFormatException>(() => global::Veltrix.Json.Json.GetPropertyTreeFromJson(input));
 
     [Fact]
     public void Unquoted_word_is_kept_as_text_and_logged_once()
     {
         using var recorder = new EngineLogRecorder();
-        var tree = global::Tolvane.Framework.Json.Json.GetPropertyTreeFromJson("{\"flag\":yes}");
+        var tree = global::Veltrix.Json.Json.GetPropertyTreeFromJson("{\"flag\":yes}");
         var leaf = Assert.IsType<JsonProperty>(tree.GetProperty("flag"));
         Assert.Equal(JsonObjectType.String, leaf.ObjectType);
-        Assert.Equal("{\"flag\":\"yes\"}", global::Tolvane.Framework.Json.Json.GetJsonFromPropertyTree(tree));
+        Assert.Equal("{\"flag\":\"yes\"}", global::Veltrix.Json.Json.GetJsonFromPropertyTree(tree));
         Assert.Single(recorder.Errors, "The value yes is not a proper unescaped value in JSON. This will throw exceptions in future updates");
     }
 
@@ -82,7 +82,7 @@ public sealed class JsonTextTests
     [InlineData("\u2060\u206f\ufeff\ufff0\uffff\ufffe", "\\u2060\\u206f\\ufeff\\ufff0\\uffff\\ufffe")]
     [InlineData("\u0605\u00a0", "\u0605\u00a0")]
     public void Escape_covers_the_invisible_ranges_in_lower_case(string text, string expected) =>
-        Assert.Equal(expected, global::Tolvane.Framework.Json.Json.Escape(text));
+        Assert.Equal(expected, global::Veltrix.Json.Json.Escape(text));
 
     [Fact]
     public void Pretty_print_indents_outside_strings_only()

@@ -1,8 +1,8 @@
 using System.Globalization;
-using Tolvane.Framework.Locale;
-using Tolvane.Framework.Utilities;
+using Veltrix.Locale;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Tests.Locale;
+namespace Veltrix.Tests.Locale;
 
 /// <summary>Each test sets the locale of its own engine runtime (<see cref="TestRuntime"/>).</summary>
 public sealed class DeviceLocaleTests

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Tolvane.Engine.UI;
-using Tolvane.Framework.Labels;
-using Tolvane.Framework.Localization;
-using Tolvane.Framework.Text;
+using Veltrix.Labels;
+using Veltrix.Localization;
+using Veltrix.Text;
 
-namespace Tolvane.Framework.Tests.Localization;
+namespace Veltrix.Tests.Localization;
 
 /// <summary>A label that counts its updates.</summary>
 public sealed class CountingLabel : Label
@@ -123,7 +123,7 @@ public sealed class LabelTests
         title.SetText("title");
         var greeting = fixture.Label<Label>(new Vector2(600, 100));
         greeting.SetText("hello", "Ann");
-        var setter = new Engine.Core.SceneObject("Setter").AddComponent<LocalizedTextSetter>();
+        var setter = new Tolvane.Engine.Core.SceneObject("Setter").AddComponent<LocalizedTextSetter>();
         var received = new List<string>();
         setter.textChanged = received.Add;
         setter.Text = new LocalizedText("title");

@@ -2,15 +2,13 @@ using System.Numerics;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Input;
 using Tolvane.Engine.UI;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Localization;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Services;
-using Tolvane.Framework.Tests.Configuration;
-using Tolvane.Framework.Text;
-using Tolvane.Framework.Utilities;
+using Veltrix.Localization;
+using Veltrix.Logging;
+using Veltrix.Tests.Configuration;
+using Veltrix.Text;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Tests.Localization;
+namespace Veltrix.Tests.Localization;
 
 /// <summary>
 /// The framework started with only the localization service, from a configuration whose
@@ -41,7 +39,7 @@ internal sealed class LocalizationFixture : IDisposable
         SynchronizationContext.SetSynchronizationContext(null);
         ThreadUtility.SetMainThreadId();
         _config = new ConfigFixture(
-            "{\"servicesFacade\":{\"initializeCoreAutomatically\":false,\"remoteConfigHandlerTypeName\":\"\",\"servicesConfig\":{\"localizationServiceType\":\"Tolvane.Framework.Localization.LocalizationService\"}},"
+            "{\"servicesFacade\":{\"initializeCoreAutomatically\":false,\"remoteConfigHandlerTypeName\":\"\",\"servicesConfig\":{\"localizationServiceType\":\"Veltrix.Localization.LocalizationService\"}},"
             + "\"diagnostics\":{\"throwExceptions\":false},\"localization\":" + localization + "}");
         Recorder = new EngineLogRecorder();
         LocalizationService.SystemLanguageProvider = () => device;
@@ -60,7 +58,7 @@ internal sealed class LocalizationFixture : IDisposable
 
     public EngineLogRecorder Recorder { get; }
 
-    public Engine.Hosting.HeadlessHost Host => Recorder.Host;
+    public Tolvane.Engine.Hosting.HeadlessHost Host => Recorder.Host;
 
     public Canvas Canvas { get; private set; } = null!;
 

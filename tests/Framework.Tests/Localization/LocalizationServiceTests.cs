@@ -1,9 +1,8 @@
 using Tolvane.Engine.UI;
-using Tolvane.Framework.Localization;
-using Tolvane.Framework.Services;
-using Tolvane.Framework.Text;
+using Veltrix.Localization;
+using Veltrix.Text;
 
-namespace Tolvane.Framework.Tests.Localization;
+namespace Veltrix.Tests.Localization;
 
 public sealed class LocalizationServiceTests
 {

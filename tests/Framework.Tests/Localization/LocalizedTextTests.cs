@@ -1,9 +1,9 @@
 using Tolvane.Engine.Core;
-using Tolvane.Framework.Localization;
-using Tolvane.Framework.Utilities;
-using Semaphore = Tolvane.Framework.Localization.Semaphore;
+using Veltrix.Localization;
+using Veltrix.Utilities;
+using Semaphore = Veltrix.Localization.Semaphore;
 
-namespace Tolvane.Framework.Tests.Localization;
+namespace Veltrix.Tests.Localization;
 
 public sealed class LocalizedTextTests
 {
@@ -94,7 +94,7 @@ public sealed class LocalizedTextTests
     [Fact]
     public void Outside_the_framework_a_text_shows_its_key()
     {
-        Tolvane.Framework.Services.Core.ResetForTests();
+        Veltrix.Core.ResetForTests();
         var text = new LocalizedText("title");
         Assert.Equal("title", text.Value);
         Assert.Equal("title", new LocalizedEntry("title").GetTranslatedString());

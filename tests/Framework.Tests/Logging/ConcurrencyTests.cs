@@ -1,8 +1,8 @@
 using Tolvane.Engine.Core;
-using Tolvane.Framework.Logging;
-using JsonFacade = Tolvane.Framework.Json.Json;
+using Veltrix.Logging;
+using JsonFacade = Veltrix.Json.Json;
 
-namespace Tolvane.Framework.Tests.Logging;
+namespace Veltrix.Tests.Logging;
 
 /// <summary>An output that takes its own configuration away while the entry is being handed out.</summary>
 public sealed class SelfRemovingOutput : ILoggerOutput

@@ -1,4 +1,4 @@
-using Tolvane.Framework.Logging;
+using Veltrix.Logging;
 
 #pragma warning disable CA1050 // Deliberately outside any namespace: the logger's category of such code is its type name.
 public static class GlobalLogSource

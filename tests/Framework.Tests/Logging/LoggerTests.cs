@@ -1,8 +1,8 @@
 using Tolvane.Engine.Core;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Utilities;
+using Veltrix.Logging;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Tests.Logging;
+namespace Veltrix.Tests.Logging;
 
 /// <summary>An output that records the lines of the current runtime's logger.</summary>
 public sealed class RecordingOutput : ILoggerOutput
@@ -90,8 +90,8 @@ public sealed class LoggerTests : IDisposable
     public void Dispose() => Log.Replace(null);
 
     [Theory]
-    [InlineData("Tolvane.Framework.Assets.Cache.Load", Severity.Warning, 0u, false)]
-    [InlineData("Tolvane.Framework.Assets.Cache.Load", Severity.Error, 0u, true)]
+    [InlineData("Veltrix.Assets.Cache.Load", Severity.Warning, 0u, false)]
+    [InlineData("Veltrix.Assets.Cache.Load", Severity.Error, 0u, true)]
     [InlineData("Tolvane.Game.Base.Wall.Fall", Severity.Info, 0u, true)]
     [InlineData("Tolvane.Game.Zombies.Spawn", Severity.Info, 4u, false)]
     [InlineData("Tolvane.Game.Zombies.Spawn", Severity.Info, 5u, true)]
@@ -102,7 +102,7 @@ public sealed class LoggerTests : IDisposable
         var logger = new Logger([]);
         var config = new TestOutputConfig()
             .With("Tolvane", Severity.All)
-            .With("Tolvane.Framework.Assets", Severity.Error)
+            .With("Veltrix.Assets", Severity.Error)
             .With("Tolvane.Game.Zombies.Spawn", Severity.All, minimumPriority: 5);
         logger.AddConfig(config);
         var categories = whole.Length == 0 ? [] : PrefixesOf(whole);
@@ -125,16 +125,16 @@ public sealed class LoggerTests : IDisposable
     [Fact]
     public void Categories_come_from_the_calling_method()
     {
-        Assert.Equal(["Tolvane", "Tolvane.Framework", "Tolvane.Framework.Tests", "Tolvane.Framework.Tests.Logging", "Tolvane.Framework.Tests.Logging.LoggerTests", "Tolvane.Framework.Tests.Logging.LoggerTests.M"],
+        Assert.Equal(["Veltrix", "Veltrix.Tests", "Veltrix.Tests.Logging", "Veltrix.Tests.Logging.LoggerTests", "Veltrix.Tests.Logging.LoggerTests.M"],
             Logger.CategoriesOf(typeof(LoggerTests), "M"));
         Assert.Equal(["GlobalLogSource"], Logger.CategoriesOf(typeof(GlobalLogSource), "Emit"));
-        Assert.Equal("Tolvane.Framework.Tests.Logging.Box.Emit", Logger.CategoriesOf(typeof(Box<int>), "Emit")[^1]);
+        Assert.Equal("Veltrix.Tests.Logging.Box.Emit", Logger.CategoriesOf(typeof(Box<int>), "Emit")[^1]);
 
         var logger = new Logger([]);
         logger.AddConfig(new TestOutputConfig()
             .With("GlobalLogSource", Severity.Error)
-            .With("Tolvane.Framework.Tests.Logging.Box", Severity.Error)
-            .With("Tolvane.Framework.Tests.Logging.LoggerTests.Categories_come_from_the_calling_method", Severity.Warning));
+            .With("Veltrix.Tests.Logging.Box", Severity.Error)
+            .With("Veltrix.Tests.Logging.LoggerTests.Categories_come_from_the_calling_method", Severity.Warning));
         Log.Replace(logger);
         GlobalLogSource.Emit("global");
         Box<int>.Emit("generic");
@@ -188,7 +188,7 @@ public sealed class LoggerTests : IDisposable
         logger.AddConfig(config);
         Assert.Equal(
             [
-                "Output config 'Tolvane.Framework.Tests.Logging.TestOutputConfig' contains duplicate categories:\nA.B\nC\nFirst found category will be used and duplicates will be removed. Remove duplicates from config to get rid of this warning.",
+                "Output config 'Veltrix.Tests.Logging.TestOutputConfig' contains duplicate categories:\nA.B\nC\nFirst found category will be used and duplicates will be removed. Remove duplicates from config to get rid of this warning.",
                 "You are trying to load already loaded config.",
             ],
             recorder.Warnings);
@@ -203,7 +203,7 @@ public sealed class LoggerTests : IDisposable
         var logger = new Logger([loader]);
         Log.Replace(logger);
         Log.Info("before");
-        loader.Config.With("Tolvane.Framework.Tests", Severity.Error);
+        loader.Config.With("Veltrix.Tests", Severity.Error);
         loader.AutogenerateCategories = true;
         loader.RaiseChanged();
         Log.Info("after");

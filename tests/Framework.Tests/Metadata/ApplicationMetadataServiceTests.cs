@@ -1,10 +1,9 @@
 using System.Globalization;
-using Tolvane.Framework.Metadata;
-using Tolvane.Framework.Services;
-using Tolvane.Framework.Tests.Configuration;
-using Tolvane.Framework.Utilities;
+using Veltrix.Metadata;
+using Veltrix.Tests.Configuration;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Tests.Metadata;
+namespace Veltrix.Tests.Metadata;
 
 public sealed class ApplicationMetadataServiceTests : IDisposable
 {

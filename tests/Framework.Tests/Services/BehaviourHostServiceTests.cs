@@ -1,12 +1,14 @@
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Routines;
 using Tolvane.Engine.Timing;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Services;
-using Tolvane.Framework.Utilities;
+using Veltrix.Configuration;
+using Veltrix.Engine;
+using Veltrix.FilteredLoggerConfigurator;
+using Veltrix.Logging;
+using Veltrix.Services;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Tests.Services;
+namespace Veltrix.Tests.Services;
 
 public sealed class BehaviourHostServiceTests : IDisposable
 {
@@ -164,10 +166,10 @@ public sealed class FrameworkStartupTests : IDisposable
         var host = recorder.Host;
         Log.Replace(new Logger());
         Core.ServiceTypeSource = () => ReflectionUtility.GetInheritingTypes(typeof(ICoreService), includeAbstract: true, includeInterfaces: true, customAssembly: typeof(Core).Assembly);
-        PlatformPlugins.Install<Tolvane.Framework.Privacy.IPrivacyPopupPlugin>(host.Runtime, new Consent.ManualPopup());
-        PlatformPlugins.Install<Tolvane.Framework.Advertising.AdvertisingIdentifierStatusProvider>(host.Runtime, new Advertising.ManualAdvertisingProvider());
+        PlatformPlugins.Install<Veltrix.Privacy.IPrivacyPopupPlugin>(host.Runtime, new Consent.ManualPopup());
+        PlatformPlugins.Install<Veltrix.Advertising.AdvertisingIdentifierStatusProvider>(host.Runtime, new Advertising.ManualAdvertisingProvider());
         FrameworkStartup.Attach(host.Runtime);
-        Assert.Equal(host.Runtime.Application.PersistentDataPath, Tolvane.Framework.Utilities.Application.PersistentDataPath);
+        Assert.Equal(host.Runtime.Application.PersistentDataPath, Veltrix.Utilities.Application.PersistentDataPath);
 
         var mainThreadDuringCreation = true;
         host.LoadScene(_ =>

@@ -1,9 +1,8 @@
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Services;
-using Tolvane.Framework.Tests.Configuration;
-using Tolvane.Framework.Utilities;
+using Veltrix.Configuration;
+using Veltrix.Tests.Configuration;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Tests.Services;
+namespace Veltrix.Tests.Services;
 
 public sealed class CoreTests : IDisposable
 {
@@ -49,7 +48,7 @@ public sealed class CoreTests : IDisposable
         Assert.IsType<MemoryStore>(Core.GetService<ITestStore>());
         Assert.Contains("'Core' initialization finished with success.", recorder.Infos);
         Assert.Contains("Will initialize service synchronously: ITestStore", recorder.Infos);
-        Assert.Contains("Initialize service of type 'Tolvane.Framework.Tests.Services.Scheduler'", recorder.Infos);
+        Assert.Contains("Initialize service of type 'Veltrix.Tests.Services.Scheduler'", recorder.Infos);
 
         var again = false;
         Core.Initialize(_ => again = true);
@@ -93,10 +92,10 @@ public sealed class CoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Tolvane.Framework.Tests.Services.DiskStore", "start DiskStore", null)]
+    [InlineData("Veltrix.Tests.Services.DiskStore", "start DiskStore", null)]
     [InlineData("", "start MemoryStore", null)]
-    [InlineData("Tolvane.Framework.Tests.Services.GoneStore", null, "The reflected type Tolvane.Framework.Tests.Services.GoneStore was not found in Assembly. This might have happened because of namespace change. Please verify your 'Services Facade Config'")]
-    [InlineData("Tolvane.Framework.Tests.Services.NotAStore", null, "Exception has not been thrown! 'Tolvane.Framework.Tests.Services.NotAStore' is not an implementation of 'Tolvane.Framework.Tests.Services.ITestStore'. Invalid 'Services Facade Config'.")]
+    [InlineData("Veltrix.Tests.Services.GoneStore", null, "The reflected type Veltrix.Tests.Services.GoneStore was not found in Assembly. This might have happened because of namespace change. Please verify your 'Services Facade Config'")]
+    [InlineData("Veltrix.Tests.Services.NotAStore", null, "Exception has not been thrown! 'Veltrix.Tests.Services.NotAStore' is not an implementation of 'Veltrix.Tests.Services.ITestStore'. Invalid 'Services Facade Config'.")]
     [InlineData("System.Diagnostics.Process, System.Diagnostics.Process", null, "The reflected type System.Diagnostics.Process, System.Diagnostics.Process was not found in Assembly. This might have happened because of namespace change. Please verify your 'Services Facade Config'")]
     public void The_configuration_chooses_among_known_implementations_only(string configured, string? started, string? error)
     {
@@ -115,8 +114,8 @@ public sealed class CoreTests : IDisposable
 
     public static TheoryData<Type[], string> Cycles => new()
     {
-        { [typeof(CycleA), typeof(CycleB)], "Cyclic dependency found on item 'Tolvane.Framework.Tests.Services.CycleA - found as CycleA': CycleA -> CycleB -> CycleA" },
-        { [typeof(LoopEntry), typeof(LoopOne), typeof(LoopTwo), typeof(LoopThree)], "Cyclic dependency found on item 'Tolvane.Framework.Tests.Services.LoopOne - found as LoopOne': LoopOne -> LoopTwo -> LoopThree -> LoopOne" },
+        { [typeof(CycleA), typeof(CycleB)], "Cyclic dependency found on item 'Veltrix.Tests.Services.CycleA - found as CycleA': CycleA -> CycleB -> CycleA" },
+        { [typeof(LoopEntry), typeof(LoopOne), typeof(LoopTwo), typeof(LoopThree)], "Cyclic dependency found on item 'Veltrix.Tests.Services.LoopOne - found as LoopOne': LoopOne -> LoopTwo -> LoopThree -> LoopOne" },
     };
 
     [Theory]
@@ -156,7 +155,7 @@ public sealed class CoreTests : IDisposable
         Assert.False(Core.IsInitializing);
         Assert.Empty(ServiceJournal.Events);
         Assert.Equal(
-            ["Cannot Initialize Core. Services required by 'Tolvane.Framework.Tests.Services.NeedsMissing' are not set up correctly.\nMissing required services: 'Tolvane.Nowhere.Missing', \nCheck Service Facade Config Node, install missing services or remove redundant implementations of services."],
+            ["Cannot Initialize Core. Services required by 'Veltrix.Tests.Services.NeedsMissing' are not set up correctly.\nMissing required services: 'Tolvane.Nowhere.Missing', \nCheck Service Facade Config Node, install missing services or remove redundant implementations of services."],
             recorder.Errors);
     }
 
@@ -174,7 +173,7 @@ public sealed class CoreTests : IDisposable
         Assert.Equal(["start TestClock", "start FirstStep", "start FailingStep", "stop FirstStep", "stop TestClock"], ServiceJournal.Events);
         Assert.False(Core.IsInitializing);
         Assert.False(Core.IsInitialized);
-        Assert.Contains("Core initialization failed. Service that failed to initialize is 'Tolvane.Framework.Tests.Services.FailingStep'", recorder.Errors);
+        Assert.Contains("Core initialization failed. Service that failed to initialize is 'Veltrix.Tests.Services.FailingStep'", recorder.Errors);
         Assert.Contains("'Core' initialization finished with failure.", recorder.Infos);
         Assert.Null(Core.GetService<FirstStep>());
 
@@ -191,7 +190,7 @@ public sealed class CoreTests : IDisposable
     public void Failures_that_are_tolerated_or_ignored_pass_over(bool ignoreByName)
     {
         var facade = ignoreByName
-            ? "{\"servicesFacade\":{\"initializeCoreAutomatically\":false,\"remoteConfigHandlerTypeName\":\"\",\"ignoredInitializationFailureTypes\":[\"Tolvane.Framework.Tests.Services.FailingStep\"]}}"
+            ? "{\"servicesFacade\":{\"initializeCoreAutomatically\":false,\"remoteConfigHandlerTypeName\":\"\",\"ignoredInitializationFailureTypes\":[\"Veltrix.Tests.Services.FailingStep\"]}}"
             : Manual;
         using var fixture = new ConfigFixture(facade);
         using var recorder = new EngineLogRecorder();
@@ -245,7 +244,7 @@ public sealed class CoreTests : IDisposable
     [Fact]
     public void A_remote_handler_that_is_not_one_is_not_made()
     {
-        using var fixture = new ConfigFixture("{\"servicesFacade\":{\"initializeCoreAutomatically\":false,\"remoteConfigHandlerTypeName\":\"Tolvane.Framework.Tests.Services.NotAStore\"}}");
+        using var fixture = new ConfigFixture("{\"servicesFacade\":{\"initializeCoreAutomatically\":false,\"remoteConfigHandlerTypeName\":\"Veltrix.Tests.Services.NotAStore\"}}");
         using var recorder = new EngineLogRecorder();
         Core.ServiceTypeSource = () => [];
         NotAStore.Constructed = 0;

@@ -1,10 +1,11 @@
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Json;
-using Tolvane.Framework.Services;
-using Tolvane.Framework.Tests.Configuration;
-using Tolvane.Framework.Utilities;
+using Veltrix.Configuration;
+using Veltrix.Data.Config;
+using Veltrix.Json;
+using Veltrix.Services;
+using Veltrix.Tests.Configuration;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Tests.Services;
+namespace Veltrix.Tests.Services;
 
 public sealed class FakeRemote : IRemoteConfiguration
 {
@@ -39,7 +40,7 @@ public sealed class FakePluginsService : AsyncCoreService, IPluginsService
 public sealed class RemotePatchTests : IDisposable
 {
     private const string Packed =
-        "{\"servicesFacade\":{\"initializeCoreAutomatically\":false,\"servicesConfig\":{\"pluginsServiceType\":\"Tolvane.Framework.Tests.Services.FakePluginsService\"}},\"shop\":{\"price\":1,\"title\":\"t\"}}";
+        "{\"servicesFacade\":{\"initializeCoreAutomatically\":false,\"servicesConfig\":{\"pluginsServiceType\":\"Veltrix.Tests.Services.FakePluginsService\"}},\"shop\":{\"price\":1,\"title\":\"t\"}}";
 
     public RemotePatchTests()
     {

@@ -1,7 +1,7 @@
-using Tolvane.Framework.Services;
-using Tolvane.Framework.Utilities;
+using Veltrix.Services;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Tests.Services;
+namespace Veltrix.Tests.Services;
 
 /// <summary>What the test services of the current runtime did, in order.</summary>
 internal static class ServiceJournal
@@ -22,7 +22,7 @@ public abstract class JournalService : CoreService
     protected override void Deinitialize() => ServiceJournal.Add("stop " + GetType().Name);
 }
 
-[ServiceTypeKey("tests/servicesConfig/storeType", "Tolvane.Framework.Tests.Services.MemoryStore")]
+[ServiceTypeKey("tests/servicesConfig/storeType", "Veltrix.Tests.Services.MemoryStore")]
 [ServiceInitializationConfiguration(true)]
 public interface ITestStore : ICoreService;
 
@@ -68,7 +68,7 @@ public sealed class LoopTwo : JournalService;
 [RequiredServices(typeof(LoopOne))]
 public sealed class LoopThree : JournalService;
 
-[RequiredServices("Tolvane.Nowhere.Missing", "Tolvane.Framework.Tests.Services.TestClock")]
+[RequiredServices("Tolvane.Nowhere.Missing", "Veltrix.Tests.Services.TestClock")]
 public sealed class NeedsMissing : JournalService
 {
     public NeedsMissing() => ServiceJournal.Add("made NeedsMissing");

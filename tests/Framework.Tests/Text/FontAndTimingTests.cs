@@ -1,7 +1,7 @@
 using Tolvane.Engine.UI;
-using Tolvane.Framework.Text;
+using Veltrix.Text;
 
-namespace Tolvane.Framework.Tests.Text;
+namespace Veltrix.Tests.Text;
 
 public sealed class FontAndTimingTests : IDisposable
 {

@@ -1,9 +1,9 @@
 using System.Globalization;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Text;
-using Tolvane.Framework.Utilities;
+using Veltrix.Configuration;
+using Veltrix.Text;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Tests.Text;
+namespace Veltrix.Tests.Text;
 
 public sealed class TextUtilityTests : IDisposable
 {

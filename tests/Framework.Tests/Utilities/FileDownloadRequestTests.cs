@@ -1,7 +1,7 @@
-using Tolvane.Framework.Utilities;
-using FrameworkApplication = Tolvane.Framework.Utilities.Application;
+using Veltrix.Utilities;
+using FrameworkApplication = Veltrix.Utilities.Application;
 
-namespace Tolvane.Framework.Tests.Utilities;
+namespace Veltrix.Tests.Utilities;
 
 public sealed class FileDownloadRequestTests : IDisposable
 {

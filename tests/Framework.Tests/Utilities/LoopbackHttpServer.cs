@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Tolvane.Framework.Tests.Utilities;
+namespace Veltrix.Tests.Utilities;
 
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1 and a free port, with one behaviour per path. It answers only

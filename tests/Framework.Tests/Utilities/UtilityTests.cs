@@ -1,8 +1,8 @@
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Utilities;
-using FrameworkApplication = Tolvane.Framework.Utilities.Application;
+using Veltrix.Configuration;
+using Veltrix.Utilities;
+using FrameworkApplication = Veltrix.Utilities.Application;
 
-namespace Tolvane.Framework.Tests.Utilities;
+namespace Veltrix.Tests.Utilities;
 
 [FormerlyKnownAs("Veltrix.Tests.OldGadget")]
 public sealed class Gadget
@@ -29,13 +29,13 @@ public sealed class KindedGadget : GadgetBase, IGadgetKind;
 public sealed class ReflectionUtilityTests
 {
     [Theory]
-    [InlineData("Tolvane.Framework.Tests.Utilities.Gadget", typeof(Gadget))]
-    [InlineData("Tolvane.Framework.Tests.Utilities.Gadget, Tolvane.Framework.Tests, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null", typeof(Gadget))]
+    [InlineData("Veltrix.Tests.Utilities.Gadget", typeof(Gadget))]
+    [InlineData("Veltrix.Tests.Utilities.Gadget, Tolvane.Framework.Tests, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null", typeof(Gadget))]
     [InlineData("Veltrix.Tests.OldGadget", typeof(Gadget))]
     [InlineData("Veltrix.Tests.OldGadget[]", typeof(Gadget[]))]
     [InlineData("System.Int32", typeof(int))]
-    [InlineData("System.Collections.Generic.List`1[[Tolvane.Framework.Tests.Utilities.Gadget, Tolvane.Framework.Tests]], System.Private.CoreLib", typeof(List<Gadget>))]
-    [InlineData("Veltrix.Tests.OldCrate`1[[Tolvane.Framework.Tests.Utilities.Gadget, Tolvane.Framework.Tests]], Tolvane.Framework.Tests", typeof(Crate<Gadget>))]
+    [InlineData("System.Collections.Generic.List`1[[Veltrix.Tests.Utilities.Gadget, Tolvane.Framework.Tests]], System.Private.CoreLib", typeof(List<Gadget>))]
+    [InlineData("Veltrix.Tests.OldCrate`1[[Veltrix.Tests.Utilities.Gadget, Tolvane.Framework.Tests]], Tolvane.Framework.Tests", typeof(Crate<Gadget>))]
     [InlineData("Veltrix.Tests.OldCrate`1[[Veltrix.Tests.OldGadget, Tolvane.Framework.Tests]], Tolvane.Framework.Tests", typeof(Crate<Gadget>))]
     [InlineData("Veltrix.Tests.OldCrate`1[[System.Int32]][], Tolvane.Framework.Tests", typeof(Crate<int>[]))]
     [InlineData("System.Diagnostics.Process, System.Diagnostics.Process", null)]
@@ -121,20 +121,20 @@ public sealed class FileUtilityTests : IDisposable
     [Fact]
     public void Files_are_written_read_moved_and_deleted_under_the_target_directory()
     {
-        const FileUtility.TargetDirectory persistent = FileUtility.TargetDirectory.PersistentDataPath;
-        Assert.Null(FileUtility.ReadTextFile("deep/a.txt", persistent));
-        FileUtility.WriteTextFile("deep/a.txt", "één", persistent);
+        const FileUtility.TargetDirectory Persistent = FileUtility.TargetDirectory.PersistentDataPath;
+        Assert.Null(FileUtility.ReadTextFile("deep/a.txt", Persistent));
+        FileUtility.WriteTextFile("deep/a.txt", "één", Persistent);
         Assert.Equal("één", File.ReadAllText(Path.Combine(_directory, "deep", "a.txt")));
-        FileUtility.WriteTextFile("deep/b.txt", "b", persistent);
+        FileUtility.WriteTextFile("deep/b.txt", "b", Persistent);
 
         using var recorder = new EngineLogRecorder();
-        FileUtility.MoveFile("deep/a.txt", "deep/b.txt", persistent);
+        FileUtility.MoveFile("deep/a.txt", "deep/b.txt", Persistent);
         Assert.Equal(["Cannot move file to the occupied path."], recorder.Errors);
-        FileUtility.MoveFile("deep/a.txt", "other/c.txt", persistent);
-        Assert.Equal("één", FileUtility.ReadTextFile("other/c.txt", persistent));
-        Assert.False(FileUtility.FileExists("deep/a.txt", persistent));
-        FileUtility.DeleteDirectory("deep", persistent);
-        Assert.False(FileUtility.DirectoryExists("deep", persistent));
+        FileUtility.MoveFile("deep/a.txt", "other/c.txt", Persistent);
+        Assert.Equal("één", FileUtility.ReadTextFile("other/c.txt", Persistent));
+        Assert.False(FileUtility.FileExists("deep/a.txt", Persistent));
+        FileUtility.DeleteDirectory("deep", Persistent);
+        Assert.False(FileUtility.DirectoryExists("deep", Persistent));
     }
 
     [Fact]

@@ -14,6 +14,7 @@ using Tolvane.Platform.Desktop;
 namespace Tolvane.Game.Tests.Ads;
 
 /// <summary>The rewarded-ad pads: map 0's locked resource cache in the game scene, and the wall-upgrade pad on a zone scene of map index 1.</summary>
+[Collection(AdsCollection.Name)]
 public sealed class AdPadTests
 {
     [Fact]

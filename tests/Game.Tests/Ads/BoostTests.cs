@@ -9,6 +9,7 @@ using Tolvane.Platform.Desktop;
 namespace Tolvane.Game.Tests.Ads;
 
 /// <summary>The rewarded boost panel in the game scene on map 0's zone 1, its buttons tapped as a player taps them.</summary>
+[Collection(AdsCollection.Name)]
 public sealed class BoostTests
 {
     private static int Ammo => PlayDriver.Count(CollectableObjectType.Ammo);

@@ -13,6 +13,7 @@ namespace Tolvane.Game.Tests.Ads;
 /// stand-in, remote values from remote_config.json, requests made at chosen moments of the stepped
 /// game clock. A request either shows (and is closed by the player) or is refused at once.
 /// </summary>
+[Collection(AdsCollection.Name)]
 public sealed class InterstitialRuleTests
 {
     /// <summary>Rows: remote values as JSON; requests as "game-second:yes|no", in order.</summary>

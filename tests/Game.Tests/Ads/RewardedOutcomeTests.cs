@@ -13,6 +13,7 @@ namespace Tolvane.Game.Tests.Ads;
 /// already used): every way a video can end leaves the game running at normal speed with the
 /// sound back, and only the reward grants the boost.
 /// </summary>
+[Collection(AdsCollection.Name)]
 public sealed class RewardedOutcomeTests
 {
     [Theory]

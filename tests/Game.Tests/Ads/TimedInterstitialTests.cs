@@ -7,6 +7,7 @@ using Tolvane.Platform.Desktop;
 namespace Tolvane.Game.Tests.Ads;
 
 /// <summary>The ad manager's timed interstitial in the game scene, with interstitials switched on remotely.</summary>
+[Collection(AdsCollection.Name)]
 public sealed class TimedInterstitialTests
 {
     private static readonly Dictionary<string, string> s_interstitialsOn = new() { ["INTERSTITIALS_ACTIVE"] = "true" };

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Tolvane.Content.Game;
 using Tolvane.Engine.Core;
-using Tolvane.Engine.Input;
 using Tolvane.Game.Actors;
 using Tolvane.Game.Base;
 using Tolvane.Game.Foundation;
@@ -67,32 +64,7 @@ public sealed class DefenderWindowTests
     private static GameHost Replay(string script, int frame)
     {
         _ = s_save.Value;
-        var copy = Path.Combine(Path.GetTempPath(), "tolvane-game-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(copy);
-        File.Copy(Path.Combine(SaveDirectory, "prefs.json"), Path.Combine(copy, "prefs.json"));
-        var game = new GameHost(copy, savesToDisk: true);
-        var input = game.Runtime.GetSystem<InputSystem>();
-        input.InjectScreenSize(540, 960);
-        game.Runtime.AddScene(GameScene.Definition);
-        game.Runtime.LoadSceneNow(0);
-        var joystick = game.Runtime.GetSystem<Joystick>();
-        var steps = FirstFightReplayTests.Parse(File.ReadAllText(Path.Combine(FirstFightReplayTests.RepositoryRoot(), "docs", "scripts", script)));
-        var held = false;
-        var done = 0;
-        foreach (var (frames, stick) in steps.Append((frame, Vector2.Zero)))
-        {
-            for (var i = 0; i < frames && done < frame; i++, done++)
-            {
-                held = FirstFightReplayTests.Feed(input, joystick, stick, held);
-                game.Host.Step();
-                if (Environment.GetEnvironmentVariable("TOLVANE_TRACE") is { Length: > 0 } && done % 20 == 0)
-                {
-                    Console.WriteLine($"{done} {ActorManager.Instance?.Player?.Transform.Position}");
-                }
-            }
-        }
-
-        return game;
+        return WindowReplay.Run(SaveDirectory, script, frame);
     }
 
     [Fact]

@@ -86,7 +86,7 @@ public sealed class GunDataTests
 /// <summary>Volleys, ammunition and the projectiles' flight, hits and return to the pool.</summary>
 public sealed class GunShootingTests
 {
-    private static readonly Vector3 Ahead = new(0f, 0f, 10f);
+    private static readonly Vector3 s_ahead = new(0f, 0f, 10f);
 
     [Theory]
     [InlineData(1, 50, false, 1, 49)]
@@ -101,7 +101,7 @@ public sealed class GunShootingTests
     {
         var scene = new GunScene { GunId = gunId, Ammo = ammo }.Load();
         GamePlayManager.Instance!.IsInfAmmoRwEnable = infinite;
-        var target = scene.Zombies(Ahead)[0];
+        var target = scene.Zombies(s_ahead)[0];
         var pooled = scene.Pool.bulletsInPool.Count;
 
         scene.Shooting.Attack(target);
@@ -129,7 +129,7 @@ public sealed class GunShootingTests
     public void A_hit_that_leaves_the_zombie_alive_hurts_it_and_returns_the_bullet_at_once()
     {
         var scene = new GunScene { GunId = 1, ZombieHealth = 30 }.Load();
-        var target = scene.Zombies(Ahead)[0];
+        var target = scene.Zombies(s_ahead)[0];
         var pooled = scene.Pool.bulletsInPool.Count;
         scene.Shooting.Attack(target);
 
@@ -147,7 +147,7 @@ public sealed class GunShootingTests
     public void A_surviving_zombie_is_pushed_away_from_the_player_by_the_guns_knockback(int gunId, float push)
     {
         var scene = new GunScene { GunId = gunId, ZombieHealth = 100 }.Load();
-        var target = scene.Zombies(Ahead)[0];
+        var target = scene.Zombies(s_ahead)[0];
         var before = target.Transform.Position;
         scene.Shooting.Attack(target);
 
@@ -162,7 +162,7 @@ public sealed class GunShootingTests
     public void A_killing_bullet_flies_on_into_the_zombie_behind_and_returns_four_seconds_after_firing()
     {
         var scene = new GunScene { GunId = 1, ZombieHealth = 15 }.Load();
-        var zombies = scene.Zombies(Ahead, new Vector3(0f, 0f, 20f));
+        var zombies = scene.Zombies(s_ahead, new Vector3(0f, 0f, 20f));
         scene.Shooting.Attack(zombies[0]);
 
         scene.Game.Host.StepSeconds(0.5f);

@@ -8,7 +8,7 @@ namespace Tolvane.Game.Tests.Zombies;
 
 public sealed class PlayerAttackTests
 {
-    private static readonly Vector3 PlayerAt = new(0f, 0f, -80f);
+    private static readonly Vector3 s_playerAt = new(0f, 0f, -80f);
 
     /// <summary>
     /// Zombies held still (all actors stopped) at the given offsets from the player, inside its
@@ -18,12 +18,12 @@ public sealed class PlayerAttackTests
 
     private static (ZombieScene Scene, List<AIActor> Zombies) Standing(int gunId, bool zombiesInZone, params Vector3[] offsets)
     {
-        var scene = new ZombieScene { WithAttack = true, GunId = gunId, PlayerPosition = PlayerAt }.Load();
+        var scene = new ZombieScene { WithAttack = true, GunId = gunId, PlayerPosition = s_playerAt }.Load();
         var zombies = scene.SpawnBorn(offsets.Length);
         scene.Manager.DeactivateAllActorMoves();
         for (var i = 0; i < offsets.Length; i++)
         {
-            zombies[i].Transform.Position = PlayerAt + offsets[i];
+            zombies[i].Transform.Position = s_playerAt + offsets[i];
             zombies[i].aiDetection!.IsZombieInZone = zombiesInZone;
         }
 

@@ -77,6 +77,23 @@ public sealed class DataManagerTests
         Assert.Equal([4, 4, 9], seen);
     }
 
+    [Theory]
+    [MemberData(nameof(WatchedValues))]
+    public void A_watched_values_subscribers_hear_only_the_writes_of_their_own_runtime(string property)
+    {
+        var first = new GameHost();
+        var (subscribe, _, read, write) = Watch(property);
+        var seen = new List<int>();
+        subscribe(() => seen.Add(read()));
+        var second = new GameHost();
+        second.Runtime.MakeCurrent();
+        write(5);
+        first.Runtime.MakeCurrent();
+        write(7);
+
+        Assert.Equal([7], seen);
+    }
+
     [Fact]
     public void SetAmmoFirstTime_replaces_the_count_with_25_once()
     {

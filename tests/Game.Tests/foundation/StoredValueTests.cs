@@ -20,6 +20,7 @@ public sealed class StoredValueTests
         { "damageLevelKey1", () => Preferences.SetInt("damageLevelKey1", 1000), () => GunPrefabs.Guns[1].DamageLevel, 0 },
         { "fireRate2", () => Preferences.SetInt("fireRate2", int.MinValue), () => GunPrefabs.Guns[2].FireRateLevel, 0 },
         { "healthLevelKey生命上限", () => Preferences.SetInt("healthLevelKey生命上限", 99), () => UpgradeManager.Instance!.HealthUpgradeDatas[0].level, 0 },
+        { "UnlockCost", () => Preferences.SetInt("UnlockCost", -40), () => DataManager.UnlockCost, 100 },
         { "MapLevelKey", () => Preferences.SetInt("MapLevelKey", -3), () => DataManager.ZoneLevel, 0 },
         { "PlayerLevel", () => Preferences.SetInt("PlayerLevel", -1), () => DataManager.CurrentLevel, 0 },
         { "logAmountKey", () => Preferences.SetInt("logAmountKey", -5), () => Resource(CollectableObjectType.Log), 0 },

@@ -50,7 +50,7 @@ public sealed class ResourcesUITests
         var row = Panel(scene).resourceUIAmountGroups.Single(r => r.ResourceData!.CollectableObjectType == CollectableObjectType.Log);
         Assert.Equal(text, row.resourceAmountText!.Content);
         Assert.Equal(shown, row.SceneObject.ActiveSelf);
-        Assert.Equal(IconKind.Logs, row.resourceImage!.Icon);
+        Assert.Equal(GameIcons.Logs, row.resourceImage!.Icon);
     }
 
     [Fact]

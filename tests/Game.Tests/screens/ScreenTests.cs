@@ -1,6 +1,6 @@
 using Tolvane.Engine.Core;
-using Tolvane.Game.Base;
 using Tolvane.Engine.Timing;
+using Tolvane.Game.Base;
 using Tolvane.Game.Foundation;
 using Tolvane.Game.Screens;
 
@@ -97,7 +97,7 @@ public sealed class ScreenTests
     }
 
     /// <summary>The legal links as the framework's application metadata service would give them.</summary>
-    private sealed class Links(string privacy, string terms) : Framework.Metadata.IApplicationMetadataService
+    private sealed class Links(string privacy, string terms) : Veltrix.Metadata.IApplicationMetadataService
     {
         public string StoreApplicationIdentifier => "test";
 

@@ -6,9 +6,10 @@ using Tolvane.Engine.Hosting;
 using Tolvane.Engine.Input;
 using Tolvane.Engine.Timing;
 using Tolvane.Engine.UI;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Services;
 using Tolvane.Platform.Desktop;
+using Veltrix;
+using Veltrix.Configuration;
+using Veltrix.Services;
 
 namespace Tolvane.Platform.Tests.Desktop;
 
@@ -17,6 +18,7 @@ internal sealed class DesktopGame : IDisposable
 {
     private static readonly string s_config = WithoutCrossPromotion(PackedConfiguration());
     private readonly Func<string, string?> _previousLoader = ConfigTools.PackedResourceLoader;
+    private readonly List<string> _log = [];
 
     public DesktopGame(string? adDemo = "on")
     {
@@ -25,7 +27,14 @@ internal sealed class DesktopGame : IDisposable
         ConfigTools.ResetConfigCache();
         Host = new HeadlessHost();
         Host.Runtime.Log.EchoToConsole = false;
-        Host.Runtime.Log.Subscribe(e => Log.Add(e.Message));
+        Host.Runtime.Log.Subscribe(e =>
+        {
+            // The SDK's start logs from its own thread while a test reads the log.
+            lock (_log)
+            {
+                _log.Add(e.Message);
+            }
+        });
         Platform = DesktopPlatform.Install(Host.Runtime);
         Platform.Mediation.RewardedSeconds = 10f;
         FrameworkStartup.Attach(Host.Runtime);
@@ -43,7 +52,17 @@ internal sealed class DesktopGame : IDisposable
 
     public DesktopAdDemo? Demo { get; }
 
-    public List<string> Log { get; } = [];
+    /// <summary>The messages logged so far, copied.</summary>
+    public List<string> Log
+    {
+        get
+        {
+            lock (_log)
+            {
+                return [.. _log];
+            }
+        }
+    }
 
     public DesktopAdOverlay Overlay => Platform.Mediation.Overlay!;
 

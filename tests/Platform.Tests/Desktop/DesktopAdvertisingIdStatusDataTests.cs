@@ -1,7 +1,7 @@
 using Tolvane.Engine.Hosting;
 using Tolvane.Engine.Prefs;
-using Tolvane.Framework.Consent;
 using Tolvane.Platform.Desktop;
+using Veltrix.Consent;
 
 namespace Tolvane.Platform.Tests.Desktop;
 

@@ -1,5 +1,5 @@
-using Tolvane.Framework.Advertising;
 using Tolvane.Platform.Desktop;
+using Veltrix.Advertising;
 
 namespace Tolvane.Platform.Tests.Desktop;
 

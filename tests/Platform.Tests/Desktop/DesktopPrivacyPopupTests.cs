@@ -2,12 +2,13 @@ using System.Numerics;
 using Tolvane.Engine.Hosting;
 using Tolvane.Engine.Input;
 using Tolvane.Engine.Timing;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Consent;
-using Tolvane.Framework.Privacy;
-using Tolvane.Framework.Services;
-using Tolvane.Framework.Utilities;
 using Tolvane.Platform.Desktop;
+using Veltrix;
+using Veltrix.Configuration;
+using Veltrix.Consent;
+using Veltrix.Privacy;
+using Veltrix.Services;
+using Veltrix.Utilities;
 
 namespace Tolvane.Platform.Tests.Desktop;
 

@@ -85,4 +85,24 @@ public sealed class DesktopStandInTests
         Assert.All(lines, l => Assert.Equal(LogKind.Info, l.Kind));
         Assert.Equal(["haptic: Success", "haptic: default vibration"], lines.Select(l => l.Message));
     }
+
+    [Fact]
+    public void The_haptics_stand_in_keeps_only_the_latest_patterns_however_long_it_buzzes()
+    {
+        var log = new EngineLog { EchoToConsole = false };
+        var lines = 0;
+        log.Subscribe(_ => lines++);
+        var haptics = new DesktopHaptics(log);
+        var total = (DesktopHaptics.Kept * 3) + 5;
+        for (var i = 0; i < total; i++)
+        {
+            haptics.Generate((Tolvane.Engine.Haptics.HapticPattern)(i % 9));
+        }
+
+        Assert.Equal(total, haptics.PlayedCount);
+        Assert.Equal(total, lines);
+        var expected = Enumerable.Range(total - DesktopHaptics.Kept, DesktopHaptics.Kept).Select(i => (Tolvane.Engine.Haptics.HapticPattern)(i % 9));
+        Assert.Equal(expected, haptics.Played);
+        Assert.Equal((Tolvane.Engine.Haptics.HapticPattern)((total - 1) % 9), haptics.Played[^1]);
+    }
 }

@@ -1,6 +1,6 @@
 using Quenmar.HyperCasual;
-using Tolvane.Framework.Consent;
 using Tolvane.Sdk.Tests.Harness;
+using Veltrix.Consent;
 
 namespace Tolvane.Sdk.Tests.Ads;
 

@@ -1,8 +1,8 @@
 using Quenmar.HyperCasual;
 using Quenmar.HyperCasual.Plugins;
 using Tolvane.Engine.Core;
-using Tolvane.Framework.Consent;
 using Tolvane.Sdk.Tests.Harness;
+using Veltrix.Consent;
 
 namespace Tolvane.Sdk.Tests.Analytics;
 

@@ -1,7 +1,7 @@
 using Quenmar.HyperCasual;
 using Quenmar.HyperCasual.Plugins;
-using Tolvane.Framework.Privacy;
-using Tolvane.Framework.Utilities;
+using Veltrix.Privacy;
+using Veltrix.Utilities;
 
 namespace Tolvane.Sdk.Tests.Harness;
 
@@ -243,9 +243,9 @@ internal sealed class FakeCrossPromoAd(CrossPromoAdUnit unit) : ICrossPromoAd
 }
 
 /// <summary>The platform's advertising-identifier report of the tests: granted.</summary>
-internal sealed class GrantedAdvertisingStatus : Tolvane.Framework.Consent.IAdvertisingIdentifierStatusData
+internal sealed class GrantedAdvertisingStatus : Veltrix.Consent.IAdvertisingIdentifierStatusData
 {
-    public event Action<Tolvane.Framework.Consent.ConsentStatus>? ConsentStatusChanged
+    public event Action<Veltrix.Consent.ConsentStatus>? ConsentStatusChanged
     {
         add { }
         remove { }
@@ -253,9 +253,9 @@ internal sealed class GrantedAdvertisingStatus : Tolvane.Framework.Consent.IAdve
 
     public Task WaitForInitialization() => Task.CompletedTask;
 
-    public Tolvane.Framework.Consent.ConsentStatus GetConsentStatus() => Tolvane.Framework.Consent.ConsentStatus.Granted;
+    public Veltrix.Consent.ConsentStatus GetConsentStatus() => Veltrix.Consent.ConsentStatus.Granted;
 
-    public void SetConsentStatus(Tolvane.Framework.Consent.ConsentStatus consentStatus)
+    public void SetConsentStatus(Veltrix.Consent.ConsentStatus consentStatus)
     {
     }
 }

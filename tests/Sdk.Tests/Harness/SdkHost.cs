@@ -7,11 +7,12 @@ using Tolvane.Engine.Core;
 using Tolvane.Engine.Diagnostics;
 using Tolvane.Engine.Hosting;
 using Tolvane.Engine.Prefs;
-using Tolvane.Framework.Advertising;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Consent;
-using Tolvane.Framework.Privacy;
-using Tolvane.Framework.Services;
+using Veltrix;
+using Veltrix.Advertising;
+using Veltrix.Configuration;
+using Veltrix.Consent;
+using Veltrix.Privacy;
+using Veltrix.Services;
 
 namespace Tolvane.Sdk.Tests.Harness;
 

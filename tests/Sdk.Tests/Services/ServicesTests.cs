@@ -2,9 +2,9 @@ using QmSDK.FirebaseMessaging.Android;
 using Quenmar.HyperCasual;
 using Quenmar.HyperCasual.Plugins;
 using Tolvane.Engine.Core;
-using Tolvane.Framework.Consent;
-using Tolvane.Framework.Services;
 using Tolvane.Sdk.Tests.Harness;
+using Veltrix;
+using Veltrix.Consent;
 
 namespace Tolvane.Sdk.Tests.Services;
 

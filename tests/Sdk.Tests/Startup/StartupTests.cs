@@ -1,8 +1,8 @@
 using Quenmar.HyperCasual;
 using Tolvane.Engine.Core;
-using Tolvane.Framework.Consent;
-using Tolvane.Framework.Services;
 using Tolvane.Sdk.Tests.Harness;
+using Veltrix;
+using Veltrix.Consent;
 
 namespace Tolvane.Sdk.Tests.Startup;
 

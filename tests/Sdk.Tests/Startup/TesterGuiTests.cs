@@ -3,8 +3,8 @@ using Quenmar.HyperCasual;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Input;
 using Tolvane.Engine.UI;
-using Tolvane.Framework.Consent;
 using Tolvane.Sdk.Tests.Harness;
+using Veltrix.Consent;
 
 namespace Tolvane.Sdk.Tests.Startup;
 

@@ -14,13 +14,13 @@ namespace Tolvane.Game.Foundation.DwelmTools;
 /// </summary>
 public sealed class TouchManager : Behaviour
 {
-    private static readonly RuntimeLocal<TouchManager> s_instance = new();
+    private static readonly RuntimeSlot<TouchManager> s_instance = new();
     private TouchInput _touch = new() { Phase = TouchPhase.NotActive };
 
     public static TouchManager? Instance
     {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
+        get => s_instance.Current;
+        private set => s_instance.Current = value;
     }
 
     public bool isActive { get; set; } = true;

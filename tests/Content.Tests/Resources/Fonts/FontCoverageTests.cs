@@ -65,8 +65,8 @@ public sealed class FontCoverageTests
     [Fact]
     public void Chinese_labels_of_the_screens_are_in_the_font()
     {
-        const string labels = "伐木工需要帮助自动砍树解锁木材工厂帮助拾荒者自动切割破烂解锁废品工厂帮助枪手解锁弹药工厂解锁枪店帮助护士解锁服装厂解锁药店等级";
-        var absent = labels.EnumerateRunes().Where(r => !s_font.Value.HasGlyph(r.Value)).Select(r => r.ToString());
+        const string Labels = "伐木工需要帮助自动砍树解锁木材工厂帮助拾荒者自动切割破烂解锁废品工厂帮助枪手解锁弹药工厂解锁枪店帮助护士解锁服装厂解锁药店等级";
+        var absent = Labels.EnumerateRunes().Where(r => !s_font.Value.HasGlyph(r.Value)).Select(r => r.ToString());
         Assert.Empty(absent);
     }
 

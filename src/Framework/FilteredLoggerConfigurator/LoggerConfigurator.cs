@@ -1,8 +1,9 @@
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Services;
-using Tolvane.Framework.Utilities;
+using Veltrix.Configuration;
+using Veltrix.Logging;
+using Veltrix.Services;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Logging;
+namespace Veltrix.FilteredLoggerConfigurator;
 
 /// <summary>Filter settings of one kind of build; only the release settings are used in this build.</summary>
 public sealed class BuildFilterSettings
@@ -141,7 +142,7 @@ public interface ILoggerConfiguratorService : IAsyncCoreService
 }
 
 /// <summary>The logger configurator service: succeeds at once; the logger follows its node by itself.</summary>
-[FormerlyKnownAs("Veltrix.FilteredLoggerConfigurator.LoggerConfiguratorService")]
+[FormerlyKnownAs("Tolvane.Framework.Logging.LoggerConfiguratorService")]
 public sealed class LoggerConfiguratorService : AsyncCoreService, ILoggerConfiguratorService
 {
     public LoggerConfiguratorConfigNode? LoggerOutputConfig => LoggerConfiguratorOutputLoader.Current;

@@ -1,10 +1,11 @@
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Routines;
 using Tolvane.Engine.Timing;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Utilities;
+using Veltrix.Logging;
+using Veltrix.Services;
+using Veltrix.Utilities;
 
-namespace Tolvane.Framework.Services;
+namespace Veltrix.Engine;
 
 /// <summary>The engine's per-frame and application events for plain objects, and routines and delayed calls for them.</summary>
 [ServiceTypeKey("servicesFacade/servicesConfig/behaviourHostServiceType", "Veltrix.Engine.BehaviourHostService")]
@@ -74,7 +75,7 @@ public sealed class HostBehaviour : Behaviour
 }
 
 /// <summary>The per-frame host: an object "BehaviourHost" kept across scene loads with a <see cref="HostBehaviour"/>.</summary>
-[FormerlyKnownAs("Veltrix.Engine.BehaviourHostService")]
+[FormerlyKnownAs("Tolvane.Framework.Services.BehaviourHostService")]
 public sealed class BehaviourHostService : CoreService, IBehaviourHostService
 {
     public const string HostObjectName = "BehaviourHost";

@@ -1,11 +1,13 @@
 using Tolvane.Engine.Core;
-using Tolvane.Framework.Configuration;
-using Tolvane.Framework.Localization;
-using Tolvane.Framework.Logging;
-using Tolvane.Framework.Utilities;
-using ConfigTree = Tolvane.Framework.Configuration.Config;
+using Veltrix.Configuration;
+using Veltrix.Engine;
+using Veltrix.FilteredLoggerConfigurator;
+using Veltrix.Localization;
+using Veltrix.Services;
+using Veltrix.Utilities;
+using ConfigTree = Veltrix.Configuration.Config;
 
-namespace Tolvane.Framework.Services;
+namespace Veltrix;
 
 /// <summary>
 /// The framework's facade: one slot per service, the configuration, start and stop. It sets
