@@ -16,6 +16,7 @@ namespace Tolvane.Game.Tests.Playthrough;
 /// kills, settings, the tutorial record). The save at the opening of map 2 is kept
 /// (<see cref="Map2SaveDirectory"/>), so the window can be started on it (<c>--data-dir</c>).
 /// </summary>
+[Collection(PlaythroughCollection.Name)]
 public sealed class LaterMapsPlaythroughTests(ITestOutputHelper output)
 {
     public static readonly string Map2SaveDirectory = Path.Combine(AppContext.BaseDirectory, "tolvane-playthrough-map2-save");
