@@ -59,6 +59,19 @@ public sealed class ApplicationMetadataServiceTests : IDisposable
     }
 
     [Fact]
+    public void The_packed_configuration_gives_the_settings_screen_web_links_in_every_language()
+    {
+        var packed = System.Text.Json.Nodes.JsonNode.Parse(EmbeddedResources.ReadText("Core/config")!)!["core_applicationMetadata"]!.ToJsonString();
+        var service = Start("{\"servicesFacade\":{\"initializeCoreAutomatically\":false,\"remoteConfigHandlerTypeName\":\"\"},\"core_applicationMetadata\":" + packed + "}");
+        foreach (var culture in new[] { "en-US", "zh-CN", "ar-SA", "" })
+        {
+            SystemLocaleProvider.CultureInfo = CultureInfo.GetCultureInfo(culture);
+            Assert.StartsWith("https://", service.GetPrivacyPolicyUrl(), StringComparison.Ordinal);
+            Assert.StartsWith("https://", service.GetTermsOfServiceUrl(), StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
     public void The_section_and_the_package_identifier_are_read_at_start()
     {
         var service = Start(Localized);
