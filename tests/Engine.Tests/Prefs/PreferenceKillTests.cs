@@ -26,7 +26,10 @@ public sealed class PreferenceKillTests : IDisposable
         var lastCounter = 0;
         var kills = 0;
 
-        while (kills < 60 && budget.Elapsed < TimeSpan.FromSeconds(20))
+        // Up to 60 kills in 20 s; on a loaded machine, where a writer takes long to start and saves
+        // little before its kill, more time until the 20 kills and the saves asked for below are in.
+        bool Enough() => kills >= 20 && lastCounter > kills;
+        while (kills < 60 && (budget.Elapsed < TimeSpan.FromSeconds(20) || (!Enough() && budget.Elapsed < TimeSpan.FromSeconds(120))))
         {
             var child = StartWriter(file);
             try
