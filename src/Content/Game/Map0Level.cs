@@ -93,6 +93,19 @@ public static class Map0Level
 
     public static Prefab Template { get; } = new(Name, Build);
 
+    /// <summary>
+    /// Spots placed by hand where the rule below would put them badly: the junk man's home's spot
+    /// south-west of it, so its bubble clears the cloth and ammunition machines' bubbles in front
+    /// of it; the gun store's east of it (its pad stands there after), clear of the bed's; the
+    /// mini-gun's east of its nest, off the base's east wall line.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, Vector3> SpotOffsets = new Dictionary<string, Vector3>(StringComparer.Ordinal)
+    {
+        ["JunkmanHome"] = new(-4.5f, 0f, -3.5f),
+        ["GunStore"] = new(4.5f, 0f, 0f),
+        ["MiniGun"] = new(4.5f, 0f, 0f),
+    };
+
     /// <summary>The pay spot's place relative to its object: toward the middle of the base.</summary>
     public static Vector3 PaySpotOffset(Vector3 objectPosition) =>
         MathF.Abs(objectPosition.X) >= MathF.Abs(objectPosition.Z)
@@ -139,7 +152,7 @@ public static class Map0Level
         var ammo = Factory(inZone1, "BulletFactory");
         iron.NextStepUnlockableBuilding = ammo;
         var gunStore = BuildableObject<GunStoreArea>(inZone1, "GunStore", Position(Zone1Buildables, "GunStore"));
-        PadPrefabs.StorePad<GunStoreInteraction>(gunStore, PaySpotOffset(gunStore.Transform.Position));
+        PadPrefabs.StorePad<GunStoreInteraction>(gunStore, SpotOffsets["GunStore"]);
         var infirmary = BuildableObject<MedicStore>(inZone1, "Infirmary", Position(Zone1Buildables, "Infirmary"));
         PadPrefabs.StorePad<MedicStoreInteraction>(infirmary, PaySpotOffset(infirmary.Transform.Position));
         var miniGun = BuildableObject<MiniGunBuilding>(inZone1, "MiniGun", Position(Zone1Buildables, "MiniGun"));
@@ -249,10 +262,10 @@ public static class Map0Level
         }
     }
 
-    /// <summary>A buildable object of map 0 with one look and one pay spot per level, the spot toward the middle of the base.</summary>
+    /// <summary>A buildable object of map 0 with one look and one pay spot per level, the spot toward the middle of the base unless placed by hand.</summary>
     private static T BuildableObject<T>(SceneObject parent, string name, Vector3 position)
         where T : UnlockableObjectBase, new() =>
-        LevelPrefabs.Buildable<T>(parent, name, position, DataOf(name), DisplayNames[name], name, PaySpotOffset(position));
+        LevelPrefabs.Buildable<T>(parent, name, position, DataOf(name), DisplayNames[name], name, SpotOffsets.GetValueOrDefault(name, PaySpotOffset(position)));
 
     private static Bed BedObject(SceneObject parent, Vector3 position) =>
         LevelPrefabs.Bed(parent, "Bed", position, DataOf("Bed"), DisplayNames["Bed"], PaySpotOffset(position));

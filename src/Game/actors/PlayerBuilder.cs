@@ -18,6 +18,9 @@ public static class PlayerBuilder
     /// <summary>Radius of the interaction trigger, in world units.</summary>
     public const float DetectionRadius = 0.6f;
 
+    /// <summary>Drawn size of the carried items against their size in the world; slot offsets are in the stack's own units.</summary>
+    public const float StackScale = 0.55f;
+
     public static PlayerActor AddParts(SceneObject player)
     {
         ArgumentNullException.ThrowIfNull(player);
@@ -34,7 +37,10 @@ public static class PlayerBuilder
         tool.SickleTool = Tool(player, "Sickle", new Color(0.75f, 0.78f, 0.8f));
 
         var holder = Child(player, "PlayerResourceHolder");
-        holder.Transform.LocalPosition = new Vector3(0f, 1f, -0.6f);
+        // A smaller stack riding low on the back: five high it stays under the survivor's shoulders
+        // as the camera sees them, so walking away from the camera never hides the survivor.
+        holder.Transform.LocalPosition = new Vector3(0f, 0.7f, -0.55f);
+        holder.Transform.LocalScale = new Vector3(StackScale);
         var stack = holder.AddComponent<PlayerResourceHolder>();
         stack.verticalSpace = 0.5f;
         stack.horizontalSpace = -0.95f;

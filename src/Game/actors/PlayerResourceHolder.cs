@@ -342,6 +342,7 @@ public sealed class PlayerResourceHolder : Behaviour
         item.Transform.SetParent(Transform, keepWorldPose: false);
         item.Transform.LocalPosition = GetCurrentLocalPosition(slot);
         item.Transform.LocalRotation = Quaternion.Identity;
+        item.Transform.LocalScale = Vector3.One;
         PrepareForStack(item);
         return true;
     }

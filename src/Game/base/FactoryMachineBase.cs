@@ -493,6 +493,9 @@ public class FactoryMachineBase : Behaviour
             item.SetSilhoutteLayer(false);
             item.Transform.KillTweens();
             item.Transform.LocalRotateTo(new Vector3(0f, 0f, 90f), 0.5f);
+
+            // Off the player's smaller stack, back to its size in the world as it lands.
+            item.Transform.ScaleTo(Vector3.One, 0.5f);
             item.Transform.JumpTo(target, 5f, 1, 0.5f).OnComplete(() =>
             {
                 UpdateTutoAmount();

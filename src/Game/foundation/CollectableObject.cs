@@ -292,7 +292,10 @@ public sealed class CollectableObject : Behaviour
         HapticManager.Instance?.GenerateHaptic(HapticManager.HapticType.LightImpact);
     }
 
-    /// <summary>Each frame moves the local pose toward the slot by the share of the flight done, then sets it exactly.</summary>
+    /// <summary>
+    /// Each frame moves the local pose toward the slot by the share of the flight done, then sets it
+    /// exactly; the scale too, so an item shrinks or grows to the size of the stack it joins.
+    /// </summary>
     private IEnumerator<Wait> FlyLocal(Vector3 slotPosition, float duration)
     {
         var elapsed = 0f;
@@ -302,11 +305,13 @@ public sealed class CollectableObject : Behaviour
             var t = Mathf.Clamp01(elapsed / duration);
             Transform.LocalPosition = Vector3.Lerp(Transform.LocalPosition, slotPosition, t);
             Transform.LocalRotation = Quaternion.Normalize(Quaternion.Lerp(Transform.LocalRotation, Quaternion.Identity, t));
+            Transform.LocalScale = Vector3.Lerp(Transform.LocalScale, Vector3.One, t);
             yield return Wait.NextFrame;
         }
 
         Transform.LocalPosition = slotPosition;
         Transform.LocalRotation = Quaternion.Identity;
+        Transform.LocalScale = Vector3.One;
     }
 
     /// <summary>The first registered factory store of a product kind, or null.</summary>

@@ -91,6 +91,38 @@ public sealed class Map0LevelTests
         }
     }
 
+    /// <summary>Half the side of a pay spot's ground square, and the ground a bubble covers as the game camera sees it (two prices wide, one row high).</summary>
+    private const float SpotHalf = 1.5f;
+    private const float BubbleWidth = 4.6f;
+    private const float BubbleDepth = 3.8f;
+
+    [Fact]
+    public void Every_buildings_pay_spot_lies_off_the_base_wall_line_and_its_bubble_clear_of_the_others()
+    {
+        var names = GameData.Buildables.Select(b => b.Name).ToHashSet();
+        var spots = Built().GetComponentsInChildren<UnlockableObjectBase>(includeInactive: true)
+            .Where(u => names.Contains(u.ObjectData!.Name))
+            .Select(u => (u.ObjectData!.Name, At: Flat(u.UnlockControlBaseList[0].Transform.Position)))
+            .ToList();
+        Assert.Equal(names.Count, spots.Count);
+
+        foreach (var (name, at) in spots)
+        {
+            // The wall line of the base: x or z at ±16, along the other from -16 to 16.
+            foreach (var (across, along) in new[] { (at.X, at.Y), (at.Y, at.X) })
+            {
+                var onLine = MathF.Abs(along) < 16f + SpotHalf && MathF.Abs(MathF.Abs(across) - 16f) < SpotHalf + 0.5f;
+                Assert.False(onLine, $"{name}'s pay spot at {at} lies on the base's wall line");
+            }
+        }
+
+        foreach (var (a, b) in spots.SelectMany((p, i) => spots.Skip(i + 1).Select(q => (p, q))))
+        {
+            var overlap = MathF.Abs(a.At.X - b.At.X) < BubbleWidth && MathF.Abs(a.At.Y - b.At.Y) < BubbleDepth;
+            Assert.False(overlap, $"the bubbles of {a.Name} at {a.At} and {b.Name} at {b.At} overlap");
+        }
+    }
+
     [Fact]
     public void Each_level_of_a_buildable_has_its_own_look_and_pay_spot()
     {
