@@ -30,10 +30,16 @@ public interface IRemoteConfiguration
     string GetParameter(string key);
 }
 
-/// <summary>Activity service slot.</summary>
+/// <summary>Whether the application is in the player's hands: focused and not paused.</summary>
 [ServiceTypeKey("servicesFacade/servicesConfig/activityModuleType", "Veltrix.ActivityService")]
 [ServiceInitializationConfiguration(false)]
-public interface IActivityService : ICoreService;
+public interface IActivityService : ICoreService
+{
+    /// <summary>Raised with the new value whenever <see cref="IsActive"/> changes.</summary>
+    event Action<bool>? ActiveChanged;
+
+    bool IsActive { get; }
+}
 
 /// <summary>Date-time provider slot (no default).</summary>
 [ServiceTypeKey("servicesFacade/servicesConfig/dateTimeServiceType", "")]
@@ -61,10 +67,22 @@ public interface IUIService : ICoreService
     Action? BackRequestHandler { get; }
 }
 
-/// <summary>Input service slot.</summary>
+/// <summary>One switch for the player's input, held by any number of owners (a popup, an ad, a loading screen).</summary>
 [ServiceTypeKey("servicesFacade/servicesConfig/inputServiceType", "Veltrix.Input.InputService")]
 [ServiceInitializationConfiguration(false)]
-public interface IInputService : ICoreService;
+public interface IInputService : ICoreService
+{
+    /// <summary>Raised with the new value whenever <see cref="IsInputEnabled"/> changes.</summary>
+    event Action<bool>? InputEnabledChanged;
+
+    /// <summary>True while no owner blocks input.</summary>
+    bool IsInputEnabled { get; }
+
+    /// <summary>Blocks input until the same owner calls <see cref="Unblock"/>; blocking twice counts once.</summary>
+    void Block(object owner);
+
+    void Unblock(object owner);
+}
 
 /// <summary>Audio service slot.</summary>
 [ServiceTypeKey("servicesFacade/servicesConfig/audioServiceType", "Veltrix.Audio.AudioService")]

@@ -50,8 +50,8 @@ public sealed class GunStoreUI : UpgradableBuildingBaseUI
     /// <summary>Set on the first unlock; nothing else reads it.</summary>
     public static bool isCrossBowGot
     {
-        get => Preferences.GetInt(isCrossBowGotKey, 0) == 1;
-        set => Preferences.SetInt(isCrossBowGotKey, value ? 1 : 0);
+        get => DataManager.GetFlag(isCrossBowGotKey);
+        set => DataManager.SetFlag(isCrossBowGotKey, value);
     }
 
     private static List<GunData> Guns => UpgradeManager.Instance?.GunDatas ?? [];

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Veltrix.Assets;
 using Veltrix.Engine;
 using Veltrix.FilteredLoggerConfigurator;
+using Veltrix.Input;
 using Veltrix.Localization;
 using Veltrix.Logging;
 using Veltrix.Services;
@@ -21,14 +22,14 @@ public sealed class TypeNameTests
     {
         { typeof(IDataService), "servicesFacade/servicesConfig/dataServiceType", "Veltrix.Data.DataService", null },
         { typeof(IPluginsService), "servicesFacade/servicesConfig/pluginsServiceType", "Veltrix.TestPlugins.TestPluginsService", null },
-        { typeof(IActivityService), "servicesFacade/servicesConfig/activityModuleType", "Veltrix.ActivityService", null },
+        { typeof(IActivityService), "servicesFacade/servicesConfig/activityModuleType", "Veltrix.ActivityService", typeof(ActivityService) },
         { typeof(IDateTimeProvider), "servicesFacade/servicesConfig/dateTimeServiceType", "", null },
         { typeof(IStateService), "servicesFacade/servicesConfig/stateServiceType", "Veltrix.States.StateService", null },
         { typeof(IUIService), "servicesFacade/servicesConfig/uiModuleType", "Veltrix.UI.UIService", null },
         { typeof(IBehaviourHostService), "servicesFacade/servicesConfig/behaviourHostServiceType", "Veltrix.Engine.BehaviourHostService", typeof(BehaviourHostService) },
         { typeof(ILoggerConfiguratorService), "servicesFacade/servicesConfig/loggerConfiguratorServiceType", "Veltrix.FilteredLoggerConfigurator.LoggerConfiguratorService", typeof(LoggerConfiguratorService) },
         { typeof(ILocalizationService), "servicesFacade/servicesConfig/localizationServiceType", "Veltrix.Localization.LocalizationService", typeof(LocalizationService) },
-        { typeof(IInputService), "servicesFacade/servicesConfig/inputServiceType", "Veltrix.Input.InputService", null },
+        { typeof(IInputService), "servicesFacade/servicesConfig/inputServiceType", "Veltrix.Input.InputService", typeof(InputService) },
         { typeof(IAudioService), "servicesFacade/servicesConfig/audioServiceType", "Veltrix.Audio.AudioService", null },
         { typeof(IAssetsService), "servicesFacade/servicesConfig/assetsServiceType", "Veltrix.Assets.AssetsService", typeof(AssetsService) },
         { typeof(IAdvertsService), "servicesFacade/servicesConfig/advertsServiceType", "Veltrix.Advertisements.AdvertsService", null },
