@@ -39,8 +39,12 @@ internal sealed record HarnessOptions
 
     public bool WithAdvertisementsService { get; init; } = true;
 
-    /// <summary>Request time-out of the cross-promotion clients.</summary>
-    public TimeSpan HttpTimeout { get; init; } = TimeSpan.FromSeconds(2);
+    /// <summary>
+    /// Request time-out of the cross-promotion clients, in real time. Only a test about stalls sets a
+    /// short one: a loaded machine can take seconds to answer on 127.0.0.1, and a time-out there would
+    /// turn an answer the test is about into a retry.
+    /// </summary>
+    public TimeSpan HttpTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>Impression and click target types; none: the four of the game.</summary>
     public Type[]? Targets { get; init; }

@@ -223,9 +223,10 @@ public sealed class PlimmWaterfallSource : IWaterfallsSource
                 {
                     status = null;
                 }
-                catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+                catch (OperationCanceledException e) when (cancel.IsCancellationRequested || e.InnerException is TimeoutException)
                 {
-                    // A stalled answer counts as no answer, like a lost connection.
+                    // A stalled answer counts as no answer, like a lost connection. The client's own
+                    // time-out and this request's fire at about the same moment, in either order.
                     status = null;
                 }
 

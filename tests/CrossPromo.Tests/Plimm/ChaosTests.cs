@@ -43,7 +43,10 @@ public sealed class ChaosTests
     {
         var server = new PlimmTestServer();
         server.Override("/api/queue", Fault(fault, server));
-        using var harness = new CrossPromoHarness(new HarnessOptions { HttpTimeout = TimeSpan.FromSeconds(0.4), Start = false }, server);
+
+        // Only a stall and a drip need the time-out to end; the others must end their own way however slow the machine.
+        var options = new HarnessOptions { Start = false };
+        using var harness = new CrossPromoHarness(fault is "stall" or "drip" ? options with { HttpTimeout = TimeSpan.FromSeconds(0.4) } : options, server);
         var (prefs, cached) = SaveAndCache(harness);
         harness.Start();
 

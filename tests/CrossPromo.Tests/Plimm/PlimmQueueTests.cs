@@ -201,6 +201,21 @@ public sealed class PlimmQueueTests
     }
 
     [Fact]
+    public void A_stall_cut_by_the_clients_own_time_out_is_retried_like_any_unanswered_request()
+    {
+        var server = new PlimmTestServer();
+        server.Override("/api/queue", Reply.Stall);
+        using var harness = new CrossPromoHarness(new HarnessOptions { AdvertisingConsent = ConsentStatus.Unknown, HttpTimeout = TimeSpan.FromSeconds(0.3) }, server);
+
+        // The source's client was made with 0.3 s; the request's own limit now lies beyond it, so the client's fires first.
+        CrossPromoHttp.Timeout = TimeSpan.FromMinutes(1);
+        Assert.IsType<ScriptedConsent>(Veltrix.Core.GetService<IConsentService>()).Change(ConsentType.AdvertisingIdentifier, ConsentStatus.Denied);
+
+        harness.AwaitLog("[plimm] Could not fetch data from server on attempt 1 of 3. Http return code: 0. Waiting 3 seconds to retry.");
+        Assert.Empty(harness.Log.Errors);
+    }
+
+    [Fact]
     public void A_204_leaves_every_unit_unavailable_with_one_information_line()
     {
         var server = new PlimmTestServer();
