@@ -70,7 +70,11 @@ public sealed class ChaosTests
         var server = new PlimmTestServer();
         var first = server.Catalog.Apps[0];
         server.Override("/creatives/" + first.AppId + "-interstitial.png", fault == "garbage" ? Reply.Bytes("not a picture"u8.ToArray(), "application/octet-stream") : Fault(fault, server));
-        using var harness = new CrossPromoHarness(new HarnessOptions { Assets = "\"timeout\": 400", Start = false }, server);
+
+        // Only a stall needs the idle time-out to end; it is kept well above the gaps a loaded machine's
+        // starved thread pool leaves between the other creatives' bytes, which must still arrive.
+        var options = new HarnessOptions { Start = false };
+        using var harness = new CrossPromoHarness(fault == "stall" ? options with { Assets = "\"timeout\": 1500" } : options, server);
         var (prefs, cached) = SaveAndCache(harness);
         harness.Start();
         harness.AwaitQueues();
