@@ -1,10 +1,10 @@
 using System.Numerics;
+using DwelmTools.Extentions;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.UI;
 using Tolvane.Game.Actors;
 using Tolvane.Game.Base;
 using Tolvane.Game.Foundation;
-using Tolvane.Game.Foundation.DwelmTools.Extentions;
 
 namespace Tolvane.Game.Screens;
 
