@@ -1,10 +1,10 @@
 using System.Numerics;
+using DwelmTools;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Mathematics;
 using Tolvane.Engine.Rendering;
 using Tolvane.Game.Actors;
 using Tolvane.Game.Foundation;
-using Tolvane.Game.Foundation.DwelmTools;
 
 namespace Tolvane.Content.Game;
 

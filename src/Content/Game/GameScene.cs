@@ -1,4 +1,5 @@
 using System.Numerics;
+using DwelmTools;
 using Tolvane.Engine.Animation;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Mathematics;
@@ -7,7 +8,6 @@ using Tolvane.Engine.Rendering;
 using Tolvane.Game.Actors;
 using Tolvane.Game.Base;
 using Tolvane.Game.Foundation;
-using Tolvane.Game.Foundation.DwelmTools;
 using Tolvane.Game.Screens;
 
 namespace Tolvane.Content.Game;

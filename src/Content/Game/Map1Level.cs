@@ -70,7 +70,7 @@ public static class Map1Level
         PickUpCarEnd = new Vector3(104f, 0f, 64f),
         TrashArea = new Vector3(12f, 0f, -9f),
         Caches = [(new Vector3(-14f, 0f, 22f), CollectableObjectType.Timber), (new Vector3(30f, 0f, -38f), CollectableObjectType.Iron)],
-        WallUpgradePads = [new Vector3(4f, 0f, -10f), new Vector3(31f, 0f, 6f)],
+        WallUpgradePads = [new Vector3(4f, 0f, -10f), new Vector3(-22f, 0f, -6f)],
         Scenery = AddScenery,
     };
 

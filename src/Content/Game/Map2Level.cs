@@ -84,7 +84,7 @@ public static class Map2Level
 
         // Palms north of the base (the lumberjack's), round the oasis and along the far north.
         Scenery.Grove(root, "Palm Row", (-28f, 18f, 24f, 21f), 5f, tuning.Cuttables.Tree, s_crowns, 200, (x, _) => MathF.Abs(x) < 5f);
-        Scenery.Grove(root, "Oasis Palms", (30f, -34f, 40f, -20f), 5f, tuning.Cuttables.Tree, s_crowns, 500);
+        Scenery.Grove(root, "Oasis Palms", (34f, -34f, 44f, -20f), 5f, tuning.Cuttables.Tree, s_crowns, 500);
         Scenery.Grove(root, "North Palms", (-62f, 45f, 50f, 53f), 6f, tuning.Cuttables.Tree, s_crowns, 800, (x, _) => MathF.Abs(x + 36f) < 6f || MathF.Abs(x + 4f) < 5f);
 
         var soil = new Color(0.6f, 0.42f, 0.28f);

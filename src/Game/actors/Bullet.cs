@@ -110,6 +110,7 @@ public sealed class Bullet : Behaviour
             return;
         }
 
+        // The push runs from the player to the zombie whoever fired, so the mini-gun's shots push away from the player too.
         if (isReactBulletBack)
         {
             var player = ActorManager.Instance?.Player;

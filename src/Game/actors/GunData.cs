@@ -81,8 +81,8 @@ public sealed class GunData
 
     public bool IsUnlock
     {
-        get => Preferences.GetInt(isUnlockKey + Id, 0) == 1;
-        set => Preferences.SetInt(isUnlockKey + Id, value ? 1 : 0);
+        get => DataManager.GetFlag(isUnlockKey + Id);
+        set => DataManager.SetFlag(isUnlockKey + Id, value);
     }
 
     public int DamageLevel

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DwelmTools;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Effects;
 using Tolvane.Engine.Input;
@@ -9,7 +10,6 @@ using Tolvane.Engine.Tweens;
 using Tolvane.Engine.UI;
 using Tolvane.Game.Base;
 using Tolvane.Game.Foundation;
-using Tolvane.Game.Foundation.DwelmTools;
 using Tolvane.Game.Screens;
 
 namespace Tolvane.Game.Actors;

@@ -96,15 +96,15 @@ public sealed class TurretAI : Behaviour
     /// <summary>Set when the player talks to the soldier; cleared by the map change.</summary>
     public bool isSoldierActivated
     {
-        get => Preferences.GetInt(isSoldierActivatedKey + Index.ToString(CultureInfo.InvariantCulture), 0) == 1;
-        set => Preferences.SetInt(isSoldierActivatedKey + Index.ToString(CultureInfo.InvariantCulture), value ? 1 : 0);
+        get => DataManager.GetFlag(isSoldierActivatedKey + Index.ToString(CultureInfo.InvariantCulture));
+        set => DataManager.SetFlag(isSoldierActivatedKey + Index.ToString(CultureInfo.InvariantCulture), value);
     }
 
     /// <summary>Set once any soldier has mounted; shared by all soldiers and never cleared.</summary>
     public static bool isFireEnable
     {
-        get => Preferences.GetInt(isFireEnableKey, 0) == 1;
-        set => Preferences.SetInt(isFireEnableKey, value ? 1 : 0);
+        get => DataManager.GetFlag(isFireEnableKey);
+        set => DataManager.SetFlag(isFireEnableKey, value);
     }
 
     /// <summary>Remembers the tower, its walk target and his post, and turns his collider on.</summary>

@@ -117,9 +117,6 @@ public sealed class UpgradeWallControl : AdPadControl
 {
     public const string UpgradeWallPlacement = "upgrade_wall_rewarded";
 
-    /// <summary>Set in the scene; nothing reads it.</summary>
-    public bool isInFrontOfZone { get; set; }
-
     protected override string Placement => UpgradeWallPlacement;
 
     /// <summary>The video's reward: the timer reset (no effect), then the registry's free wall upgrade.</summary>

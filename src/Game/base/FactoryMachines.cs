@@ -56,8 +56,8 @@ public sealed class TimberFactoryMachine : FactoryMachineBase
 
     public static bool isTimberTutoCompleted
     {
-        get => Preferences.GetInt(isTimberTutoCompletedKey, 0) == 1;
-        set => Preferences.SetInt(isTimberTutoCompletedKey, value ? 1 : 0);
+        get => DataManager.GetFlag(isTimberTutoCompletedKey);
+        set => DataManager.SetFlag(isTimberTutoCompletedKey, value);
     }
 
     public override void Initialize()

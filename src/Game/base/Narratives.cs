@@ -44,20 +44,20 @@ public sealed class NarrativeData
 
     public bool IsNarrativeUnlock
     {
-        get => Preferences.GetInt("IsNarrativeSpawnedKey" + Name, 0) == 1;
-        set => Preferences.SetInt("IsNarrativeSpawnedKey" + Name, value ? 1 : 0);
+        get => DataManager.GetFlag("IsNarrativeSpawnedKey" + Name);
+        set => DataManager.SetFlag("IsNarrativeSpawnedKey" + Name, value);
     }
 
     public bool IsFirstUnlock
     {
-        get => Preferences.GetInt("isFirstUnlockKey" + Name, 0) == 1;
-        set => Preferences.SetInt("isFirstUnlockKey" + Name, value ? 1 : 0);
+        get => DataManager.GetFlag("isFirstUnlockKey" + Name);
+        set => DataManager.SetFlag("isFirstUnlockKey" + Name, value);
     }
 
     /// <summary>1 once the worker has reached its lock point the first time.</summary>
     public bool IsFirstSpawn
     {
-        get => Preferences.GetInt("isFirstSpawnKey" + Name, 0) == 1;
-        set => Preferences.SetInt("isFirstSpawnKey" + Name, value ? 1 : 0);
+        get => DataManager.GetFlag("isFirstSpawnKey" + Name);
+        set => DataManager.SetFlag("isFirstSpawnKey" + Name, value);
     }
 }

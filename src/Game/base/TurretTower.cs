@@ -65,14 +65,6 @@ public sealed class TurretTower : UnlockableObjectBase
         }
     }
 
-    /// <summary>The post of the last recruited soldier; none when nobody was recruited.</summary>
-    public Vector3? GetTurretStayPos()
-    {
-        var posts = SoldierTurretPoint;
-        var i = SoldierAmount - 1;
-        return posts is not null && i >= 0 && i < posts.Length ? posts[i].Position : null;
-    }
-
     /// <summary>The recruit routine, then the base payment.</summary>
     public override void CompletePayment()
     {

@@ -1,15 +1,15 @@
 using System.Globalization;
 using System.Numerics;
+using DwelmTools.Extentions;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Physics;
-using Tolvane.Engine.Routines;
 using Tolvane.Engine.Rendering;
+using Tolvane.Engine.Routines;
 using Tolvane.Engine.Timing;
 using Tolvane.Engine.Tweens;
 using Tolvane.Engine.UI;
 using Tolvane.Game.Actors;
 using Tolvane.Game.Foundation;
-using Tolvane.Game.Foundation.DwelmTools.Extentions;
 using Tolvane.Game.Screens;
 
 namespace Tolvane.Game.Base;

@@ -82,8 +82,8 @@ public sealed class UnlockableObjectData
 
     public bool IsUpgradeAvailable
     {
-        get => Preferences.GetInt(isUpgradeAvailableKey + Name, 0) == 1;
-        set => Preferences.SetInt(isUpgradeAvailableKey + Name, value ? 1 : 0);
+        get => DataManager.GetFlag(isUpgradeAvailableKey + Name);
+        set => DataManager.SetFlag(isUpgradeAvailableKey + Name, value);
     }
 
     public int DependentMaxLevel
@@ -94,8 +94,8 @@ public sealed class UnlockableObjectData
 
     public bool IsNarrivateReachToBuilding
     {
-        get => Preferences.GetInt(narrivateKey + Name, 0) == 1;
-        set => Preferences.SetInt(narrivateKey + Name, value ? 1 : 0);
+        get => DataManager.GetFlag(narrivateKey + Name);
+        set => DataManager.SetFlag(narrivateKey + Name, value);
     }
 
     public bool IsReachFinalLevel() => Level + 1 == UnlockLevelsPriceLists.Count;

@@ -47,15 +47,15 @@ public sealed class WallControl : Behaviour
     /// <summary>Zombies touching a wall start an attack only while set. Stored, shared by all walls.</summary>
     public static bool isDetectionEnabled
     {
-        get => Preferences.GetInt(isDetectionEnabledKey, 0) == 1;
-        set => Preferences.SetInt(isDetectionEnabledKey, value ? 1 : 0);
+        get => DataManager.GetFlag(isDetectionEnabledKey);
+        set => DataManager.SetFlag(isDetectionEnabledKey, value);
     }
 
     /// <summary>The first, scripted collapse has happened. Stored, shared by all walls.</summary>
     public static bool isCollapseTutoCompleted
     {
-        get => Preferences.GetInt(isCollapseTutoCompletedKey, 0) == 1;
-        set => Preferences.SetInt(isCollapseTutoCompletedKey, value ? 1 : 0);
+        get => DataManager.GetFlag(isCollapseTutoCompletedKey);
+        set => DataManager.SetFlag(isCollapseTutoCompletedKey, value);
     }
 
     /// <summary>The active obstacles among its children, taken on start.</summary>

@@ -16,8 +16,8 @@ public sealed class TreeCuttable : CuttableBase
     /// <summary>The chopping tutorial's arrow step is done (stored, read as set when equal to 1).</summary>
     public static bool IsTutorialCompleted
     {
-        get => Preferences.GetInt(istutorialCompletedKey, 0) == 1;
-        set => Preferences.SetInt(istutorialCompletedKey, value ? 1 : 0);
+        get => DataManager.GetFlag(istutorialCompletedKey);
+        set => DataManager.SetFlag(istutorialCompletedKey, value);
     }
 
     /// <summary>

@@ -210,9 +210,11 @@ public static class DataManager
     /// <summary>A stored count, level or index: 0 by default, never negative.</summary>
     public static int Count(string key) => Preferences.GetInt(key, 0, 0, MaxCount);
 
-    private static bool GetFlag(string key, bool defaultValue) => Preferences.GetInt(key, defaultValue ? 1 : 0) == 1;
+    /// <summary>A stored flag: set only when the stored value is exactly 1; <paramref name="defaultValue"/> when nothing is stored.</summary>
+    public static bool GetFlag(string key, bool defaultValue = false) => Preferences.GetInt(key, defaultValue ? 1 : 0) == 1;
 
-    private static void SetFlag(string key, bool value) => Preferences.SetInt(key, value ? 1 : 0);
+    /// <summary>Stores a flag as 1 or 0.</summary>
+    public static void SetFlag(string key, bool value) => Preferences.SetInt(key, value ? 1 : 0);
 
     private sealed class Callbacks
     {

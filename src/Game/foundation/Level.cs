@@ -40,8 +40,8 @@ public sealed class Level : Behaviour
     /// </summary>
     public bool LevelFirstTimeOpening
     {
-        get => Preferences.GetInt(FirstOpeningKey, 1) == 1;
-        set => Preferences.SetInt(FirstOpeningKey, value ? 1 : 0);
+        get => DataManager.GetFlag(FirstOpeningKey, true);
+        set => DataManager.SetFlag(FirstOpeningKey, value);
     }
 
     private string FirstOpeningKey => levelFirstTimeOpeningKey + (DataManager.CurrentLevel + 1).ToString(CultureInfo.InvariantCulture);

@@ -1,5 +1,5 @@
+using DwelmTools;
 using Tolvane.Engine.Core;
-using Tolvane.Game.Foundation.DwelmTools;
 
 namespace Tolvane.Game.Foundation;
 

@@ -28,7 +28,7 @@ public sealed class ScriptableExample
     /// <summary>Default items are always unlocked; others when the int under "unlockKey" + name is 1.</summary>
     public bool IsUnlock
     {
-        get => IsDefault || Preferences.GetInt(unlockKey + Name, 0) == 1;
-        set => Preferences.SetInt(unlockKey + Name, value ? 1 : 0);
+        get => IsDefault || DataManager.GetFlag(unlockKey + Name);
+        set => DataManager.SetFlag(unlockKey + Name, value);
     }
 }

@@ -1,11 +1,11 @@
 using System.Numerics;
+using DwelmTools.Extentions;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Rendering;
 using Tolvane.Engine.Tweens;
 using Tolvane.Engine.UI;
 using Tolvane.Game.Actors;
 using Tolvane.Game.Foundation;
-using Tolvane.Game.Foundation.DwelmTools.Extentions;
 
 namespace Tolvane.Game.Screens;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
+using DwelmTools.Extentions;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.UI;
 using Tolvane.Game.Actors;
 using Tolvane.Game.Base;
 using Tolvane.Game.Foundation;
-using Tolvane.Game.Foundation.DwelmTools.Extentions;
 
 namespace Tolvane.Game.Screens;
 
@@ -50,8 +50,8 @@ public sealed class GunStoreUI : UpgradableBuildingBaseUI
     /// <summary>Set on the first unlock; nothing else reads it.</summary>
     public static bool isCrossBowGot
     {
-        get => Preferences.GetInt(isCrossBowGotKey, 0) == 1;
-        set => Preferences.SetInt(isCrossBowGotKey, value ? 1 : 0);
+        get => DataManager.GetFlag(isCrossBowGotKey);
+        set => DataManager.SetFlag(isCrossBowGotKey, value);
     }
 
     private static List<GunData> Guns => UpgradeManager.Instance?.GunDatas ?? [];

@@ -28,32 +28,32 @@ public sealed class TutorialController : Behaviour
 
     public static bool isRebuildTutoCompleted
     {
-        get => Preferences.GetInt("isrebuildTutoKey", 0) == 1;
-        set => Preferences.SetInt("isrebuildTutoKey", value ? 1 : 0);
+        get => DataManager.GetFlag("isrebuildTutoKey");
+        set => DataManager.SetFlag("isrebuildTutoKey", value);
     }
 
     public static bool isTimberFacTuto
     {
-        get => Preferences.GetInt("isTimberFacTutoKey", 0) == 1;
-        set => Preferences.SetInt("isTimberFacTutoKey", value ? 1 : 0);
+        get => DataManager.GetFlag("isTimberFacTutoKey");
+        set => DataManager.SetFlag("isTimberFacTutoKey", value);
     }
 
     public static bool isTimberInputThrow
     {
-        get => Preferences.GetInt("isTimberInputThrowKey", 0) == 1;
-        set => Preferences.SetInt("isTimberInputThrowKey", value ? 1 : 0);
+        get => DataManager.GetFlag("isTimberInputThrowKey");
+        set => DataManager.SetFlag("isTimberInputThrowKey", value);
     }
 
     public static bool isTimberGather
     {
-        get => Preferences.GetInt("isTimberGatherKey", 0) == 1;
-        set => Preferences.SetInt("isTimberGatherKey", value ? 1 : 0);
+        get => DataManager.GetFlag("isTimberGatherKey");
+        set => DataManager.SetFlag("isTimberGatherKey", value);
     }
 
     public static bool isSecondZombie
     {
-        get => Preferences.GetInt("isSecondZombieKey", 0) == 1;
-        set => Preferences.SetInt("isSecondZombieKey", value ? 1 : 0);
+        get => DataManager.GetFlag("isSecondZombieKey");
+        set => DataManager.SetFlag("isSecondZombieKey", value);
     }
 
     protected override void Start()

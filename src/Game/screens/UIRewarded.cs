@@ -97,15 +97,15 @@ public sealed class UIRewarded : Behaviour
     /// <summary>The free speed tap has been used (preference int 1 under "isButtonFirstClickedKey").</summary>
     public static bool isSpeedFirstClicked
     {
-        get => Preferences.GetInt(isButtonFirstClickedKey, 0) == 1;
-        set => Preferences.SetInt(isButtonFirstClickedKey, value ? 1 : 0);
+        get => DataManager.GetFlag(isButtonFirstClickedKey);
+        set => DataManager.SetFlag(isButtonFirstClickedKey, value);
     }
 
     /// <summary>The free ammunition tap has been used (preference int 1 under "isGetAmmoFirstClickedKey").</summary>
     public static bool isGetAmmoFirstClicked
     {
-        get => Preferences.GetInt(isGetAmmoFirstClickedKey, 0) == 1;
-        set => Preferences.SetInt(isGetAmmoFirstClickedKey, value ? 1 : 0);
+        get => DataManager.GetFlag(isGetAmmoFirstClickedKey);
+        set => DataManager.SetFlag(isGetAmmoFirstClickedKey, value);
     }
 
     /// <summary>Offers the speed button: the pointer hand while its free tap is unused, the video icon after.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tolvane.Engine.Core;
-using Tolvane.Engine.Timing;
 using Tolvane.Engine.Tweens;
 using Tolvane.Engine.UI;
 using Tolvane.Game.Actors;
@@ -79,13 +78,10 @@ public class UpgradableBuildingBase : Behaviour
 {
 }
 
-/// <summary>The dining room; its health operation has no effect.</summary>
+/// <summary>The dining room's interior; it does nothing to the player.</summary>
 public sealed class DiningRoom : UpgradableBuildingBase
 {
     public float increaseSpeed { get; set; } = 0.1f;
-
-    /// <summary>Reads the frame time and changes nothing.</summary>
-    public void IncreasePlayersHealth() => _ = Time.DeltaTime * increaseSpeed;
 }
 
 /// <summary>The infirmary's interior.</summary>

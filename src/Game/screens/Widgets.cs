@@ -1,9 +1,9 @@
 using System.Numerics;
+using DwelmTools;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Rendering;
 using Tolvane.Engine.UI;
 using Tolvane.Game.Foundation;
-using Tolvane.Game.Foundation.DwelmTools;
 
 namespace Tolvane.Game.Screens;
 

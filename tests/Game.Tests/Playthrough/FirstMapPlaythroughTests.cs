@@ -19,6 +19,7 @@ namespace Tolvane.Game.Tests.Playthrough;
 /// The save is kept in <see cref="SaveDirectory"/> afterwards, so the window can be started on it
 /// (<c>--data-dir</c>).
 /// </summary>
+[Collection(PlaythroughCollection.Name)]
 public sealed class FirstMapPlaythroughTests(ITestOutputHelper output)
 {
     /// <summary>
@@ -30,7 +31,7 @@ public sealed class FirstMapPlaythroughTests(ITestOutputHelper output)
     /// <summary>Set when this process has played map 0 to the opening of map 1 (the save in <see cref="SaveDirectory"/> is that opening).</summary>
     public static bool HasFinished { get; private set; }
 
-    private GameHost _game = Fresh();
+    private GameHost _game = null!;
 
     private PlayDriver _play = null!;
 
@@ -43,6 +44,13 @@ public sealed class FirstMapPlaythroughTests(ITestOutputHelper output)
     [Fact]
     public void Map_0_is_played_from_a_fresh_save_to_the_map_change_and_the_next_map_starts_with_its_economy_reset()
     {
+        // The later maps' playthrough may have played it already in this run, to play on from its save.
+        if (HasFinished)
+        {
+            return;
+        }
+
+        _game = Fresh();
         var started = DateTime.UtcNow;
         _play = new PlayDriver(_game);
         try

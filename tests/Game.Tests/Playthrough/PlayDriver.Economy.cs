@@ -22,7 +22,12 @@ internal sealed partial class PlayDriver
         for (var attempt = 0; attempt < 5 && cuttable.IsCuttable; attempt++)
         {
             var spot = CuttingSpot(cuttable);
-            WalkTo(spot, 0.4f, 40f, what: $"the {cuttable.SceneObject.Name}");
+            if (!TryWalkTo(spot, 0.4f, 40f))
+            {
+                // Hemmed in (a fence close by): a person tries another one.
+                _unreachable.Add(cuttable);
+                return;
+            }
 
             // A swing at a zombie can leave the cut standing idle: no bunch falls. A person steps
             // off and back to start cutting again.
@@ -52,6 +57,9 @@ internal sealed partial class PlayDriver
         }
     }
 
+    /// <summary>Cuttables the survivor could not walk up to; never chosen again.</summary>
+    private readonly HashSet<CuttableBase> _unreachable = [];
+
     /// <summary>
     /// Where to stand to cut: beside the trunk on the walkable side nearest the survivor, off every
     /// pay spot (standing on one starts a payment, and one action at a time runs).
@@ -62,6 +70,10 @@ internal sealed partial class PlayDriver
         var here = Player.Transform.Position;
         var spots = UnlockableObjectManager.Instance?.AllUnlockableBaseList
             .SelectMany(u => u.UnlockControlBaseList).Where(s => s.SceneObject.ActiveInHierarchy).Select(s => s.Transform.Position).ToList() ?? [];
+
+        // Nor on an ad pad: standing still there asks for a video.
+        spots.AddRange(Engine.Core.EngineObject.FindObjectsOfType<UpgradeWallControl>().Select(p => p.Transform.Position));
+        spots.AddRange(Engine.Core.EngineObject.FindObjectsOfType<LockAdAreaControl>().Select(p => p.Transform.Position));
         var best = centre + (1.8f * Vector3.UnitX);
         var bestDistance = float.PositiveInfinity;
         for (var i = 0; i < 12; i++)
@@ -125,7 +137,7 @@ internal sealed partial class PlayDriver
 
             var here = Player.Transform.Position;
             var source = EnvironmentManager.Instance!.CuttableList
-                .Where(c => c != null && c.CollectableObjectType == kind && c.IsCuttable && c.SceneObject.ActiveInHierarchy)
+                .Where(c => c != null && c.CollectableObjectType == kind && c.IsCuttable && c.SceneObject.ActiveInHierarchy && !_unreachable.Contains(c))
                 .OrderBy(c => Vector3.DistanceSquared(c.Transform.Position, here))
                 .FirstOrDefault();
             if (source == null)

@@ -91,7 +91,15 @@ internal sealed partial class PlayDriver
 
             if (defend && Threat() is not null)
             {
+                // A fight takes its own frames; one that found nothing to fight took none, and the
+                // wait must still move on.
+                var before = Engine.Timing.Time.FrameCount;
                 Defend();
+                if (Engine.Timing.Time.FrameCount == before)
+                {
+                    Game.Host.Step();
+                }
+
                 continue;
             }
 
@@ -263,18 +271,6 @@ internal sealed partial class PlayDriver
         if (player != null)
         {
             text.Append(inv, $"player at {Describe(player.Transform.Position)}, health {player.health:0.#}/{player.maxHealth}, dead {player.IsDead}, moving {player.GetComponent<PlayerMovement>()?.isMovementEnable}, in zone {player.IsActorInZone}\n");
-        }
-
-        if (player != null)
-        {
-            var pac = player.GetComponentInChildren<PlayerAttackController>(includeInactive: true);
-            var pdp = player.GetComponentInChildren<PlayerDetectionNPayment>(includeInactive: true);
-            text.Append(inv, $"DEBUG attack {pac?.IsAttacking} close {pac?.isCloseAttack} closest {pac?.closestAI?.SceneObject.Name} cutting {pdp?.isCutting} detect {pdp?.isDetectionEnabled} bubble {pdp?.isBubbleInteracted} stack {Holder.StackObjects.Count}/{Holder.CollectionCapacity} camOnPlayer {CameraController.Instance?.isCameraOnPlayer} timescale {Engine.Timing.Time.TimeScale} anim {player.animator?.Enabled} state {player.animator?.GetCurrentStateInfo().Name} running {player.animator?.IsRunning}\n");
-            foreach (var z in ActorManager.Instance!.CurrentZombieList)
-            {
-                var m = z.GetComponent<AIMovement>();
-                text.Append(inv, $"DEBUG z {Describe(z.Transform.Position)} moveEnable {m?.isMovementEnable} follow {m?.isFollowingPlayer} atkPlayer {m?.isAttackinToPlayer} atkBase {m?.isAttackingToBase} wander {m?.isWandering} dist {Vector3.Distance(z.Transform.Position, player.Transform.Position):0.0} anim {z.animator?.Enabled} {z.animator?.GetCurrentStateInfo().Name} dead {z.IsDead} hp {z.health}\n");
-            }
         }
 
         text.Append(inv, $"time {Engine.Timing.Time.GameTime:0.0} s, map {DataManager.MapLevel}, zone {DataManager.ZoneLevel}, level {DataManager.CurrentLevel}, kills {DataManager.KilledZombieAmount}\n");
@@ -488,6 +484,12 @@ internal sealed partial class PlayDriver
     /// <summary>A path over the grid; when the fence is closed, the way goes through the nearest built gate.</summary>
     private void Plan(Vector3 from, Vector3 to)
     {
+        // Standing in a gate's opening is off the grid: plan from the nearest walkable point.
+        if (!NavMesh.IsWalkable(from) && NavMesh.SamplePosition(from, 4f, out var hit))
+        {
+            from = hit.Position;
+        }
+
         _corners.Clear();
         var status = NavMesh.CalculatePath(from, to, _corners);
         if (status == NavPathStatus.Complete)

@@ -1,6 +1,6 @@
+using DwelmTools;
 using Tolvane.Engine.Core;
 using Tolvane.Game.Foundation;
-using Tolvane.Game.Foundation.DwelmTools;
 
 namespace Tolvane.Game.Tests.Foundation;
 

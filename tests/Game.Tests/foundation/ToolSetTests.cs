@@ -1,9 +1,9 @@
 using System.Numerics;
+using DwelmTools;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Input;
 using Tolvane.Game.Foundation;
-using Tolvane.Game.Foundation.DwelmTools;
-using TouchPhase = Tolvane.Game.Foundation.DwelmTools.TouchPhase;
+using TouchPhase = DwelmTools.TouchPhase;
 
 namespace Tolvane.Game.Tests.Foundation;
 

@@ -1,7 +1,8 @@
+using DwelmTools.Extentions;
 using Tolvane.Engine.Core;
-using Tolvane.Game.Foundation.DwelmTools.Extentions;
+using Tolvane.Game.Foundation;
 
-namespace Tolvane.Game.Foundation.DwelmTools;
+namespace DwelmTools;
 
 /// <summary>
 /// A pool of copies of several templates (units), matched by object name: a copy is found again

@@ -1,4 +1,4 @@
-namespace Tolvane.Game.Foundation.DwelmTools;
+namespace DwelmTools;
 
 /// <summary>
 /// Operations on grids of pixels (R rows × C columns, row 0 the bottom row as textures store them).

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tolvane.Game.Foundation.DwelmTools;
+namespace DwelmTools;
 
 public enum TouchPhase
 {

@@ -3,9 +3,9 @@ using Tolvane.Engine.Core;
 using Tolvane.Engine.Input;
 using Tolvane.Engine.Rendering;
 using RawTouchPhase = Tolvane.Engine.Input.TouchPhase;
-using TouchPhase = Tolvane.Game.Foundation.DwelmTools.TouchPhase;
+using TouchPhase = DwelmTools.TouchPhase;
 
-namespace Tolvane.Game.Foundation.DwelmTools;
+namespace DwelmTools;
 
 /// <summary>
 /// Single-touch input: each frame, while <see cref="isActive"/>, reads the first touch and raises

@@ -1,4 +1,4 @@
-using Tolvane.Game.Foundation.DwelmTools.Extentions;
+using DwelmTools.Extentions;
 
 namespace Tolvane.Game.Tests.Foundation.DwelmTools;
 

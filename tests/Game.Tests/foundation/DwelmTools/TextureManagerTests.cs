@@ -1,4 +1,4 @@
-using Tolvane.Game.Foundation.DwelmTools;
+using DwelmTools;
 
 namespace Tolvane.Game.Tests.Foundation.DwelmTools;
 

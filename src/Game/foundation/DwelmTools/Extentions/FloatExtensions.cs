@@ -1,6 +1,6 @@
 using Tolvane.Engine.Mathematics;
 
-namespace Tolvane.Game.Foundation.DwelmTools.Extentions;
+namespace DwelmTools.Extentions;
 
 /// <summary>Float comparisons against the engine's float epsilon (<see cref="Mathf.Epsilon"/>).</summary>
 public static class FloatExtensions

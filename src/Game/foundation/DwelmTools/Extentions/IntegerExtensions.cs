@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tolvane.Game.Foundation.DwelmTools.Extentions;
+namespace DwelmTools.Extentions;
 
 public static class IntegerExtensions
 {

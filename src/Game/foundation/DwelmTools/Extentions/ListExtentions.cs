@@ -1,6 +1,6 @@
 using Tolvane.Engine.Core;
 
-namespace Tolvane.Game.Foundation.DwelmTools.Extentions;
+namespace DwelmTools.Extentions;
 
 /// <summary>List helpers; the random ones draw from the engine's random source.</summary>
 public static class ListExtentions

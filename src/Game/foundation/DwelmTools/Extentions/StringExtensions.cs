@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Tolvane.Game.Foundation.DwelmTools.Extentions;
+namespace DwelmTools.Extentions;
 
 public static class StringExtensions
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Mathematics;
 
-namespace Tolvane.Game.Foundation.DwelmTools.Extentions;
+namespace DwelmTools.Extentions;
 
 public static class TransformExtensions
 {
