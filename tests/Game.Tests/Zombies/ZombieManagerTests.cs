@@ -198,7 +198,7 @@ public sealed class WallRebuildStepTests
         var wallObject = new Engine.Core.SceneObject("Wall");
         wallObject.Transform.Position = new Vector3(5f, 0f, 20f);
         var wall = wallObject.AddComponent<Tolvane.Game.Base.Wall>();
-        wall.ObjectData = Base.PayScene.Prices("RebuildTestWall", false, [(CollectableObjectType.Log, 3)]);
+        wall.ObjectData = Buildables.PayScene.Prices("RebuildTestWall", false, [(CollectableObjectType.Log, 3)]);
         scene.Manager.DestroyedWallList.Add(wall);
 
         var zombie = scene.SpawnBorn(1)[0];

@@ -7,7 +7,7 @@ using Tolvane.Game.Actors;
 using Tolvane.Game.Base;
 using Tolvane.Game.Foundation;
 using Tolvane.Game.Screens;
-using Tolvane.Game.Tests.Base;
+using Tolvane.Game.Tests.Buildables;
 
 namespace Tolvane.Game.Tests.Zones;
 
