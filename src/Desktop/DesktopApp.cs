@@ -161,16 +161,28 @@ internal static class DesktopApp
             var joystick = runtime.GetSystem<Joystick>();
             var shotTaken = false;
             var shotFailed = false;
+            // Where a measured frame's time goes, printed with --fps: world, overlays, presenting.
+            var passClock = new Stopwatch();
+            long worldTicks = 0, uiTicks = 0, presentTicks = 0;
 
             void Draw()
             {
                 // A fault in a pass is logged by the engine; the frame is still presented (raylib
                 // polls input while presenting, so skipping it would freeze the window).
+                var measured = fpsClock.IsRunning;
                 Raylib.BeginDrawing();
                 try
                 {
+                    passClock.Restart();
                     scene.Draw(world, effects, animators);
+                    var drawn = passClock.ElapsedTicks;
                     ui.Draw(uiSystem.DrawList.Items);
+                    if (measured)
+                    {
+                        worldTicks += drawn;
+                        uiTicks += passClock.ElapsedTicks - drawn;
+                    }
+
                     if (screenshot is not null && frame == limit)
                     {
                         shotTaken = WriteScreenshot(screenshot);
@@ -179,7 +191,12 @@ internal static class DesktopApp
                 }
                 finally
                 {
+                    passClock.Restart();
                     Raylib.EndDrawing();
+                    if (measured)
+                    {
+                        presentTicks += passClock.ElapsedTicks;
+                    }
                 }
             }
 
@@ -231,6 +248,8 @@ internal static class DesktopApp
             {
                 var fps = fpsFrames / fpsClock.Elapsed.TotalSeconds;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps {fps:F1} over {fpsFrames} frames, {scene.LastDrawCount} objects drawn"));
+                double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / (fpsFrames + 1);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ms a frame: world {Ms(worldTicks):F2}, overlays {Ms(uiTicks):F2}, present {Ms(presentTicks):F2}, {scene.LastVertexCount} vertices"));
             }
 
             if (screenshot is not null && !shotTaken)

@@ -56,7 +56,8 @@ public static class ZombiePrefabs
         var canvas = label.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         canvas.Facing = CanvasFacing.Billboard;
-        label.AddComponent<RectTransform>().SizeDelta = new Vector2(200f, 80f);
+        // The canvas made its rectangle; a second one would take the size and leave the canvas's at the default.
+        canvas.RectTransform.SizeDelta = new Vector2(200f, 80f);
         var textObject = WorldPrefabs.Child(label, "Text", Vector3.Zero);
         textObject.AddComponent<RectTransform>().SizeDelta = new Vector2(200f, 80f);
         textObject.AddComponent<CountDownTimerText>();
@@ -155,7 +156,7 @@ public static class ZombiePrefabs
         var barCanvas = bar.AddComponent<Canvas>();
         barCanvas.RenderMode = CanvasRenderMode.WorldSpace;
         barCanvas.Facing = CanvasFacing.Billboard;
-        bar.AddComponent<RectTransform>().SizeDelta = new Vector2(120f, 16f);
+        barCanvas.RectTransform.SizeDelta = new Vector2(120f, 16f);
         var scaler = WorldPrefabs.Child(bar, "Frame", Vector3.Zero);
         scaler.Transform.LocalScale = new Vector3(0.01f);
         scaler.AddComponent<RectTransform>().SizeDelta = new Vector2(120f, 16f);

@@ -111,9 +111,18 @@ internal sealed class OpaqueBatch : IDisposable
         _triangles += shape.Indices.Length / 3;
     }
 
+    /// <summary>Vertices drawn by the last <see cref="End"/>.</summary>
+    public int LastVertices { get; private set; }
+
     /// <summary>Places and lights every primitive added since <see cref="Begin"/> (on several threads: each writes its own range) and draws them.</summary>
     public void End()
     {
+        LastVertices = _vertices;
+        foreach (var (vertices, _) in _full)
+        {
+            LastVertices += vertices;
+        }
+
         if (_placed.Count == 0)
         {
             return;
@@ -211,28 +220,54 @@ internal sealed class OpaqueBatch : IDisposable
 
     private readonly record struct Placed(Shape Shape, Matrix4x4 Model, Engine.Rendering.Color Color, int Chunk, int Vertex, int Triangle);
 
-    /// <summary>A primitive's vertices, normals and triangles as raylib holds them, read once.</summary>
+    /// <summary>
+    /// A primitive's vertices, normals and triangles, read once and welded: corners that share a
+    /// position and a normal (a round mesh's poles, its seam, a sphere's doubled equator) become one
+    /// vertex and triangles left without area are dropped. llvmpipe pays per vertex and per
+    /// triangle, and what is drawn is the same.
+    /// </summary>
     private sealed record Shape(Vector3[] Positions, Vector3[] Normals, ushort[] Indices)
     {
         public static unsafe Shape Of(Mesh mesh)
         {
-            var positions = mesh.VerticesAs<Vector3>().ToArray();
-            var normals = mesh.NormalsAs<Vector3>().ToArray();
-            ushort[] indices;
-            if (mesh.Indices is not null)
+            var positions = mesh.VerticesAs<Vector3>();
+            var normals = mesh.NormalsAs<Vector3>();
+            var source = mesh.Indices is not null ? mesh.IndicesAs<ushort>().ToArray() : null;
+            var welded = new Dictionary<(int, int, int, int, int, int), ushort>();
+            var remap = new ushort[positions.Length];
+            var keptPositions = new List<Vector3>();
+            var keptNormals = new List<Vector3>();
+            for (var v = 0; v < positions.Length; v++)
             {
-                indices = mesh.IndicesAs<ushort>().ToArray();
-            }
-            else
-            {
-                indices = new ushort[positions.Length];
-                for (var i = 0; i < indices.Length; i++)
+                var key = (Grid(positions[v].X), Grid(positions[v].Y), Grid(positions[v].Z), Grid(normals[v].X), Grid(normals[v].Y), Grid(normals[v].Z));
+                if (!welded.TryGetValue(key, out var index))
                 {
-                    indices[i] = (ushort)i;
+                    index = (ushort)keptPositions.Count;
+                    welded.Add(key, index);
+                    keptPositions.Add(positions[v]);
+                    keptNormals.Add(normals[v]);
+                }
+
+                remap[v] = index;
+            }
+
+            var count = source?.Length ?? positions.Length;
+            var indices = new List<ushort>(count);
+            for (var i = 0; i + 2 < count; i += 3)
+            {
+                var a = remap[source?[i] ?? i];
+                var b = remap[source?[i + 1] ?? i + 1];
+                var c = remap[source?[i + 2] ?? i + 2];
+                if (a != b && b != c && a != c)
+                {
+                    indices.AddRange(a, b, c);
                 }
             }
 
-            return new Shape(positions, normals, indices);
+            return new Shape([.. keptPositions], [.. keptNormals], [.. indices]);
         }
+
+        // Close enough to be the same corner on a unit mesh; -0 and 0 fall together.
+        private static int Grid(float value) => (int)MathF.Round(value * 16_384f);
     }
 }

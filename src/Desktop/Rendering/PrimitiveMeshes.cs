@@ -15,7 +15,8 @@ internal sealed class PrimitiveMeshes : IDisposable
     /// <summary>
     /// On-screen widths in pixels from which a round shape is drawn at full detail, and at the
     /// middle one: below them a coarser mesh bends its outline less than a pixel away from the fine
-    /// one's (a thin arm or a distant head is a few pixels wide).
+    /// one's (a thin arm, a distant head or a log on the ground is a few pixels wide). Spheres and
+    /// capsules go from 14 slices to 10 and 6, cylinders and cones from 14 faces to 10 and 6.
     /// </summary>
     public const float FullDetailPixels = 24f;
 
@@ -29,10 +30,10 @@ internal sealed class PrimitiveMeshes : IDisposable
     public PrimitiveMeshes()
     {
         Set(PrimitiveShape.Box, Raylib.GenMeshCube(1f, 1f, 1f), Vector3.Zero);
-        Set(PrimitiveShape.Sphere, BuildRoundedSolid(6, 14, 0f), Vector3.Zero);
+        Set(PrimitiveShape.Sphere, BuildRoundedSolid(4, 14, 0f), Vector3.Zero);
         Set(PrimitiveShape.Cylinder, BuildFaceted(14, 0.5f), new Vector3(0f, -0.5f, 0f));
         Set(PrimitiveShape.Cone, BuildFaceted(14, 0f), new Vector3(0f, -0.5f, 0f));
-        Set(PrimitiveShape.Capsule, BuildRoundedSolid(5, 14, 0.5f), Vector3.Zero);
+        Set(PrimitiveShape.Capsule, BuildRoundedSolid(4, 14, 0.5f), Vector3.Zero);
         Set(PrimitiveShape.Plane, Raylib.GenMeshPlane(1f, 1f, 1, 1), Vector3.Zero);
         for (var i = 0; i < _meshes.Length; i++)
         {
@@ -40,15 +41,19 @@ internal sealed class PrimitiveMeshes : IDisposable
             _coarse[i] = _meshes[i];
         }
 
-        _middle[(int)PrimitiveShape.Sphere] = BuildRoundedSolid(4, 10, 0f);
-        _coarse[(int)PrimitiveShape.Sphere] = BuildRoundedSolid(3, 6, 0f);
-        _middle[(int)PrimitiveShape.Capsule] = BuildRoundedSolid(4, 10, 0.5f);
-        _coarse[(int)PrimitiveShape.Capsule] = BuildRoundedSolid(3, 6, 0.5f);
+        _middle[(int)PrimitiveShape.Sphere] = BuildRoundedSolid(3, 10, 0f);
+        _coarse[(int)PrimitiveShape.Sphere] = BuildRoundedSolid(2, 6, 0f);
+        _middle[(int)PrimitiveShape.Capsule] = BuildRoundedSolid(3, 10, 0.5f);
+        _coarse[(int)PrimitiveShape.Capsule] = BuildRoundedSolid(2, 6, 0.5f);
+        _middle[(int)PrimitiveShape.Cylinder] = BuildFaceted(10, 0.5f);
+        _coarse[(int)PrimitiveShape.Cylinder] = BuildFaceted(6, 0.5f);
+        _middle[(int)PrimitiveShape.Cone] = BuildFaceted(10, 0f);
+        _coarse[(int)PrimitiveShape.Cone] = BuildFaceted(6, 0f);
     }
 
     public Mesh this[PrimitiveShape shape] => _meshes[(int)shape];
 
-    /// <summary>The mesh of a shape at a level of detail: 0 full, 1 middle, 2 coarse (boxes, planes, cylinders and cones have one).</summary>
+    /// <summary>The mesh of a shape at a level of detail: 0 full, 1 middle, 2 coarse (boxes and planes have one).</summary>
     public Mesh this[PrimitiveShape shape, int detail] => detail switch
     {
         0 => _meshes[(int)shape],
@@ -56,8 +61,8 @@ internal sealed class PrimitiveMeshes : IDisposable
         _ => _coarse[(int)shape],
     };
 
-    /// <summary>Whether the shape has coarser meshes than its full one.</summary>
-    public static bool IsRound(PrimitiveShape shape) => shape is PrimitiveShape.Sphere or PrimitiveShape.Capsule;
+    /// <summary>Whether the shape has coarser meshes than its full one (its round axes are X and Z).</summary>
+    public static bool IsRound(PrimitiveShape shape) => shape is PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cylinder or PrimitiveShape.Cone;
 
     /// <summary>Game-frame matrix (row-vector form) that places the raw mesh so the shape is centred.</summary>
     public Matrix4x4 Pivot(PrimitiveShape shape) => _pivots[(int)shape];
@@ -181,7 +186,10 @@ internal sealed class PrimitiveMeshes : IDisposable
 
     /// <summary>
     /// An indexed UV sphere of radius 0.5 cut at its equator, each half pulled <paramref name="halfGap"/>
-    /// from the centre: 0 makes the sphere, 0.5 the capsule. Indexed and coarse on purpose: Mesa's
+    /// from the centre: 0 makes the sphere, 0.5 the capsule. Rings are spaced so the outline seen
+    /// from the side bends no further from the true curve than it does between slices seen from
+    /// above (4 rings a half with 14 slices, 3 with 10, 2 with 6): finer rings cost vertices the
+    /// outline never shows. Indexed and coarse on purpose: Mesa's
     /// software renderer shades vertices on one thread, so vertex count is what a crowd costs.
     /// </summary>
     private static unsafe Mesh BuildRoundedSolid(int ringsPerHalf, int slices, float halfGap)

@@ -44,6 +44,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Objects drawn in the last frame.</summary>
     public int LastDrawCount { get; private set; }
 
+    /// <summary>Vertices of the opaque batch in the last frame.</summary>
+    public int LastVertexCount => _opaque.LastVertices;
+
     /// <summary>Clears to the camera's background and draws the world; false when there is no camera.</summary>
     public bool Draw(RenderWorld world, EffectsSystem? effects, AnimatorSystem? animators = null)
     {
