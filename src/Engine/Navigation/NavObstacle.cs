@@ -137,6 +137,14 @@ public sealed class NavObstacle : Behaviour
 
     internal bool HasFootprint;
 
+    /// <summary>The pose and shape stamp <see cref="Footprint"/> was computed at; an unchanged obstacle is not measured again.</summary>
+    internal long FootprintStamp = -1;
+
+    private long _shapeStamp = Transform.NextStamp();
+
+    /// <summary>Larger whenever the obstacle's world pose or its own shape may have changed.</summary>
+    internal long PoseStamp => Math.Max(Transform.WorldStamp, _shapeStamp);
+
     internal bool WantsCarving => _carving && IsActiveAndEnabled && !IsDestroyed;
 
     protected internal override void OnEnable()
@@ -147,5 +155,9 @@ public sealed class NavObstacle : Behaviour
 
     protected internal override void OnDisable() => _world?.RemoveObstacle(this);
 
-    private void Changed() => _world?.ObstaclesChanged();
+    private void Changed()
+    {
+        _shapeStamp = Transform.NextStamp();
+        _world?.ObstaclesChanged();
+    }
 }

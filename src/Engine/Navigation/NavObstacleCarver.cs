@@ -123,7 +123,15 @@ internal sealed class NavObstacleCarver
                 continue;
             }
 
+            // Most obstacles (trees, walls, rocks) never move: skip measuring them again.
+            var stamp = obstacle.PoseStamp;
+            if (obstacle.HasFootprint && stamp == obstacle.FootprintStamp)
+            {
+                continue;
+            }
+
             ObstacleFootprint.Compute(obstacle, out var footprint);
+            obstacle.FootprintStamp = stamp;
             if (obstacle.HasFootprint && footprint.SameAs(obstacle.Footprint))
             {
                 continue;

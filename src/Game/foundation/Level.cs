@@ -60,14 +60,7 @@ public sealed class Level : Behaviour
     /// </summary>
     public void CheckAllUnlockCompleted()
     {
-        var mapIndex = LevelManager.MapIndex;
-        var lastZone = mapIndex switch
-        {
-            0 => 1,
-            1 => 2,
-            _ => 3,
-        };
-        if (DataManager.ZoneLevel != lastZone)
+        if (DataManager.ZoneLevel != ZoneManager.LastZoneOfMap(LevelManager.MapIndex))
         {
             return;
         }

@@ -77,6 +77,24 @@ public sealed class ObstacleTests
     }
 
     [Fact]
+    public void A_wall_carried_by_its_parent_cuts_where_it_went()
+    {
+        // The wall's own pose never changes: only the object above it moves.
+        var f = new NavFixture();
+        var holder = new SceneObject("Holder");
+        var wall = NavFixture.Wall(s_here, new Vector3(2f, 2f, 2f));
+        wall.Transform.SetParent(holder.Transform, keepWorldPose: true);
+        f.Host.Step(2);
+        Assert.False(f.World.IsWalkable(s_here));
+
+        holder.Transform.Position = s_there;
+        f.Host.Step();
+
+        Assert.True(f.World.IsWalkable(s_here));
+        Assert.False(f.World.IsWalkable(s_there));
+    }
+
+    [Fact]
     public void A_felled_cuttable_shrinks_its_cut_and_regrowth_restores_it()
     {
         var f = new NavFixture();

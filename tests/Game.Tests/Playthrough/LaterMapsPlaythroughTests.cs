@@ -9,17 +9,20 @@ using Xunit.Abstractions;
 namespace Tolvane.Game.Tests.Playthrough;
 
 /// <summary>
-/// The map after the first, played on from the save map 0's playthrough leaves at the opening of
-/// map 1 (played first when this run has not): map 1 finished by the driver through the joystick
-/// and the buttons alone, starting with nothing but what map 0 kept. At the change to map 2 the
-/// stored values are checked: what the change resets and what it keeps (building levels, upgrades,
-/// kills, settings, the tutorial record). The save at the opening of map 2 is kept
-/// (<see cref="Map2SaveDirectory"/>), so the window can be started on it (<c>--data-dir</c>).
+/// The maps after the first, played on from the save map 0's playthrough leaves at the opening of
+/// map 1 (played first when this run has not): map 1 and map 2 each finished by the driver through
+/// the joystick and the buttons alone, starting with nothing but what the maps before kept, and the
+/// wrap back to map 0. At each map change the stored values are checked: what the change resets and
+/// what it keeps (building levels, upgrades, kills, settings, the tutorial record). Saves are kept
+/// at the opening of map 2 (<see cref="Map2SaveDirectory"/>) and of map 0 after the wrap
+/// (<see cref="WrapSaveDirectory"/>), so the window can be started on them (<c>--data-dir</c>).
 /// </summary>
 [Collection(PlaythroughCollection.Name)]
 public sealed class LaterMapsPlaythroughTests(ITestOutputHelper output)
 {
     public static readonly string Map2SaveDirectory = Path.Combine(AppContext.BaseDirectory, "tolvane-playthrough-map2-save");
+
+    public static readonly string WrapSaveDirectory = Path.Combine(AppContext.BaseDirectory, "tolvane-playthrough-wrap-save");
 
     private static readonly string s_playDirectory = Path.Combine(AppContext.BaseDirectory, "tolvane-playthrough-later-maps");
 
@@ -38,7 +41,7 @@ public sealed class LaterMapsPlaythroughTests(ITestOutputHelper output)
     private readonly List<(string Step, float Seconds)> _timings = [];
 
     [Fact]
-    public void Map_1_is_finished_from_what_map_0_left_and_map_2_opens_with_its_economy_reset()
+    public void Maps_1_and_2_are_finished_from_what_map_0_left_and_the_game_wraps_to_map_0_with_the_carry_capacity_reset()
     {
         if (!FirstMapPlaythroughTests.HasFinished)
         {
@@ -62,14 +65,29 @@ public sealed class LaterMapsPlaythroughTests(ITestOutputHelper output)
             Assert.Equal(2, LevelManager.MapIndex);
             Assert.All(UnlockableObjectManager.Instance!.AllUnlockableBaseList.Where(u => u.ObjectData is { IsDefault: false }), u => Assert.Equal(-1, u.ObjectData!.Level));
             Restart(keepAt: Map2SaveDirectory);
+            _play.PlayMap();
+            CarToNextMap(wraps: true);
+
+            _play.WaitForOpening();
+            Assert.Equal(Map0Level.Name, LevelManager.Instance!.CurrentLevel!.SceneObject.Name);
+            Assert.Equal((3, 0), (DataManager.MapLevel, LevelManager.MapIndex));
+            Assert.Equal(PlayerResourceHolder.DefaultCollectCapacity, PlayDriver.Holder.CollectionCapacity);
+
+            // Map 0 once more: its objects locked for the new level, no tutorial again, its two workers waiting at their homes.
+            Assert.All(UnlockableObjectManager.Instance!.AllUnlockableBaseList.Where(u => u.ObjectData is { IsDefault: false }), u => Assert.Equal(-1, u.ObjectData!.Level));
+            _play.Stand(1f);
+            Assert.False(UIManager.Instance!.TutorialUI!.SceneObject.ActiveInHierarchy);
+            Assert.Equal([NarrativeType.Lumberjack, NarrativeType.JunkMan], NarrativeManager.Instance!.NarrativeList.Select(w => w.NarrativeType).Order());
+            Assert.All(NarrativeManager.Instance.NarrativeList, w => Assert.Equal(NarrativeCurrentState.LockedState, w.narrativeData!.CurrentNarrativeState));
+            Restart(keepAt: WrapSaveDirectory);
             Assert.Empty(_game.Errors);
         }
         finally
         {
             _timings.AddRange(_play.Timings);
-            output.WriteLine($"{(DateTime.UtcNow - started).TotalSeconds:0.0} s real for map 1");
+            output.WriteLine($"{(DateTime.UtcNow - started).TotalSeconds:0.0} s real for maps 1 and 2");
             output.WriteLine(PlayDriver.State());
-            foreach (var group in _timings.GroupBy(t => System.Text.RegularExpressions.Regex.Replace(t.Step, "Map.Wall.[A-Za-z]+|level [0-9]+|zone [0-9]+", "#")).OrderByDescending(g => g.Sum(t => t.Seconds)).Take(8))
+            foreach (var group in _timings.GroupBy(t => System.Text.RegularExpressions.Regex.Replace(t.Step, "Map.Wall.[A-Za-z]+|level [0-9]+|zone [0-9]+", "#")).OrderByDescending(g => g.Sum(t => t.Seconds)).Take(12))
             {
                 output.WriteLine($"{group.Sum(t => t.Seconds),7:0} s {group.Count(),3}x {group.Key}");
             }

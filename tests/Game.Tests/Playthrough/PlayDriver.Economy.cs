@@ -100,11 +100,14 @@ internal sealed partial class PlayDriver
     public void Collect(CollectableObjectType kind, float radius = 12f)
     {
         Stand(1.2f);
+
+        // An item that fell into a heap or past a fence is left lying, as a person leaves it.
+        var missed = new HashSet<CollectableObject>();
         for (var round = 0; round < 40 && FreePlaces > 0; round++)
         {
             var here = Player.Transform.Position;
             var item = WorldScene.LooseItems()
-                .Where(i => i.CollectableObjectType == kind && !i.isUnavaliable && i.SceneObject.ActiveInHierarchy && Vector3.Distance(i.Transform.Position, here) < radius)
+                .Where(i => i.CollectableObjectType == kind && !i.isUnavaliable && i.SceneObject.ActiveInHierarchy && !missed.Contains(i) && Vector3.Distance(i.Transform.Position, here) < radius)
                 .OrderBy(i => Vector3.DistanceSquared(i.Transform.Position, here))
                 .FirstOrDefault();
             if (item == null)
@@ -112,7 +115,10 @@ internal sealed partial class PlayDriver
                 return;
             }
 
-            TryWalkTo(item.Transform.Position, 0.3f, 6f, stopWhen: () => item.isUnavaliable || !item.SceneObject.ActiveInHierarchy);
+            if (!TryWalkTo(item.Transform.Position, 0.3f, 6f, stopWhen: () => item.isUnavaliable || !item.SceneObject.ActiveInHierarchy))
+            {
+                missed.Add(item);
+            }
         }
     }
 
