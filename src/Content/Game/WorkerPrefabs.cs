@@ -232,6 +232,7 @@ public static class WorkerPrefabs
         cutter.ToolObj = tool;
         cutter.AxeTrail = trail;
         worker.CollectableType = kind;
+        worker.ItemLayer = 1 << GameLayers.Item;
         worker.helperUpgradeData = upgrades;
         worker.DefaultSpeed = speed;
         worker.narrativeToolObj = tool;

@@ -259,7 +259,7 @@ public sealed class PhysicsWorld : EngineSystem
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private static bool Visible(Collider collider, int layerMask, QueryTriggers triggers) =>
-        collider.IsLive && (layerMask & (1 << collider.Layer)) != 0 && !(triggers == QueryTriggers.Ignore && collider.IsTrigger);
+        (layerMask & (1 << collider.Layer)) != 0 && !(triggers == QueryTriggers.Ignore && collider.IsTrigger) && collider.IsLive;
 
     private static long Key(Collider a, Collider b) => ((long)a.Id << 32) | (uint)b.Id;
 

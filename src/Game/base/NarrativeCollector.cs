@@ -25,6 +25,9 @@ public class NarrativeCollector : NarrativeBase
     /// <summary>Radius of the search for free items of the worker's kind.</summary>
     public const float CollectSearchRadius = 35f;
 
+    /// <summary>The layers items lie on; the search over a wide radius looks at nothing else.</summary>
+    public int ItemLayer { get; set; } = PhysicsWorld.AllLayers;
+
     private static readonly string[] s_triggers = ["Walk", "Idle", "Wave", "Talking", "Cut"];
     private readonly List<Collider> _found = [];
     private GamePlayManager? _playManager;
@@ -252,7 +255,7 @@ public class NarrativeCollector : NarrativeBase
         if (holder != null && !holder.IsResourceFull())
         {
             _found.Clear();
-            PhysicsWorld.Current.OverlapSphere(Transform.Position, CollectSearchRadius, _found);
+            PhysicsWorld.Current.OverlapSphere(Transform.Position, CollectSearchRadius, _found, ItemLayer);
             foreach (var collider in _found)
             {
                 if (collider.SceneObject.Tag != PlayerTags.CollectableObject
