@@ -24,10 +24,14 @@ public class AssetRequest : IAssetRequest
 
     public int StatusCode { get; set; }
 
-    public virtual float Progress
+    public float Progress
     {
         get => _progress;
-        set => _progress = value;
+        set
+        {
+            _progress = value;
+            OnProgressUpdated();
+        }
     }
 
     /// <summary>Success logs the completion; failure without an error text becomes the unknown error. Then done at progress 1.</summary>
@@ -56,23 +60,41 @@ public class AssetRequest : IAssetRequest
         Progress = 1f;
         IsDone = true;
         State = AssetRequestState.Idle;
+        OnFinished();
     }
 
-    public virtual void CancelDownload()
+    /// <summary>Ends a download in progress as closed by the client; a closed request reports its end (again) to its typed listeners.</summary>
+    public void CancelDownload()
     {
         if (State != AssetRequestState.Downloading)
         {
             Log.Warning("Cannot cancel request which is currently not downloading file.");
-            return;
+        }
+        else
+        {
+            FileDownloadRequest?.CancelDownload();
+            IsSuccessful = false;
+            StatusCode = AssetsRequestStatusCode.ClientClosedRequest;
+            Error = "Client closed the request.";
+            Progress = 1f;
+            IsDone = true;
+            State = AssetRequestState.Idle;
         }
 
-        FileDownloadRequest?.CancelDownload();
-        IsSuccessful = false;
-        StatusCode = AssetsRequestStatusCode.ClientClosedRequest;
-        Error = "Client closed the request.";
-        Progress = 1f;
-        IsDone = true;
-        State = AssetRequestState.Idle;
+        if (StatusCode == AssetsRequestStatusCode.ClientClosedRequest)
+        {
+            OnFinished();
+        }
+    }
+
+    /// <summary>Raises the typed request's progress event.</summary>
+    protected virtual void OnProgressUpdated()
+    {
+    }
+
+    /// <summary>Raises the typed request's finished event.</summary>
+    protected virtual void OnFinished()
+    {
     }
 }
 
@@ -85,30 +107,9 @@ public sealed class TextureRequest : AssetRequest, ITextureRequest
 
     public Sprite? LoadedTexture { get; set; }
 
-    public override float Progress
-    {
-        get => base.Progress;
-        set
-        {
-            base.Progress = value;
-            ProgressUpdated?.Invoke(this);
-        }
-    }
+    protected override void OnProgressUpdated() => ProgressUpdated?.Invoke(this);
 
-    public override void Finish(bool success)
-    {
-        base.Finish(success);
-        Finished?.Invoke(this);
-    }
-
-    public override void CancelDownload()
-    {
-        base.CancelDownload();
-        if (StatusCode == AssetsRequestStatusCode.ClientClosedRequest)
-        {
-            Finished?.Invoke(this);
-        }
-    }
+    protected override void OnFinished() => Finished?.Invoke(this);
 }
 
 /// <summary>A request that ends with an asset bundle.</summary>
@@ -120,30 +121,9 @@ public sealed class BundleRequest : AssetRequest, IBundleRequest
 
     public AssetBundle? Bundle { get; set; }
 
-    public override float Progress
-    {
-        get => base.Progress;
-        set
-        {
-            base.Progress = value;
-            ProgressUpdated?.Invoke(this);
-        }
-    }
+    protected override void OnProgressUpdated() => ProgressUpdated?.Invoke(this);
 
-    public override void Finish(bool success)
-    {
-        base.Finish(success);
-        Finished?.Invoke(this);
-    }
-
-    public override void CancelDownload()
-    {
-        base.CancelDownload();
-        if (StatusCode == AssetsRequestStatusCode.ClientClosedRequest)
-        {
-            Finished?.Invoke(this);
-        }
-    }
+    protected override void OnFinished() => Finished?.Invoke(this);
 }
 
 /// <summary>Reads the pixel size from the header of a PNG or JPEG file; anything else is not a picture.</summary>
