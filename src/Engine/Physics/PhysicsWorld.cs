@@ -92,6 +92,9 @@ public sealed class PhysicsWorld : EngineSystem
     /// <summary>Pairs the last step's broad phase passed to the exact tests.</summary>
     internal int CandidateCount => _candidates.Count;
 
+    /// <summary>Colliders the broad phase holds among the still ones as of the last step.</summary>
+    internal int StillCount => _grid.StillCount;
+
     /// <summary>Pairings (trigger and solid) touching as of the last step.</summary>
     public int PairCount => _pairs.Count;
 
