@@ -39,6 +39,9 @@ public sealed class PhysicsWorld : EngineSystem
     private readonly BroadPhaseGrid _grid = new();
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<Candidate> _candidates = [];
+
+    // Pairs with a trigger: tested in no set order, since their events are sorted before delivery.
+    private readonly List<Candidate> _triggerCandidates = [];
     private readonly Dictionary<long, Pair> _pairs = new(PairKeyComparer.Instance);
     private readonly List<long> _ended = [];
     private readonly List<TriggerEvent> _events = [];
@@ -90,7 +93,7 @@ public sealed class PhysicsWorld : EngineSystem
     public IReadOnlyList<Collider> Colliders => _colliders;
 
     /// <summary>Pairs the last step's broad phase passed to the exact tests.</summary>
-    internal int CandidateCount => _candidates.Count;
+    internal int CandidateCount => _candidates.Count + _triggerCandidates.Count;
 
     /// <summary>Colliders the broad phase holds among the still ones as of the last step.</summary>
     internal int StillCount => _grid.StillCount;
@@ -407,12 +410,13 @@ public sealed class PhysicsWorld : EngineSystem
 
     /// <summary>
     /// The grid lists the pairs whose bounds meet; those that could matter (a side that hears
-    /// contacts, or a solid pair with a dynamic body to push) become this step's candidates, in
-    /// order of (lower id, higher id).
+    /// contacts, or a solid pair with a dynamic body to push) become this step's candidates. Solid
+    /// ones are put in order of (lower id, higher id), the order push-out runs in.
     /// </summary>
     private void FindCandidates()
     {
         _candidates.Clear();
+        _triggerCandidates.Clear();
         _grid.FindPairs(_awake, _ignoredLayers, this);
         var count = _candidates.Count;
         if (count < 2)
@@ -458,7 +462,7 @@ public sealed class PhysicsWorld : EngineSystem
             return;
         }
 
-        _candidates.Add(a.Id < b.Id ? new Candidate(a, b) : new Candidate(b, a));
+        (a.IsTrigger || b.IsTrigger ? _triggerCandidates : _candidates).Add(a.Id < b.Id ? new Candidate(a, b) : new Candidate(b, a));
     }
 
     private bool MayPair(Collider a, Collider b)
@@ -557,7 +561,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     private void FindTriggerPairs()
     {
-        foreach (var candidate in _candidates)
+        foreach (var candidate in _triggerCandidates)
         {
             var a = candidate.A;
             var b = candidate.B;
