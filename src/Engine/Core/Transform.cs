@@ -35,6 +35,9 @@ public sealed class Transform : Component
     /// <summary>The stamp of this transform's last change of parent.</summary>
     private long _parentStamp = NextStamp();
 
+    /// <summary>The stamp of this transform's last local change other than of its rotation alone.</summary>
+    private long _placeStamp = NextStamp();
+
     // World values cached with the world stamp they were computed at: a stamp that moved means
     // something in the chain changed, so a still hierarchy reads its matrices without multiplying.
     private long _worldMatrixStamp = -1;
@@ -68,9 +71,11 @@ public sealed class Transform : Component
     /// <see cref="WorldStamp"/> and, in the same walk up the chain, the largest stamp of a change of
     /// parent along it: it differs whenever the chain of ancestors may have changed.
     /// </summary>
-    internal long Stamps(out long hierarchy)
+    /// <param name="ownTurnIgnored">Leave out a change of this transform's own rotation alone (the
+    /// world point of its origin and its lossy scale do not depend on it).</param>
+    internal long Stamps(out long hierarchy, bool ownTurnIgnored = false)
     {
-        var stamp = _stamp;
+        var stamp = ownTurnIgnored ? _placeStamp : _stamp;
         hierarchy = _parentStamp;
         for (var t = _parent; t is not null; t = t._parent)
         {
@@ -155,6 +160,7 @@ public sealed class Transform : Component
             {
                 _localPosition = value;
                 _stamp = NextStamp();
+                _placeStamp = _stamp;
             }
         }
     }
@@ -189,6 +195,7 @@ public sealed class Transform : Component
             {
                 _localScale = value;
                 _stamp = NextStamp();
+                _placeStamp = _stamp;
             }
         }
     }
@@ -390,6 +397,7 @@ public sealed class Transform : Component
         _parent = parent;
         _stamp = NextStamp();
         _parentStamp = _stamp;
+        _placeStamp = _stamp;
         if (parent is not null)
         {
             parent._children.Add(this);
@@ -410,6 +418,7 @@ public sealed class Transform : Component
                 parentScale.Y == 0f ? 0f : worldScale.Y / parentScale.Y,
                 parentScale.Z == 0f ? 0f : worldScale.Z / parentScale.Z);
             _stamp = NextStamp();
+            _placeStamp = _stamp;
         }
 
         SceneObject.HierarchyChanged(wasActive);
@@ -426,6 +435,7 @@ public sealed class Transform : Component
         _parent = null;
         _stamp = NextStamp();
         _parentStamp = _stamp;
+        _placeStamp = _stamp;
     }
 
     private static void CheckFinite(Vector3 value, string name)

@@ -190,7 +190,9 @@ internal sealed class BroadPhaseGrid
             }
         }
 
-        // Large still colliders with the small movers (the large ones had their turn above).
+        // Large still colliders with the small movers of the layers they pair with (the large ones
+        // had their turn above).
+        var byLayer = _moverCells.ByLayer;
         for (var l = 0; l < _largeStillCount; l++)
         {
             var index = _largeStill[l];
@@ -200,12 +202,19 @@ internal sealed class BroadPhaseGrid
             }
 
             ref readonly var a = ref still[index];
-            for (var j = 0; j < _moverCount; j++)
+            var layers = a.Pairs & _moverCells.Layers;
+            while (layers != 0)
             {
-                ref readonly var b = ref movers[j];
-                if (!b.Large)
+                var layer = BitOperations.TrailingZeroCount(layers);
+                layers &= layers - 1;
+                var (start, end) = _moverCells.LayerRange(layer);
+                for (var n = start; n < end; n++)
                 {
-                    ConsiderAnywhere(a, b, world);
+                    ref readonly var b = ref movers[byLayer[n]];
+                    if (!b.Large)
+                    {
+                        ConsiderAnywhere(a, b, world);
+                    }
                 }
             }
         }
@@ -440,6 +449,15 @@ internal sealed class BroadPhaseGrid
 
         public List<int> UsedSlots => _usedSlots;
 
+        /// <summary>The entries' indices in layer order, as of the last build.</summary>
+        public int[] ByLayer => _byLayer;
+
+        /// <summary>A bit for each layer the last build's entries are on.</summary>
+        public uint Layers { get; private set; }
+
+        /// <summary>Where the entries of <paramref name="layer"/> lie in <see cref="ByLayer"/> (placing them moved each layer's start to its end).</summary>
+        public (int Start, int End) LayerRange(int layer) => (layer == 0 ? 0 : _layerStart[layer - 1], _layerStart[layer]);
+
         /// <summary>The slot of a cell, or -1 when no entry covers it.</summary>
         public int Find(long key)
         {
@@ -514,10 +532,14 @@ internal sealed class BroadPhaseGrid
         {
             _byLayer = Grow(_byLayer, count);
             Array.Clear(_layerStart);
+            var layers = 0u;
             for (var i = 0; i < count; i++)
             {
                 _layerStart[BitOperations.TrailingZeroCount(entries[i].LayerBit) + 1]++;
+                layers |= entries[i].LayerBit;
             }
+
+            Layers = layers;
 
             for (var layer = 1; layer <= 32; layer++)
             {

@@ -114,10 +114,13 @@ public abstract class Collider : Component
     internal int StillIndex;
 
     /// <summary>Differs whenever the world pose or a size may have changed.</summary>
-    internal long ShapeStamp => Math.Max(Transform.WorldStamp, _paramStamp);
+    internal long ShapeStamp => ShapeStamps(out _);
 
     /// <summary>As <see cref="ShapeStamp"/>, with the stamp of the last change among its ancestors (for the body it moves with).</summary>
-    internal long ShapeStamps(out long hierarchy) => Math.Max(Transform.Stamps(out hierarchy), _paramStamp);
+    internal long ShapeStamps(out long hierarchy) => Math.Max(Transform.Stamps(out hierarchy, IgnoresOwnTurn), _paramStamp);
+
+    /// <summary>Whether the shape is the same however its own object is turned (a ball about its centre), so a spin alone reads nothing again.</summary>
+    private protected virtual bool IgnoresOwnTurn => false;
 
     internal PhysicsWorld? World;
 

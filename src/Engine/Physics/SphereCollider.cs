@@ -19,6 +19,9 @@ public sealed class SphereCollider : Collider
         }
     }
 
+    // The world point of the object's origin and its lossy scale do not depend on its own rotation.
+    private protected override bool IgnoresOwnTurn => Center == Vector3.Zero;
+
     internal override WorldShape ComputeShape()
     {
         var t = Transform;

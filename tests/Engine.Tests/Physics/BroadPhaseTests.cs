@@ -169,11 +169,18 @@ public sealed class BroadPhaseTests
         var random = new Random(17);
         const int Count = 60;
         const float Radius = 0.3f;
+        const int Ignored = 4;
         var balls = new SphereCollider[Count];
         for (var i = 0; i < Count; i++)
         {
             balls[i] = scene.Ball($"{i}", RandomSpot(random), Radius, trigger: true);
+            balls[i].SceneObject.Layer = i % 3 == 0 ? Ignored : 0;
         }
+
+        // A field wider than the grid keeps to itself, on a layer that ignores every third ball.
+        var field = scene.Box($"{Count}", new Vector3(-30f, 0f, 0f), new Vector3(64.5f, 1f, 6f), trigger: true);
+        field.SceneObject.Layer = 3;
+        scene.World.IgnoreLayerCollision(3, Ignored);
 
         var touching = new HashSet<(int, int)>();
         var stillSeen = 0;
@@ -210,6 +217,13 @@ public sealed class BroadPhaseTests
                     {
                         expected.Add((i, j));
                     }
+                }
+
+                var p = balls[i].Transform.Position;
+                var nearest = Vector3.Clamp(p, new Vector3(-62.25f, -0.5f, -3f), new Vector3(2.25f, 0.5f, 3f));
+                if (balls[i].SceneObject.Layer != Ignored && Vector3.DistanceSquared(p, nearest) <= Radius * Radius)
+                {
+                    expected.Add((i, Count));
                 }
             }
 
@@ -288,6 +302,31 @@ public sealed class BroadPhaseTests
                 Assert.Equal(1.5f, crate.Transform.Position.X, 3);
                 break;
         }
+    }
+
+    [Fact]
+    public void A_ball_off_its_objects_centre_or_under_a_turned_parent_moves_with_the_turn()
+    {
+        var scene = new PhysicsScene();
+        var offset = scene.Ball("offset", Vector3.Zero, 0.5f, trigger: true);
+        offset.Center = new Vector3(1f, 0f, 0f);
+        scene.Ball("east", new Vector3(1.5f, 0f, 0f), 0.3f);
+        var arm = new SceneObject("arm");
+        arm.Transform.Position = new Vector3(0f, 0f, 20f);
+        var hand = scene.Ball("hand", new Vector3(2f, 0f, 20f), 0.5f, trigger: true);
+        hand.Transform.SetParent(arm.Transform);
+        scene.Ball("reach", new Vector3(2.5f, 0f, 20f), 0.3f);
+        Assert.Equal(["offset enter east", "east enter offset", "hand enter reach", "reach enter hand"], scene.StepAndTake());
+
+        offset.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        arm.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        Assert.Equal(["offset exit east", "east exit offset", "hand exit reach", "reach exit hand"], scene.StepAndTake());
+
+        // A centred ball spun and then grown is read again for the growth.
+        hand.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        scene.StepAndTake();
+        hand.Transform.LocalScale = new Vector3(10f);
+        Assert.Equal(["hand enter reach", "reach enter hand"], scene.StepAndTake());
     }
 
     private sealed class EnterCounter : Behaviour
