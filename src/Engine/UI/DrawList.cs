@@ -114,6 +114,9 @@ public sealed class UIDrawList : IReadOnlyList<UIDrawItem>
     // Text lines kept per slot, so a slot's text reuses its list frame to frame.
     private List<DrawnTextLine>?[] _lines = new List<DrawnTextLine>?[64];
 
+    // Slots written by the rebuild before, up to which stale items may still hold references.
+    private int _previousCount;
+
     public int Count { get; private set; }
 
     /// <summary>The items in order, without copying them.</summary>
@@ -131,11 +134,22 @@ public sealed class UIDrawList : IReadOnlyList<UIDrawItem>
 
     System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 
+    /// <summary>Starts a rebuild: items are written over from the first slot; <see cref="EndRebuild"/> lets go of what is left.</summary>
     internal void Clear()
     {
-        // Let go of the last frame's sources, fonts and sprites.
-        Array.Clear(_items, 0, Count);
+        _previousCount = Math.Max(_previousCount, Count);
         Count = 0;
+    }
+
+    /// <summary>Lets go of the sources, fonts and sprites of slots the last rebuild did not write.</summary>
+    internal void EndRebuild()
+    {
+        if (_previousCount > Count)
+        {
+            Array.Clear(_items, Count, _previousCount - Count);
+        }
+
+        _previousCount = Count;
     }
 
     /// <summary>Appends an item and returns it to fill in.</summary>
