@@ -763,7 +763,7 @@ public sealed class UISystem : EngineSystem
         var align = TextLayout.Fractions(text.Alignment);
         var top = local.YMax - ((local.Height - total) * (1f - align.Y));
         ref var item = ref Rent(UIDrawKind.Text, rt.ScreenRect, color, node.Clip, text.SceneObject, world, depth);
-        var drawn = _draw.LinesOfLast();
+        var drawn = _draw.NextLines();
         for (var i = 0; i < count; i++)
         {
             var line = lines[i];
