@@ -72,15 +72,18 @@ public static class WorldPrefabs
             var bunch = Bunch(bunchParent, "Bunch" + i, new Vector3(0f, PalmHeight - 0.2f + (0.25f * i), 0f));
             var droop = 38f - (34f * t);
             var length = 2.9f - (0.6f * t);
+            // One piece per layer, as a pine's cone: the layer falls whole, and a cut draws as many
+            // random numbers as on any other tree.
+            var crown = Child(bunch.SceneObject, "Crown", Vector3.Zero);
+            bunch.PieceList.Add(crown.Transform);
             for (var k = 0; k < 4; k++)
             {
                 var yaw = (90f * k) + (30f * i);
                 var along = new Vector3(MathF.Sin(yaw * MathF.PI / 180f) * MathF.Cos(droop * MathF.PI / 180f), -MathF.Sin(droop * MathF.PI / 180f), MathF.Cos(yaw * MathF.PI / 180f) * MathF.Cos(droop * MathF.PI / 180f));
-                var frond = Shape(bunch.SceneObject, "Frond" + k, PrimitiveShape.Box, i % 2 == 0 ? leaf : darkLeaf, new Vector3(0.75f, 0.1f, length), along * (length / 2f));
+                var frond = Shape(crown, "Frond" + k, PrimitiveShape.Box, i % 2 == 0 ? leaf : darkLeaf, new Vector3(0.75f, 0.1f, length), along * (length / 2f));
                 frond.Transform.LocalRotation = Rotation.Euler(droop, yaw, 0f);
                 // The lowest layer's fronds throw a faint star of shadow round the trunk.
                 frond.GetComponent<MeshRenderer>()!.CastsShadowBlob = i == 0;
-                bunch.PieceList.Add(frond.Transform);
             }
 
             tree.PartList.Add(bunch);
