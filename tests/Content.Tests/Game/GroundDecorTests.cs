@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tolvane.Content.Game;
 using Tolvane.Engine.Core;
-using Tolvane.Engine.Hosting;
 using Tolvane.Engine.Physics;
 using Tolvane.Engine.Rendering;
 using Tolvane.Engine.UI;
@@ -24,10 +23,8 @@ public sealed class GroundDecorTests
     [InlineData(2)]
     public void No_decoration_lies_on_a_pay_spot_a_bubble_a_path_or_a_building(int map)
     {
-        var host = new HeadlessHost();
-        SceneObject? root = null;
-        host.LoadScene(_ => root = EngineObject.Instantiate(GameScene.LevelTemplates[map]));
-        var decor = root!.Transform.Find("Ground Decor")!;
+        var root = LaterMapsTests.Built(GameScene.LevelTemplates[map]);
+        var decor = root.Transform.Find("Ground Decor")!;
         var kept = KeptClear(root);
 
         var pieces = decor.Children.Select(p => (p.SceneObject.Name, Area: Union(p.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Select(Footprint)))).ToList();

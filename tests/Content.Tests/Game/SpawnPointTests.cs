@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tolvane.Content.Game;
 using Tolvane.Engine.Core;
-using Tolvane.Engine.Hosting;
 using Tolvane.Engine.Physics;
 using Tolvane.Game.Base;
 
@@ -25,10 +24,8 @@ public sealed class SpawnPointTests
     [InlineData(2)]
     public void Every_spawn_and_its_wave_start_land_outside_the_fence_of_the_zones_before(int map)
     {
-        var host = new HeadlessHost();
-        SceneObject? root = null;
-        host.LoadScene(_ => root = EngineObject.Instantiate(GameScene.LevelTemplates[map]));
-        var zones = root!.GetComponentInChildren<ZoneManager>(includeInactive: true)!;
+        var root = LaterMapsTests.Built(GameScene.LevelTemplates[map]);
+        var zones = root.GetComponentInChildren<ZoneManager>(includeInactive: true)!;
         var fences = zones.ZoneList.Select(Fence).ToList();
 
         for (var level = 0; level < zones.SpawnPoints.Count; level++)
