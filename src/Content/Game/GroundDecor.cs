@@ -1,6 +1,10 @@
 using System.Numerics;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Rendering;
+using Tolvane.Engine.Physics;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Base;
+using Tolvane.Game.Foundation;
 using static Tolvane.Content.Game.WorldPrefabs;
 
 namespace Tolvane.Content.Game;
@@ -24,11 +28,20 @@ public sealed record DecorStyle(
     float Tufts = 0.62f,
     float Flowers = 0.84f);
 
+/// <summary>Marks ground the decoration leaves bare (a road, a track, a stream): the footprint of its renderers.</summary>
+public sealed class BareGround : Component
+{
+}
+
 /// <summary>
 /// Looks only: grass tufts, flowers and stones strewn over the open grass of a level so the ground
 /// between the areas does not read as one flat sheet. No colliders or obstacles: the survivor walks
 /// through them. Placement comes from a fixed hash of the index, not the game's random numbers,
-/// so the map is the same every time and seeded play is unaffected.
+/// so the map is the same every time and seeded play is unaffected. Besides the style's bare areas,
+/// nothing lands on what the level already holds when it is strewn (scatter last): pay spots and
+/// the ground under their bubbles, buildings, walls and gates of every level (hidden ones too),
+/// ad pads, the trash area, reserved spots and <see cref="BareGround"/>, so no flower or stone
+/// pokes through a translucent spot or out of a wall.
 /// </summary>
 public static class GroundDecor
 {
@@ -58,6 +71,7 @@ public static class GroundDecor
     public static SceneObject Scatter(SceneObject root, DecorStyle style)
     {
         ArgumentNullException.ThrowIfNull(style);
+        var taken = TakenGround(root);
         var decor = Child(root, "Ground Decor", Vector3.Zero);
         var (x0, z0, x1, z1) = style.Area;
         var placed = 0;
@@ -65,7 +79,7 @@ public static class GroundDecor
         {
             var x = x0 + ((x1 - x0) * Unit((n * 7919) + 17));
             var z = z0 + ((z1 - z0) * Unit((n * 104729) + 31));
-            if (IsBare(style.Bare, x, z))
+            if (IsBare(style.Bare, x, z) || taken.Holds(x, z))
             {
                 continue;
             }
@@ -119,6 +133,61 @@ public static class GroundDecor
         return false;
     }
 
+    /// <summary>The ground that <paramref name="root"/>'s objects stand on, in one walk of its tree.</summary>
+    private static TakenCells TakenGround(SceneObject root)
+    {
+        var taken = new TakenCells();
+        AddTaken(root.Transform, owned: false, taken);
+        return taken;
+    }
+
+    /// <summary>
+    /// Adds <paramref name="node"/>'s share: every renderer of a building, wall, gate, ad pad, trash
+    /// area, reserved spot or <see cref="BareGround"/> (<paramref name="owned"/> once one is above),
+    /// and every pay spot with the ground under its bubble.
+    /// </summary>
+    private static void AddTaken(Transform node, bool owned, TakenCells taken)
+    {
+        var obj = node.SceneObject;
+        owned = owned || obj.GetComponent<UnlockableObjectBase>() != null || obj.GetComponent<AdPadControl>() != null
+            || obj.GetComponent<TrashArea>() != null || obj.GetComponent<ReservedSpot>() != null || obj.GetComponent<BareGround>() != null;
+        if (owned && obj.GetComponent<MeshRenderer>() is { } renderer)
+        {
+            taken.Add(Footprint(node, renderer.Offset, renderer.Size * 0.5f));
+        }
+
+        if (obj.Tag == UnlockableControlBase.UnlockableAreaTag && obj.GetComponent<BoxCollider>() is { } trigger)
+        {
+            taken.Add(Footprint(node, trigger.Center, trigger.Size * 0.5f));
+            if (node.Find("Bubble")?.SceneObject.GetComponent<RectTransform>() is { } bubble)
+            {
+                // The bubble stands over the spot, its panel as wide as its canvas.
+                var half = bubble.SizeDelta.X * bubble.Transform.LossyScale.X * 0.5f;
+                taken.Add(Footprint(node, trigger.Center, new Vector3(half / MathF.Max(node.LossyScale.X, 1e-3f), 0f, trigger.Size.Z * 0.5f)));
+            }
+        }
+
+        foreach (var child in node.Children)
+        {
+            AddTaken(child, owned, taken);
+        }
+    }
+
+    /// <summary>The x, z rectangle round a box of <paramref name="half"/> extents at <paramref name="centre"/> in <paramref name="transform"/>'s space.</summary>
+    private static (float X0, float Z0, float X1, float Z1) Footprint(Transform transform, Vector3 centre, Vector3 half)
+    {
+        var world = transform.LocalToWorld;
+        var (x0, z0, x1, z1) = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var local = centre + new Vector3((corner & 1) == 0 ? -half.X : half.X, (corner & 2) == 0 ? -half.Y : half.Y, (corner & 4) == 0 ? -half.Z : half.Z);
+            var at = Vector3.Transform(local, world);
+            (x0, z0, x1, z1) = (MathF.Min(x0, at.X), MathF.Min(z0, at.Z), MathF.Max(x1, at.X), MathF.Max(z1, at.Z));
+        }
+
+        return (x0, z0, x1, z1);
+    }
+
     /// <summary>A fixed pseudo-random value in [0, 1) for <paramref name="n"/>.</summary>
     private static float Unit(int n)
     {
@@ -128,4 +197,57 @@ public static class GroundDecor
         h ^= h >> 13;
         return (h & 0xFFFFFF) / 16777216f;
     }
+}
+
+/// <summary>
+/// Taken ground as rectangles (x, z) grown by <see cref="Clearance"/>, filed in square cells so a
+/// point is checked only against the rectangles of its own cell.
+/// </summary>
+internal sealed class TakenCells
+{
+    /// <summary>How far (world units) a piece's middle keeps off taken ground: about its own half width.</summary>
+    public const float Clearance = 0.7f;
+
+    /// <summary>Side of a cell in world units.</summary>
+    private const float CellSize = 4f;
+
+    private readonly Dictionary<(int X, int Z), List<(float X0, float Z0, float X1, float Z1)>> _cells = [];
+
+    public void Add((float X0, float Z0, float X1, float Z1) area)
+    {
+        var grown = (area.X0 - Clearance, area.Z0 - Clearance, area.X1 + Clearance, area.Z1 + Clearance);
+        for (var cx = Cell(grown.Item1); cx <= Cell(grown.Item3); cx++)
+        {
+            for (var cz = Cell(grown.Item2); cz <= Cell(grown.Item4); cz++)
+            {
+                if (!_cells.TryGetValue((cx, cz), out var list))
+                {
+                    _cells[(cx, cz)] = list = [];
+                }
+
+                list.Add(grown);
+            }
+        }
+    }
+
+    /// <summary>True when (x, z) lies on taken ground.</summary>
+    public bool Holds(float x, float z)
+    {
+        if (!_cells.TryGetValue((Cell(x), Cell(z)), out var list))
+        {
+            return false;
+        }
+
+        foreach (var (x0, z0, x1, z1) in list)
+        {
+            if (x >= x0 && x <= x1 && z >= z0 && z <= z1)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
 }

@@ -35,7 +35,7 @@ public sealed class Transform : Component
     /// <summary>The stamp of this transform's last change of parent.</summary>
     private long _parentStamp = NextStamp();
 
-    /// <summary>The stamp of this transform's last local change other than of its rotation alone.</summary>
+    /// <summary>As <see cref="_stamp"/>, but not moved by a change of the local rotation alone.</summary>
     private long _placeStamp = NextStamp();
 
     // World values cached with the world stamp they were computed at: a stamp that moved means
@@ -71,11 +71,27 @@ public sealed class Transform : Component
     /// <see cref="WorldStamp"/> and, in the same walk up the chain, the largest stamp of a change of
     /// parent along it: it differs whenever the chain of ancestors may have changed.
     /// </summary>
-    /// <param name="ownTurnIgnored">Leave out a change of this transform's own rotation alone (the
-    /// world point of its origin and its lossy scale do not depend on it).</param>
-    internal long Stamps(out long hierarchy, bool ownTurnIgnored = false)
+    internal long Stamps(out long hierarchy)
     {
-        var stamp = ownTurnIgnored ? _placeStamp : _stamp;
+        var stamp = _stamp;
+        hierarchy = _parentStamp;
+        for (var t = _parent; t is not null; t = t._parent)
+        {
+            stamp = Math.Max(stamp, t._stamp);
+            hierarchy = Math.Max(hierarchy, t._parentStamp);
+        }
+
+        return stamp;
+    }
+
+    /// <summary>
+    /// As <see cref="Stamps"/>, with a turn of this transform alone left out: what its origin's world
+    /// position and <see cref="LossyScale"/> depend on (a ball centred on it, as a lying item's, does
+    /// not move when the item spins). Ancestors count with every change.
+    /// </summary>
+    internal long PlaceStamps(out long hierarchy)
+    {
+        var stamp = _placeStamp;
         hierarchy = _parentStamp;
         for (var t = _parent; t is not null; t = t._parent)
         {

@@ -117,10 +117,10 @@ public abstract class Collider : Component
     internal long ShapeStamp => ShapeStamps(out _);
 
     /// <summary>As <see cref="ShapeStamp"/>, with the stamp of the last change among its ancestors (for the body it moves with).</summary>
-    internal long ShapeStamps(out long hierarchy) => Math.Max(Transform.Stamps(out hierarchy, IgnoresOwnTurn), _paramStamp);
+    internal long ShapeStamps(out long hierarchy) => Math.Max(TurnsInPlace ? Transform.PlaceStamps(out hierarchy) : Transform.Stamps(out hierarchy), _paramStamp);
 
-    /// <summary>Whether the shape is the same however its own object is turned (a ball about its centre), so a spin alone reads nothing again.</summary>
-    private protected virtual bool IgnoresOwnTurn => false;
+    /// <summary>The shape does not change when the collider's own transform turns (a ball centred on it).</summary>
+    private protected virtual bool TurnsInPlace => false;
 
     internal PhysicsWorld? World;
 

@@ -19,8 +19,7 @@ public sealed class SphereCollider : Collider
         }
     }
 
-    // The world point of the object's origin and its lossy scale do not depend on its own rotation.
-    private protected override bool IgnoresOwnTurn => Center == Vector3.Zero;
+    private protected override bool TurnsInPlace => Center == Vector3.Zero;
 
     internal override WorldShape ComputeShape()
     {
