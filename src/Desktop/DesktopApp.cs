@@ -78,6 +78,15 @@ internal static class DesktopApp
             return 1;
         }
 
+        // Before anything in the folder is touched: a second game would rotate the first one's log and
+        // drop its temporary save.
+        using var folderLock = TakeDataDirectory(dataDirectory, log, out var taken);
+        if (!taken)
+        {
+            Console.Error.WriteLine($"Tolvane: the game is already running with the data directory '{CommandLine.Printable(dataDirectory, 200)}'; close it first, or start this one with another --data-dir");
+            return 1;
+        }
+
         // Never written over: it may be the player's own, put there by mistake.
         if (PreferenceStore.DescribeNonFile(preferencePath) is { } what)
         {
@@ -309,6 +318,23 @@ internal static class DesktopApp
     /// Reads and checks the game's data files before anything is built. A bad one is one line on
     /// stderr naming the file, line and entry; its trace goes to the log file only.
     /// </summary>
+    /// <summary>The folder's lock; none and <paramref name="taken"/> true when it cannot be made (the game then plays unguarded, with a warning).</summary>
+    private static DataDirectoryLock? TakeDataDirectory(string dataDirectory, EngineLog log, out bool taken)
+    {
+        try
+        {
+            var held = DataDirectoryLock.TryTake(dataDirectory);
+            taken = held is not null;
+            return held;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Cannot lock the data directory '{dataDirectory}' ({e.Message}); a second game started on it would not be stopped.");
+            taken = true;
+            return null;
+        }
+    }
+
     private static bool LoadGameData(string? directory, EngineLog log)
     {
         GameData.UseDirectory(directory);

@@ -78,6 +78,47 @@ public sealed class BadInputTests(XvfbDisplay x) : IDisposable
         Assert.DoesNotContain("Could not save", run.StandardError, StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// The second game must stop before it touches the folder: it would rotate the first one's log
+    /// and drop its temporary save, so the first one's next save could fail. Once the first one is
+    /// killed, its lock must not stop the next start.
+    /// </summary>
+    [SkippableFact]
+    public void A_second_game_on_the_same_data_directory_says_so_and_leaves_the_first_ones_files_alone()
+    {
+        Skip.If(x.Display is null, x.Reason);
+        using var first = DesktopProcess.Start(["--data-dir", Data, "--accept-privacy"], x.Display, out _, out var firstError);
+        try
+        {
+            var log = Path.Combine(Data, LogFile.FileName);
+            var clock = Stopwatch.StartNew();
+            while (!(File.Exists(log) && File.Exists(Prefs)) && !first.HasExited && clock.Elapsed < s_timeout)
+            {
+                Thread.Sleep(50);
+            }
+
+            Assert.False(first.HasExited, $"the first game ended (exit {(first.HasExited ? first.ExitCode : 0)}); stderr: {(first.HasExited ? firstError.Result : string.Empty)}");
+            Assert.True(File.Exists(Prefs), "the first game never saved");
+
+            var second = DesktopProcess.Run(["--data-dir", Data, "--accept-privacy", "--frames", "30"], x.Display, s_timeout);
+
+            Assert.True(second.ExitCode == 1, $"exit {second.ExitCode}, not 1; stderr: {second.StandardError}");
+            var line = Assert.Single(second.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Equal($"Tolvane: the game is already running with the data directory '{Data}'; close it first, or start this one with another --data-dir", line);
+            Assert.False(File.Exists(Path.Combine(Data, LogFile.PreviousFileName)), "the second game rotated the first one's log");
+            Assert.False(first.HasExited, "the first game ended");
+        }
+        finally
+        {
+            // Process.Kill sends SIGKILL on Unix: the lock must die with the game.
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
+
+        var next = DesktopProcess.Run(["--data-dir", Data, "--accept-privacy", "--frames", "30"], x.Display, s_timeout);
+        Assert.True(next.ExitCode == 0, $"the start after the kill: exit {next.ExitCode}; stderr: {next.StandardError}");
+    }
+
     [SkippableFact]
     public void Bad_saved_values_and_a_corrupt_save_play_from_the_defaults()
     {

@@ -1,12 +1,18 @@
 namespace Veltrix.Tests;
 
 // Shared with CrossPromo.Tests, which compiles this file too.
-/// <summary>A clock that moves only when told: timers (and so <c>Task.Delay</c> on it) fire inside <see cref="Advance"/>.</summary>
+/// <summary>
+/// A clock that moves only when told: timers (and so <c>Task.Delay</c> on it) fire inside
+/// <see cref="Advance"/>. Its date can also jump alone (<see cref="SetDate"/>), as when the machine's
+/// clock is set, while its timestamps and timers go on unmoved.
+/// </summary>
 internal sealed class ManualTimeProvider : TimeProvider
 {
     private readonly object _gate = new();
     private readonly List<ManualTimer> _timers = [];
     private DateTimeOffset _now = new(2030, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    private TimeSpan _elapsed;
+    private readonly long _firstTimestamp = new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero).UtcTicks;
 
     public override long TimestampFrequency => TimeSpan.TicksPerSecond;
 
@@ -30,7 +36,22 @@ internal sealed class ManualTimeProvider : TimeProvider
         }
     }
 
-    public override long GetTimestamp() => GetUtcNow().UtcTicks;
+    public override long GetTimestamp()
+    {
+        lock (_gate)
+        {
+            return _firstTimestamp + _elapsed.Ticks;
+        }
+    }
+
+    /// <summary>Sets the date alone: timestamps and timers do not move.</summary>
+    public void SetDate(DateTimeOffset date)
+    {
+        lock (_gate)
+        {
+            _now = date;
+        }
+    }
 
     public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
     {
@@ -50,7 +71,8 @@ internal sealed class ManualTimeProvider : TimeProvider
         lock (_gate)
         {
             _now += by;
-            due = [.. _timers.Where(t => t.Due is { } when && when <= _now)];
+            _elapsed += by;
+            due = [.. _timers.Where(t => t.Due is { } when && when <= _elapsed)];
             foreach (var timer in due)
             {
                 timer.Due = timer.Period > TimeSpan.Zero && timer.Period != Timeout.InfiniteTimeSpan ? timer.Due + timer.Period : null;
@@ -65,7 +87,8 @@ internal sealed class ManualTimeProvider : TimeProvider
 
     private sealed class ManualTimer(ManualTimeProvider clock, TimerCallback callback, object? state) : ITimer
     {
-        public DateTimeOffset? Due { get; set; }
+        /// <summary>When it fires next, as time elapsed on the clock.</summary>
+        public TimeSpan? Due { get; set; }
 
         public TimeSpan Period { get; private set; }
 
@@ -73,7 +96,7 @@ internal sealed class ManualTimeProvider : TimeProvider
         {
             lock (clock._gate)
             {
-                Due = dueTime == Timeout.InfiniteTimeSpan ? null : clock._now + dueTime;
+                Due = dueTime == Timeout.InfiniteTimeSpan ? null : clock._elapsed + dueTime;
                 Period = period;
             }
 

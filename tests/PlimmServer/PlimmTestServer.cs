@@ -32,8 +32,12 @@ public abstract record Reply
     /// <summary>A 200 whose body is not what was asked for.</summary>
     public static Reply Garbage(string contentType = "application/json") => new Answer(200, Encoding.UTF8.GetBytes("<html>\u0000\u0001 not json {{{ ]]"), contentType);
 
-    /// <summary>A 200 of <paramref name="bytes"/> bytes streamed from one buffer in memory.</summary>
-    public static Reply Huge(long bytes, string contentType = "application/json") => new Big(bytes, contentType);
+    /// <summary>
+    /// A 200 of <paramref name="bytes"/> bytes streamed from one buffer in memory, announced in its
+    /// Content-Length unless <paramref name="declareLength"/> is false (then the body ends when the
+    /// connection closes). <see cref="PlimmTestServer.HugeBytesSent"/> counts what went out.
+    /// </summary>
+    public static Reply Huge(long bytes, string contentType = "application/json", bool declareLength = true) => new Big(bytes, contentType, declareLength);
 
     /// <summary>A 200 whose body arrives one byte every <paramref name="interval"/>.</summary>
     public static Reply Drip(byte[] body, TimeSpan interval, string contentType = "application/json") => new Dripping(body, interval, contentType);
@@ -52,7 +56,7 @@ public abstract record Reply
 
     internal sealed record Cut(byte[] Sent, int DeclaredLength, string ContentType) : Reply;
 
-    internal sealed record Big(long Length, string ContentType) : Reply;
+    internal sealed record Big(long Length, string ContentType, bool DeclareLength) : Reply;
 
     internal sealed record Dripping(byte[] Body, TimeSpan Interval, string ContentType) : Reply;
 
@@ -76,6 +80,7 @@ public sealed class PlimmTestServer : IDisposable
     private readonly List<RecordedRequest> _requests = [];
     private readonly ConcurrentDictionary<string, ConcurrentQueue<Reply>> _scripts = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Reply> _overrides = new(StringComparer.Ordinal);
+    private long _hugeBytesSent;
 
     public PlimmTestServer(int port = 0, TestCatalog? catalog = null)
     {
@@ -109,6 +114,9 @@ public sealed class PlimmTestServer : IDisposable
             }
         }
     }
+
+    /// <summary>Body bytes of <see cref="Reply.Huge"/> answers the client took (written into the socket).</summary>
+    public long HugeBytesSent => Interlocked.Read(ref _hugeBytesSent);
 
     public string Url(string path) => BaseUrl + path.TrimStart('/');
 
@@ -295,12 +303,14 @@ public sealed class PlimmTestServer : IDisposable
                 await stream.WriteAsync(cut.Sent, token);
                 break;
             case Reply.Big big:
-                await WriteHead(stream, 200, big.Length, big.ContentType, null);
+                await WriteHead(stream, 200, big.DeclareLength ? big.Length : null, big.ContentType, null);
                 var block = new byte[1 << 16];
                 Array.Fill(block, (byte)' ');
                 for (var left = big.Length; left > 0; left -= block.Length)
                 {
-                    await stream.WriteAsync(block.AsMemory(0, (int)Math.Min(left, block.Length)), token);
+                    var size = (int)Math.Min(left, block.Length);
+                    await stream.WriteAsync(block.AsMemory(0, size), token);
+                    Interlocked.Add(ref _hugeBytesSent, size);
                 }
 
                 break;
@@ -321,7 +331,8 @@ public sealed class PlimmTestServer : IDisposable
         await stream.FlushAsync(token);
     }
 
-    private async Task WriteHead(NetworkStream stream, int status, long length, string contentType, string? location)
+    /// <summary>The status line and headers; without <paramref name="length"/> no Content-Length (the body ends at the close).</summary>
+    private async Task WriteHead(NetworkStream stream, int status, long? length, string contentType, string? location)
     {
         var reason = status switch
         {
@@ -339,7 +350,11 @@ public sealed class PlimmTestServer : IDisposable
         head.Append(CultureInfo.InvariantCulture, $"HTTP/1.1 {status} {reason}\r\n");
         if (status != 204)
         {
-            head.Append(CultureInfo.InvariantCulture, $"Content-Length: {length}\r\n");
+            if (length is not null)
+            {
+                head.Append(CultureInfo.InvariantCulture, $"Content-Length: {length}\r\n");
+            }
+
             head.Append(CultureInfo.InvariantCulture, $"Content-Type: {contentType}\r\n");
         }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Diagnostics;
@@ -9,16 +10,33 @@ namespace Tolvane.PrefsWriter;
 /// Child process of the preference kill test: opens the store at the given path, then changes it
 /// every frame, forever, until it is killed. Each frame writes a counter one above the last saved
 /// one and a set of keys derived from it (see <see cref="PrefsState"/>), so any file that reads back
-/// can be checked for being one whole saved state. Prints "ready N" once the first save is done.
+/// can be checked for being one whole saved state. Like the game, it first takes the lock of the
+/// file's folder ("locked" and exit 4 when another holds it). With "--start-child" it also starts a
+/// long-lived child of its own (as the game starts a browser) and prints "child PID" first. Prints
+/// "ready N" once the first save is done.
 /// </summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        if (args.Length != 1)
+        if (args.Length is not (1 or 2) || (args.Length == 2 && args[1] != "--start-child"))
         {
-            Console.Error.WriteLine("usage: Tolvane.PrefsWriter PREFS_FILE");
+            Console.Error.WriteLine("usage: Tolvane.PrefsWriter PREFS_FILE [--start-child]");
             return 2;
+        }
+
+        using var folderLock = DataDirectoryLock.TryTake(Path.GetDirectoryName(Path.GetFullPath(args[0]))!);
+        if (folderLock is null)
+        {
+            Console.Out.WriteLine("locked");
+            return 4;
+        }
+
+        if (args.Length == 2)
+        {
+            var sleeper = new ProcessStartInfo("sleep", "60") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+            using var child = Process.Start(sleeper)!;
+            Console.Out.WriteLine("child " + child.Id.ToString(CultureInfo.InvariantCulture));
         }
 
         var log = new EngineLog();

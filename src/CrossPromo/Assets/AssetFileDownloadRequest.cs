@@ -19,7 +19,7 @@ public sealed class AssetFileDownloadRequest : IAssetFileDownloadRequest
     private Action<IAssetFileDownloadRequest>? failureCallback;
 
     /// <param name="relativeSavePath">Path under the persistent data directory, without a media extension (the answer's type adds it).</param>
-    /// <param name="timeout">Milliseconds, handed to the downloader.</param>
+    /// <param name="timeout">Milliseconds without progress before the download ends, handed to the downloader; measured on <see cref="AssetsService.Clock"/>.</param>
     public AssetFileDownloadRequest(string url, string relativeSavePath, uint version, int timeout)
     {
         ArgumentNullException.ThrowIfNull(url);
@@ -30,6 +30,7 @@ public sealed class AssetFileDownloadRequest : IAssetFileDownloadRequest
         {
             DispatchEventsInMainThread = true,
             OverwriteIfExists = true,
+            Clock = AssetsService.Clock,
         };
         DownloadedFileLocation = relativeSavePath;
     }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tolvane.Engine.Routines;
 using Tolvane.Engine.UI;
 using Veltrix.Configuration;
@@ -18,8 +19,22 @@ namespace Veltrix.Assets;
 [FormerlyKnownAs("Tolvane.Assets.AssetsService")]
 public sealed class AssetsService : CoreService, IAssetsService
 {
+    private static readonly RuntimeScoped<StrongBox<TimeProvider>> s_clock = new(() => new StrongBox<TimeProvider>(TimeProvider.System));
+
     private AssetsConfigNode? configNode;
     private readonly List<string> defaultVariants = [];
+
+    /// <summary>
+    /// The clock of the asset downloads' idle time-out and deadline (read as elapsed time, so a change
+    /// of the machine's date moves neither) and of the temporary files' retention (read as a date,
+    /// since it is held against the files' access times). Kept per engine runtime; tests move a manual one.
+    /// </summary>
+    /// <value>The system's clock.</value>
+    internal static TimeProvider Clock
+    {
+        get => s_clock.Current.Value!;
+        set => s_clock.Current.Value = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>The section read at start; none before the start and after the stop.</summary>
     public AssetsConfigNode? ConfigNode => configNode;
@@ -314,7 +329,7 @@ public sealed class AssetsService : CoreService, IAssetsService
         }
 
         var retention = node.TemporaryResourcesRetentionTimeSpan;
-        var now = DateTime.UtcNow;
+        var now = Clock.GetUtcNow().UtcDateTime;
         foreach (var path in Cache.GetFilesInDirectory(AssetsUtility.TemporaryFilesRelativePath))
         {
             if (now - Cache.GetLastAccessTimeToFile(path) > retention)

@@ -14,27 +14,57 @@ internal static class PlimmHttp
     /// <summary><paramref name="serviceUrl"/> with its path replaced by <paramref name="path"/>; scheme, host, port and query kept.</summary>
     public static Uri Endpoint(string serviceUrl, string path) => new UriBuilder(serviceUrl) { Path = path }.Uri;
 
-    public static StringContent Body(string json) => new(json, Encoding.UTF8, "application/json");
+    private static StringContent Body(string json) => new(json, Encoding.UTF8, "application/json");
 
-    /// <summary>The answer's body as text, refusing one larger than <see cref="MaximumAnswerBytes"/>.</summary>
+    /// <summary>
+    /// POSTs <paramref name="json"/> and hands back the answer as soon as its headers are in: the
+    /// client's usual send would first buffer the whole body, however large, before
+    /// <see cref="ReadCappedAsync"/> could refuse it.
+    /// </summary>
+    public static async Task<HttpResponseMessage> PostAsync(HttpClient client, Uri address, string json, CancellationToken cancel)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, address) { Content = Body(json) };
+        return await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The answer's body as text, refusing one larger than <see cref="MaximumAnswerBytes"/>: at once
+    /// when its Content-Length says so, else after reading at most one byte past the cap, whatever
+    /// the length claimed. A body cut short raises <see cref="HttpRequestException"/>, as a lost
+    /// connection does.
+    /// </summary>
     public static async Task<string> ReadCappedAsync(HttpResponseMessage response, CancellationToken cancel)
     {
-        await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16384];
-        int read;
-        while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+        if (response.Content.Headers.ContentLength > MaximumAnswerBytes)
         {
-            if (buffer.Length + read > MaximumAnswerBytes)
-            {
-                throw new InvalidDataException($"The server's answer is larger than {MaximumAnswerBytes} bytes; it is not read.");
-            }
-
-            buffer.Write(chunk, 0, read);
+            throw TooLarge();
         }
 
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        try
+        {
+            await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            using var buffer = new MemoryStream();
+            var chunk = new byte[16384];
+            while (buffer.Length <= MaximumAnswerBytes)
+            {
+                var read = await stream.ReadAsync(chunk.AsMemory(0, (int)Math.Min(chunk.Length, MaximumAnswerBytes + 1L - buffer.Length)), cancel).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+                }
+
+                buffer.Write(chunk, 0, read);
+            }
+        }
+        catch (IOException e)
+        {
+            throw new HttpRequestException("The server's answer was cut short: " + e.Message, e);
+        }
+
+        throw TooLarge();
     }
+
+    private static InvalidDataException TooLarge() => new($"The server's answer is larger than {MaximumAnswerBytes} bytes; it is not read.");
 
     /// <summary>The standard name of a status ("InternalServerError"), or its number when it has none.</summary>
     public static string StatusName(HttpStatusCode status) => status.ToString();

@@ -118,7 +118,7 @@ public sealed class PlimmImpressionTarget : IImpressionTarget
         try
         {
             using var cancel = new CancellationTokenSource(CrossPromoHttp.Timeout);
-            using var response = await httpClient.PostAsync(PlimmHttp.Endpoint(serviceUrl, "api/event"), PlimmHttp.Body(body), cancel.Token).ConfigureAwait(false);
+            using var response = await PlimmHttp.PostAsync(httpClient, PlimmHttp.Endpoint(serviceUrl, "api/event"), body, cancel.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 var answer = await PlimmHttp.ReadCappedAsync(response, cancel.Token).ConfigureAwait(false);

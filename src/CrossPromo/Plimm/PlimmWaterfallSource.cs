@@ -195,7 +195,7 @@ public sealed class PlimmWaterfallSource : IWaterfallsSource
                 using var cancel = new CancellationTokenSource(CrossPromoHttp.Timeout);
                 try
                 {
-                    using var response = await client.PostAsync(address, PlimmHttp.Body(body), cancel.Token).ConfigureAwait(false);
+                    using var response = await PlimmHttp.PostAsync(client, address, body, cancel.Token).ConfigureAwait(false);
                     status = response.StatusCode;
                     if (response.StatusCode == HttpStatusCode.BadRequest)
                     {

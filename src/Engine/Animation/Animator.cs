@@ -344,8 +344,8 @@ public sealed class Animator : Component
             var conditions = transition.Conditions;
             for (var k = 0; k < conditions.Count; k++)
             {
-                var i = _definition!.ParameterIndex(conditions[k].Parameter);
-                if (_definition.Parameters[i].Type == AnimatorParameterType.Trigger)
+                var (i, type) = transition.ParameterOf(k);
+                if (type == AnimatorParameterType.Trigger)
                 {
                     _bools[i] = false;
                 }
@@ -394,13 +394,13 @@ public sealed class Animator : Component
         for (var k = 0; k < conditions.Count; k++)
         {
             var c = conditions[k];
-            var i = _definition!.ParameterIndex(c.Parameter);
+            var (i, type) = t.ParameterOf(k);
             var ok = c.Mode switch
             {
                 ConditionMode.If => _bools[i],
                 ConditionMode.IfNot => !_bools[i],
-                ConditionMode.Greater => _definition.Parameters[i].Type == AnimatorParameterType.Int ? _ints[i] > c.Threshold : _floats[i] > c.Threshold,
-                ConditionMode.Less => _definition.Parameters[i].Type == AnimatorParameterType.Int ? _ints[i] < c.Threshold : _floats[i] < c.Threshold,
+                ConditionMode.Greater => type == AnimatorParameterType.Int ? _ints[i] > c.Threshold : _floats[i] > c.Threshold,
+                ConditionMode.Less => type == AnimatorParameterType.Int ? _ints[i] < c.Threshold : _floats[i] < c.Threshold,
                 ConditionMode.Equals => _ints[i] == (int)c.Threshold,
                 ConditionMode.NotEqual => _ints[i] != (int)c.Threshold,
                 _ => false,

@@ -38,6 +38,9 @@ public sealed record AnimatorCondition(string Parameter, ConditionMode Mode, flo
 public sealed class AnimatorTransition
 {
     private readonly List<AnimatorCondition> _conditions = [];
+
+    // Each condition's parameter, found once: parameters are never removed or reordered.
+    private readonly List<(int Index, AnimatorParameterType Type)> _parameters = [];
     private readonly AnimatorController _controller;
 
     internal AnimatorTransition(AnimatorController controller, AnimatorState? from, AnimatorState to)
@@ -53,6 +56,9 @@ public sealed class AnimatorTransition
     public AnimatorState To { get; }
 
     public IReadOnlyList<AnimatorCondition> Conditions => _conditions;
+
+    /// <summary>The index in the controller's parameters, and the type, of condition <paramref name="k"/>'s parameter.</summary>
+    internal (int Index, AnimatorParameterType Type) ParameterOf(int k) => _parameters[k];
 
     public bool HasExitTime { get; private set; }
 
@@ -126,6 +132,7 @@ public sealed class AnimatorTransition
         }
 
         _conditions.Add(new AnimatorCondition(parameter, mode, threshold));
+        _parameters.Add((_controller.ParameterIndex(parameter), p.Type));
         return this;
     }
 }

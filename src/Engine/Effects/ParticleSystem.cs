@@ -77,6 +77,7 @@ public sealed class ParticleSystem : Component
     private double _rateCarry;
     private bool _playRequested;
     private bool _hasPlayed;
+    private bool _destroyWhenFinished;
 
     /// <summary>Starts playing when the object becomes active (and when first added to an active object). Default true.</summary>
     public bool PlayOnAwake { get; set; } = true;
@@ -149,7 +150,45 @@ public sealed class ParticleSystem : Component
     public bool UseRealTime { get; set; }
 
     /// <summary>Destroys the object once the system has played and finished (stopped, or its last cycle over, and no particle left).</summary>
-    public bool DestroyWhenFinished { get; set; }
+    public bool DestroyWhenFinished
+    {
+        get => _destroyWhenFinished;
+        set
+        {
+            _destroyWhenFinished = value;
+            if (value && _hasPlayed)
+            {
+                Owner.Wake(this);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The most particles the system can have alive from its own emission: the bursts and the rate
+    /// of a cycle, for as many cycles as a particle can outlive, and never more than
+    /// <see cref="MaxParticles"/>. The particle array is made this size when it is first needed.
+    /// </summary>
+    public int PeakParticles
+    {
+        get
+        {
+            // The rate's carried fraction can add one particle to a cycle.
+            var perCycle = RateOverTime > 0f ? Math.Ceiling(RateOverTime * (double)_duration) + 1 : 0;
+            foreach (var burst in _bursts)
+            {
+                perCycle += burst.Count;
+            }
+
+            var cycles = Looping ? Math.Ceiling(StartLifetime.Max / (double)_duration) + 1 : 1;
+            return (int)Math.Min(_maxParticles, perCycle * cycles);
+        }
+    }
+
+    /// <summary>Order of adding to the effects system, which simulates in that order.</summary>
+    internal long AddedIndex;
+
+    /// <summary>Among the systems the effects system simulates.</summary>
+    internal bool Running;
 
     /// <summary>From <see cref="Play"/> until <see cref="Stop"/>, or until a non-looping cycle ended and its last particle died.</summary>
     public bool IsPlaying { get; private set; }
@@ -191,6 +230,7 @@ public sealed class ParticleSystem : Component
         IsPlaying = true;
         IsEmitting = true;
         _hasPlayed = true;
+        Owner.Wake(this);
         _cycleTime = 0;
         _freshCycle = true;
         _rateCarry = 0;
@@ -226,7 +266,26 @@ public sealed class ParticleSystem : Component
     protected internal override void OnAttached()
     {
         Owner.Add(this);
+        RequestPlay();
+    }
+
+    /// <summary>Makes the particle array as large as the system can need, so playing it never grows it.</summary>
+    internal void ReserveParticles()
+    {
+        var peak = PeakParticles;
+        if (_particles.Length < peak)
+        {
+            Array.Resize(ref _particles, peak);
+        }
+    }
+
+    private void RequestPlay()
+    {
         _playRequested = PlayOnAwake;
+        if (_playRequested)
+        {
+            Owner.Wake(this);
+        }
     }
 
     protected internal override void OnDetached() => Owner.Remove(this);
@@ -235,7 +294,7 @@ public sealed class ParticleSystem : Component
     {
         if (active)
         {
-            _playRequested = PlayOnAwake;
+            RequestPlay();
         }
         else
         {
@@ -355,8 +414,10 @@ public sealed class ParticleSystem : Component
 
         if (_particles.Length < _count + count)
         {
-            Array.Resize(ref _particles, Math.Min(_maxParticles, Math.Max(_count + count, _particles.Length * 2)));
+            Array.Resize(ref _particles, Math.Min(_maxParticles, Math.Max(Math.Max(_count + count, _particles.Length * 2), PeakParticles)));
         }
+
+        Owner.Wake(this);
 
         var world = SimulationSpace == SimulationSpace.World;
         var transform = Transform;

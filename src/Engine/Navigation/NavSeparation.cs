@@ -13,6 +13,10 @@ internal sealed class NavSeparation
     private int[] _hashNext = new int[64];
     private Vector2[] _push = new Vector2[64];
 
+    // Each agent's place and radius, read once a step and side by side, so the neighbour tests of a
+    // crowd do not walk from agent object to agent object.
+    private Spot[] _spots = new Spot[64];
+
     /// <summary>Pushes overlapping agents apart, each by at most <paramref name="separationSpeed"/> × step, through a spatial hash.</summary>
     /// <param name="moved">Set for each agent (by index in <paramref name="agents"/>) that was pushed.</param>
     public void Separate(List<NavAgent> agents, NavGrid grid, float separationSpeed, float dt, bool[] moved)
@@ -40,11 +44,14 @@ internal sealed class NavSeparation
         var inverse = 1f / bucket;
         var mask = _hashHead.Length - 1;
         Array.Fill(_hashHead, -1);
+        var spots = _spots;
         for (var i = 0; i < count; i++)
         {
             _push[i] = Vector2.Zero;
             var a = agents[i];
-            if (!Separates(a))
+            var takesPart = Separates(a);
+            spots[i] = new Spot(a.Position.X, a.Position.Z, a.Radius, takesPart);
+            if (!takesPart)
             {
                 continue;
             }
@@ -57,14 +64,14 @@ internal sealed class NavSeparation
         Span<int> seen = stackalloc int[9];
         for (var i = 0; i < count; i++)
         {
-            var a = agents[i];
-            if (!Separates(a))
+            ref readonly var a = ref spots[i];
+            if (!a.TakesPart)
             {
                 continue;
             }
 
-            var bx = (int)MathF.Floor(a.Position.X * inverse);
-            var bz = (int)MathF.Floor(a.Position.Z * inverse);
+            var bx = (int)MathF.Floor(a.X * inverse);
+            var bz = (int)MathF.Floor(a.Z * inverse);
             var seenCount = 0;
             for (var oz = -1; oz <= 1; oz++)
             {
@@ -84,9 +91,9 @@ internal sealed class NavSeparation
                             continue;
                         }
 
-                        var b = agents[j];
-                        var dx = a.Position.X - b.Position.X;
-                        var dz = a.Position.Z - b.Position.Z;
+                        ref readonly var b = ref spots[j];
+                        var dx = a.X - b.X;
+                        var dz = a.Z - b.Z;
                         var reach = a.Radius + b.Radius;
                         var dSq = (dx * dx) + (dz * dz);
                         if (dSq >= reach * reach)
@@ -149,6 +156,7 @@ internal sealed class NavSeparation
             var size = Math.Max(count, _push.Length * 2);
             _push = new Vector2[size];
             _hashNext = new int[size];
+            _spots = new Spot[size];
         }
 
         var table = _hashHead.Length;
@@ -162,4 +170,6 @@ internal sealed class NavSeparation
             _hashHead = new int[table];
         }
     }
+
+    private readonly record struct Spot(float X, float Z, float Radius, bool TakesPart);
 }

@@ -105,6 +105,14 @@ public abstract class Collider : Component
 
     internal int BodyVersion = -1;
 
+    /// <summary>Steps in a row this collider was settled (see <see cref="StepSettled"/>).</summary>
+    internal int StillFor;
+
+    /// <summary>The broad phase's gathering of still colliders this one is in (with its index there), or -1.</summary>
+    internal int StillBuild = -1;
+
+    internal int StillIndex;
+
     /// <summary>Differs whenever the world pose or a size may have changed.</summary>
     internal long ShapeStamp => Math.Max(Transform.WorldStamp, _paramStamp);
 

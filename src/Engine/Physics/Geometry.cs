@@ -108,7 +108,19 @@ internal static class Geometry
         onBox = box.FromBoxSpace(Vector3.Clamp(local, -h, h));
     }
 
-    public static bool Overlaps(in WorldShape a, in WorldShape b) => Penetration(a, b, out _, out _);
+    public static bool Overlaps(in WorldShape a, in WorldShape b)
+    {
+        if (a.Kind != b.Kind)
+        {
+            var plain = a.Kind == ShapeKind.Capsule ? PlainCapsuleBox(a, b) : PlainCapsuleBox(b, a);
+            if (plain != 0)
+            {
+                return plain > 0;
+            }
+        }
+
+        return Penetration(a, b, out _, out _);
+    }
 
     /// <summary>Whether the shapes touch; if so the direction and depth that push <paramref name="a"/> out of <paramref name="b"/>.</summary>
     public static bool Penetration(in WorldShape a, in WorldShape b, out Vector3 normal, out float depth)
@@ -167,6 +179,31 @@ internal static class Geometry
         normal = distance > Epsilon ? d / distance : Vector3.UnitY;
         depth = radii - distance;
         return true;
+    }
+
+    /// <summary>
+    /// The plain cases of a capsule and a box, without the search for the closest points: 1 when
+    /// the capsule's segment lies well inside the box, -1 when it lies well beyond one of the box's
+    /// faces by more than the radius, else 0. The margins exceed any rounding, so the answer is the
+    /// one the search gives (a crowd standing in a zone's box, or far off its side).
+    /// </summary>
+    private static int PlainCapsuleBox(in WorldShape capsule, in WorldShape box)
+    {
+        var la = box.ToBoxSpace(capsule.A);
+        var lb = box.ToBoxSpace(capsule.B);
+        var h = box.HalfExtents;
+        var r = capsule.Radius;
+        var low = Vector3.Min(la, lb);
+        var high = Vector3.Max(la, lb);
+        var beyond = h + new Vector3(r) + (new Vector3(1f + r) + h + Vector3.Max(Vector3.Abs(low), Vector3.Abs(high))) * 1e-4f;
+        if (low.X > beyond.X || low.Y > beyond.Y || low.Z > beyond.Z || high.X < -beyond.X || high.Y < -beyond.Y || high.Z < -beyond.Z)
+        {
+            return -1;
+        }
+
+        var within = (h * (1f - 1e-4f)) - new Vector3(1e-4f);
+        var far = Vector3.Max(Vector3.Abs(low), Vector3.Abs(high));
+        return far.X < within.X && far.Y < within.Y && far.Z < within.Z ? 1 : 0;
     }
 
     private static bool CapsuleBox(in WorldShape capsule, in WorldShape box, out Vector3 normal, out float depth)

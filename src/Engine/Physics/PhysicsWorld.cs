@@ -39,6 +39,9 @@ public sealed class PhysicsWorld : EngineSystem
     private readonly BroadPhaseGrid _grid = new();
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<Candidate> _candidates = [];
+
+    // Pairs with a trigger: tested in no set order, since their events are sorted before delivery.
+    private readonly List<Candidate> _triggerCandidates = [];
     private readonly Dictionary<long, Pair> _pairs = new(PairKeyComparer.Instance);
     private readonly List<long> _ended = [];
     private readonly List<TriggerEvent> _events = [];
@@ -90,7 +93,10 @@ public sealed class PhysicsWorld : EngineSystem
     public IReadOnlyList<Collider> Colliders => _colliders;
 
     /// <summary>Pairs the last step's broad phase passed to the exact tests.</summary>
-    internal int CandidateCount => _candidates.Count;
+    internal int CandidateCount => _candidates.Count + _triggerCandidates.Count;
+
+    /// <summary>Colliders the broad phase holds among the still ones as of the last step.</summary>
+    internal int StillCount => _grid.StillCount;
 
     /// <summary>Pairings (trigger and solid) touching as of the last step.</summary>
     public int PairCount => _pairs.Count;
@@ -404,12 +410,13 @@ public sealed class PhysicsWorld : EngineSystem
 
     /// <summary>
     /// The grid lists the pairs whose bounds meet; those that could matter (a side that hears
-    /// contacts, or a solid pair with a dynamic body to push) become this step's candidates, in
-    /// order of (lower id, higher id).
+    /// contacts, or a solid pair with a dynamic body to push) become this step's candidates. Solid
+    /// ones are put in order of (lower id, higher id), the order push-out runs in.
     /// </summary>
     private void FindCandidates()
     {
         _candidates.Clear();
+        _triggerCandidates.Clear();
         _grid.FindPairs(_awake, _ignoredLayers, this);
         var count = _candidates.Count;
         if (count < 2)
@@ -450,12 +457,13 @@ public sealed class PhysicsWorld : EngineSystem
         }
 
         // Neither side hears contacts: only a solid pair with a dynamic body still needs a push.
-        if (!Hears(a, b, HandlerMask.Contacts) && (a.IsTrigger || b.IsTrigger || (!Dynamic(a.StepBody) && !Dynamic(b.StepBody))))
+        var heard = (a.SceneObject.ContactHandlers | b.SceneObject.ContactHandlers) & HandlerMask.Contacts;
+        if (heard == 0 && (a.IsTrigger || b.IsTrigger || (!Dynamic(a.StepBody) && !Dynamic(b.StepBody))))
         {
             return;
         }
 
-        _candidates.Add(a.Id < b.Id ? new Candidate(a, b) : new Candidate(b, a));
+        (a.IsTrigger || b.IsTrigger ? _triggerCandidates : _candidates).Add(a.Id < b.Id ? new Candidate(a, b, heard) : new Candidate(b, a, heard));
     }
 
     private bool MayPair(Collider a, Collider b)
@@ -506,13 +514,13 @@ public sealed class PhysicsWorld : EngineSystem
                 // Resting or sliding bodies end each step just touching; a hair's gap still counts.
                 if (Geometry.Penetration(shapeA.Inflated(ContactMargin), shapeB, out normal, out _))
                 {
-                    Touch(a, b, normal, solid: true);
+                    Touch(a, b, candidate.Heard, normal, solid: true);
                 }
 
                 continue;
             }
 
-            Touch(a, b, normal, solid: true);
+            Touch(a, b, candidate.Heard, normal, solid: true);
             var inverseA = dynamicA ? 1f / bodyA!.Mass : 0f;
             var inverseB = dynamicB ? 1f / bodyB!.Mass : 0f;
             var total = inverseA + inverseB;
@@ -554,11 +562,11 @@ public sealed class PhysicsWorld : EngineSystem
 
     private void FindTriggerPairs()
     {
-        foreach (var candidate in _candidates)
+        foreach (var candidate in _triggerCandidates)
         {
             var a = candidate.A;
             var b = candidate.B;
-            if ((!a.IsTrigger && !b.IsTrigger) || !Hears(a, b, HandlerMask.Contacts))
+            if (candidate.Heard == 0)
             {
                 continue;
             }
@@ -568,23 +576,24 @@ public sealed class PhysicsWorld : EngineSystem
             {
                 if (_pairs.TryGetValue(Key(a, b), out var last) && !last.Solid && last.GenerationA == a.Generation && last.GenerationB == b.Generation)
                 {
-                    Touch(a, b, Vector3.Zero, solid: false);
+                    Touch(a, b, candidate.Heard, Vector3.Zero, solid: false);
                     continue;
                 }
             }
 
             if (a.StepBounds.Overlaps(b.StepBounds) && SweptOverlap(a, b))
             {
-                Touch(a, b, Vector3.Zero, solid: false);
+                Touch(a, b, candidate.Heard, Vector3.Zero, solid: false);
             }
         }
     }
 
     /// <summary>Marks a pair as touching this step, queueing enter (new, stale or of the other kind) or stay.</summary>
-    private void Touch(Collider a, Collider b, Vector3 normal, bool solid)
+    /// <param name="heard">The contact handlers either object has, as the candidate found them this step.</param>
+    private void Touch(Collider a, Collider b, HandlerMask heard, Vector3 normal, bool solid)
     {
         // A pair neither object can hear is not kept: it could raise nothing.
-        if (!Hears(a, b, HandlerMask.Contacts))
+        if (heard == 0)
         {
             return;
         }
@@ -600,7 +609,7 @@ public sealed class PhysicsWorld : EngineSystem
         if (same && pair.Solid == solid)
         {
             pair.Seen = _step;
-            if (Hears(a, b, solid ? HandlerMask.CollisionStay : HandlerMask.TriggerStay))
+            if ((heard & (solid ? HandlerMask.CollisionStay : HandlerMask.TriggerStay)) != 0)
             {
                 _events.Add(new TriggerEvent(Phase.Stay, solid, key, a, b, a.Generation, b.Generation, normal));
             }
@@ -767,7 +776,8 @@ public sealed class PhysicsWorld : EngineSystem
         public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
     }
 
-    private readonly record struct Candidate(Collider A, Collider B);
+    /// <summary>A pair whose bounds meet, with the contact handlers either object has (none: only a push can matter).</summary>
+    private readonly record struct Candidate(Collider A, Collider B, HandlerMask Heard);
 
     private record struct Pair(Collider A, Collider B, int GenerationA, int GenerationB, int Seen, bool Solid);
 

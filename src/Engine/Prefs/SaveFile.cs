@@ -9,12 +9,17 @@ internal sealed class NotAFileException(string path) : IOException($"'{path}' is
 /// <summary>
 /// Opens the save for reading without ever blocking: a named pipe in the save's place would hang a
 /// plain open until some other program wrote to it. On Unix the file is opened non-blocking and
-/// refused unless it can seek, which pipes and sockets cannot.
+/// refused unless it can seek, which pipes and sockets cannot. The descriptor is closed on exec, so
+/// a program the game starts (the browser for a link) never inherits it.
 /// </summary>
 internal static class SaveFile
 {
-    // O_RDONLY | O_NONBLOCK: 0x800 on Linux (and Android), 0x4 on the BSDs and macOS.
-    private static readonly int s_nonBlockingRead = OperatingSystem.IsLinux() || OperatingSystem.IsAndroid() ? 0x800 : 0x4;
+    // O_RDONLY | O_NONBLOCK | O_CLOEXEC: 0x800 | 0x80000 on Linux (and Android), 0x4 | 0x1000000 on
+    // macOS, 0x4 | 0x100000 on the BSDs.
+    private static readonly int s_nonBlockingRead =
+        OperatingSystem.IsLinux() || OperatingSystem.IsAndroid() ? 0x800 | 0x80000
+        : OperatingSystem.IsMacOS() || OperatingSystem.IsIOS() ? 0x4 | 0x1000000
+        : 0x4 | 0x100000;
 
     public static FileStream OpenForReading(string path)
     {

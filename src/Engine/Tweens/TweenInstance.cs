@@ -23,6 +23,14 @@ internal sealed class TweenInstance
     private Quaternion _toRotation;
     private Vector3[] _shakePoints = [];
     private int _shakeSegments;
+
+    // An endless turn about the local Y axis keeps the parts of its rotation that do not move:
+    // products of the half-angle sines and cosines of its X and Z angles.
+    private bool _spin;
+    private float _spinA;
+    private float _spinB;
+    private float _spinC;
+    private float _spinD;
     private bool _entriesSorted;
     private int _sequenceLoop;
     private double _sequenceLocal;
@@ -155,6 +163,12 @@ internal sealed class TweenInstance
 
     public bool TargetGone => Target is EngineObject eo && eo.IsDestroyed;
 
+    /// <summary>
+    /// Started as an endless, linear turn of local Euler angles about Y alone, without an update
+    /// callback (a lying item's idle spin): <see cref="ApplySpin"/> gives it its value.
+    /// </summary>
+    public bool IsSpin => _spin && Ease == Ease.Linear && UpdateCallback is null;
+
     public void Setup(TweenKind kind, object? target, float duration)
     {
         if (!float.IsFinite(duration) || duration < 0f)
@@ -223,6 +237,7 @@ internal sealed class TweenInstance
         _from = _to = _endArgument = Vector4.Zero;
         _fromRotation = _toRotation = Quaternion.Identity;
         _shakeSegments = 0;
+        _spin = false;
     }
 
     /// <summary>Marks the instance finished so that no handle reaches it any more; the system pools it later.</summary>
@@ -349,6 +364,7 @@ internal sealed class TweenInstance
             case TweenKind.RotateEuler:
                 _from = new Vector4(Local ? t!.LocalEulerAngles : t!.EulerAngles, 0f);
                 _to = Relative ? _from + _endArgument : _endArgument;
+                CaptureSpin();
                 break;
             case TweenKind.Scale:
                 _from = new Vector4(t!.LocalScale, 0f);
@@ -385,6 +401,48 @@ internal sealed class TweenInstance
                 _to = Relative ? _from + _endArgument : _endArgument;
                 break;
         }
+    }
+
+    private void CaptureSpin()
+    {
+        _spin = Local && Loops < 0 && LoopType != LoopType.Yoyo && Duration > 0f && _to.X == _from.X && _to.Z == _from.Z;
+        if (_spin)
+        {
+            var (sp, cp) = MathF.SinCos(_from.X * Mathf.Deg2Rad * 0.5f);
+            var (sr, cr) = MathF.SinCos(_from.Z * Mathf.Deg2Rad * 0.5f);
+            _spinA = sp * cr;
+            _spinB = cp * sr;
+            _spinC = cp * cr;
+            _spinD = sp * sr;
+        }
+    }
+
+    /// <summary>
+    /// The value of a started spin (<see cref="IsSpin"/>) at its elapsed time: the angle as
+    /// <see cref="ApplyAt"/> works it out, and the rotation of <see cref="Rotation.Euler(float, float, float)"/>
+    /// from it with only the Y angle's sine and cosine computed.
+    /// </summary>
+    public void ApplySpin()
+    {
+        var t = Elapsed - Delay;
+        if (t < 0)
+        {
+            return;
+        }
+
+        var length = (double)Duration;
+        var done = Math.Floor(t / length);
+        var loop = (int)Math.Min(done, int.MaxValue - 1);
+        var p = (float)((t - (done * length)) / length);
+        var increment = LoopType == LoopType.Incremental ? loop : 0;
+        var delta = _to.Y - _from.Y;
+        var y = (increment == 0 ? _from.Y : _from.Y + (delta * increment)) + (delta * p);
+        var (sy, cy) = MathF.SinCos(y * Mathf.Deg2Rad * 0.5f);
+        TargetTransform!.LocalRotation = new Quaternion(
+            (cy * _spinA) + (sy * _spinB),
+            (sy * _spinC) - (cy * _spinD),
+            (cy * _spinB) - (sy * _spinA),
+            (cy * _spinC) + (sy * _spinD));
     }
 
     private void ApplyValue(float p, int increment)

@@ -35,6 +35,25 @@ public sealed class TweenSystem(Runtime runtime) : EngineSystem(runtime)
         }
     }
 
+    /// <summary>Instances waiting in the pool for the next tweens.</summary>
+    public int PooledCount => _pool.Count;
+
+    /// <summary>
+    /// Makes instances until <paramref name="count"/> tweens can run at once without making more,
+    /// so a scene that knows how many it will run (items spinning, health bars, stacks) pays for
+    /// them at its start and not in the frames that need them.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        _active.EnsureCapacity(count);
+        _pool.EnsureCapacity(count);
+        for (var n = _active.Count + _pool.Count; n < count; n++)
+        {
+            _pool.Push(new TweenInstance(this));
+        }
+    }
+
     internal TweenInstance Create(TweenKind kind, object? target, float duration)
     {
         var instance = _pool.Count > 0 ? _pool.Pop() : new TweenInstance(this);
@@ -102,7 +121,16 @@ public sealed class TweenSystem(Runtime runtime) : EngineSystem(runtime)
                 end = t.Delay + ((loop + 1) * length);
             }
 
-            Guarded(t, () => t.ApplyAt(end));
+            // No lambda here: one capturing the parameter would be made on every call, killing or not.
+            try
+            {
+                t.ApplyAt(end);
+            }
+            catch (Exception e)
+            {
+                Runtime.Log.Exception(e, "a tween callback");
+                t.Retire();
+            }
         }
 
         Finish(t, complete);
@@ -132,6 +160,13 @@ public sealed class TweenSystem(Runtime runtime) : EngineSystem(runtime)
             }
 
             t.Elapsed += t.RealTime ? realSeconds : scaledSeconds;
+            if (t.IsSpin)
+            {
+                // An endless turn about one local axis: the same value as the general path, fewer steps.
+                t.ApplySpin();
+                continue;
+            }
+
             var total = t.TotalTime;
             var done = t.Elapsed >= total;
             try

@@ -121,6 +121,9 @@ public static class Tweens
         return new Tween(t).SetDelay(delaySeconds).OnComplete(callback);
     }
 
+    /// <summary>Makes pooled instances until <paramref name="count"/> tweens can run at once without making more (see <see cref="TweenSystem.Reserve"/>).</summary>
+    public static void Reserve(int count) => Current.Reserve(count);
+
     /// <summary>An empty sequence, running from this frame; add items to it now.</summary>
     public static Sequence Sequence() => new(Current.Create(TweenKind.Sequence, null, 0f));
 

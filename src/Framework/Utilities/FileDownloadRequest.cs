@@ -31,8 +31,9 @@ public sealed class FileDownloadRequest
     private readonly object _gate = new();
     private readonly string? _refusal;
     private int _finished;
-    private long _lastActivityTicks;
-    private DateTimeOffset _started;
+    // Timestamps of Clock (monotonic): a change of the machine's date neither cuts nor stretches a transfer.
+    private long _lastActivity;
+    private long _started;
     private ITimer? _watchdog;
 
     /// <summary>Saves into <paramref name="destinationPath"/> resolved against <paramref name="targetDirectory"/>; a <paramref name="timeout"/> of 1 ms or more replaces the 60000 ms default.</summary>
@@ -101,8 +102,12 @@ public sealed class FileDownloadRequest
     /// <summary>Milliseconds the whole transfer may take, however steadily it progresses (code 2 past it). 0 or less: no deadline.</summary>
     public int Deadline { get; set; } = DefaultDeadline;
 
-    /// <summary>The clock of the watchdog, the time-out and the deadline; tests drive a manual one.</summary>
-    internal TimeProvider Clock { get; init; } = TimeProvider.System;
+    /// <summary>
+    /// The clock of the watchdog, the time-out and the deadline, read as elapsed time (its timestamps,
+    /// never its date); the assets service hands its own, tests a manual one.
+    /// </summary>
+    /// <value>The system's clock.</value>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>
     /// Order: refuse an address that is not http or https (402; one that does not parse, 400), a
@@ -246,7 +251,7 @@ public sealed class FileDownloadRequest
             _request.DownloadFileCompleted += OnCompleted;
             _request.MaximumBytes = MaximumBytes;
             _request.Clock = Clock;
-            _started = Clock.GetUtcNow();
+            _started = Clock.GetTimestamp();
             Touch();
             var interval = TimeSpan.FromMilliseconds(WatchdogIntervalMilliseconds);
             lock (_gate)
@@ -272,9 +277,9 @@ public sealed class FileDownloadRequest
             return;
         }
 
-        var now = Clock.GetUtcNow();
-        var idle = now - new DateTimeOffset(Interlocked.Read(ref _lastActivityTicks), TimeSpan.Zero);
-        var overdue = Deadline > 0 && (now - _started).TotalMilliseconds > Deadline;
+        var now = Clock.GetTimestamp();
+        var idle = Clock.GetElapsedTime(Interlocked.Read(ref _lastActivity), now);
+        var overdue = Deadline > 0 && Clock.GetElapsedTime(_started, now).TotalMilliseconds > Deadline;
         if (_request.IsBusy && (idle.TotalMilliseconds > _request.Timeout || overdue))
         {
             StopWatchdog();
@@ -314,7 +319,7 @@ public sealed class FileDownloadRequest
         }
     }
 
-    private void Touch() => Interlocked.Exchange(ref _lastActivityTicks, Clock.GetUtcNow().UtcTicks);
+    private void Touch() => Interlocked.Exchange(ref _lastActivity, Clock.GetTimestamp());
 
     private void OnProgress(int percentage)
     {

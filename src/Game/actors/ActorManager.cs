@@ -1,7 +1,9 @@
 using System.Numerics;
 using Tolvane.Engine.Core;
+using Tolvane.Engine.Effects;
 using Tolvane.Engine.Routines;
 using Tolvane.Engine.Timing;
+using Tolvane.Engine.Tweens;
 using Tolvane.Game.Base;
 using Tolvane.Game.Foundation;
 using Tolvane.Game.Screens;
@@ -31,6 +33,21 @@ public sealed class ActorManager : Behaviour
 
     /// <summary>The wall-rebuild step of the first zone.</summary>
     public const string RebuildWallText = "重建墙体";
+
+    /// <summary>
+    /// Blood copies made ahead: the most a fight shows at once, each for its 3 s (the full pools,
+    /// every projectile of the pool landing on a crowd, show about 1,100).
+    /// </summary>
+    public const int ReservedBloodCopies = 1280;
+
+    /// <summary>Blood copies made a frame while the pool fills (behind the intro).</summary>
+    public const int BloodCopiesPerFrame = 40;
+
+    /// <summary>
+    /// Tween instances made ahead: a lying item's spin each, health bars, knock-backs and flying
+    /// items of a fight (the full pools run about 1,100 at once).
+    /// </summary>
+    public const int ReservedTweens = 1536;
 
     private static readonly RuntimeSlot<ActorManager> s_instance = new();
 
@@ -300,6 +317,22 @@ public sealed class ActorManager : Behaviour
         Instance = this;
         CreateBatch(isBoss: false);
         CreateBatch(isBoss: true);
+        ReservePools();
+    }
+
+    /// <summary>
+    /// Fills the pools a fight draws from while the scene starts, so a crowded fight later makes
+    /// nothing new (no collection pause in the middle of it): the tweens at once, the blood copies a
+    /// few a frame.
+    /// </summary>
+    private void ReservePools()
+    {
+        Tweens.Reserve(ReservedTweens);
+        var blood = aIActorsInPool.Count > 0 ? aIActorsInPool[0].BloodParticleTemplate : null;
+        if (blood is not null)
+        {
+            EffectPool.Current.Reserve(blood, ReservedBloodCopies, ParticleManager.Instance?.Transform, BloodCopiesPerFrame);
+        }
     }
 
     protected override void Start() => StartRoutine(StartRoutineSteps());

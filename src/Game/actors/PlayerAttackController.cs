@@ -35,7 +35,7 @@ public sealed class PlayerAttackController : Behaviour
 
     public PlayerTargetArea? PlayerTargetArea { get; private set; }
 
-    public List<AIActor> aiActorsInCollider { get; } = [];
+    public List<AIActor> aiActorsInCollider { get; } = new(PlayerTargetArea.CrowdCapacity);
 
     public IReadOnlyList<AIActor> aiActorsInRange => _inRange;
 

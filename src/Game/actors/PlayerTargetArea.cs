@@ -7,11 +7,14 @@ namespace Tolvane.Game.Actors;
 /// <summary>The player's targeting trigger: keeps the zombies inside it and picks the nearest ones in range.</summary>
 public sealed class PlayerTargetArea : Behaviour
 {
-    private readonly List<AIActor> _inRange = [];
-    private ulong[] _keys = new ulong[16];
-    private AIActor[] _sorted = new AIActor[16];
+    /// <summary>Zombies the lists hold before they grow (more than three batches of both pools), so a crowded fight allocates nothing.</summary>
+    internal const int CrowdCapacity = 512;
 
-    public List<AIActor> aiActorsInCollider { get; } = [];
+    private readonly List<AIActor> _inRange = new(CrowdCapacity);
+    private ulong[] _keys = new ulong[CrowdCapacity];
+    private AIActor[] _sorted = new AIActor[CrowdCapacity];
+
+    public List<AIActor> aiActorsInCollider { get; } = new(CrowdCapacity);
 
     /// <summary>The last query's result, nearest first.</summary>
     public IReadOnlyList<AIActor> aiActorsInRange => _inRange;

@@ -55,6 +55,9 @@ public sealed class UnlockableObjectData
 
     public int DependentLevel { get; set; }
 
+    /// <summary>The key of the stored level, made once: the wave check reads every wall's level.</summary>
+    private string LevelKey => field ??= unlockableObjectLevelKey + Name;
+
     /// <summary>Raised after every write of <see cref="Level"/>, before the prices are re-seeded.</summary>
     public event Action? OnLevelUpdate;
 
@@ -64,7 +67,7 @@ public sealed class UnlockableObjectData
     /// </summary>
     public int Level
     {
-        get => Preferences.GetInt(unlockableObjectLevelKey + Name, IsDefault ? 0 : -1, -1, UnlockLevelsPriceLists.Count > 0 ? UnlockLevelsPriceLists.Count - 1 : DataManager.MaxCount);
+        get => Preferences.GetInt(LevelKey, IsDefault ? 0 : -1, -1, UnlockLevelsPriceLists.Count > 0 ? UnlockLevelsPriceLists.Count - 1 : DataManager.MaxCount);
         set
         {
             if (value < -1 || (UnlockLevelsPriceLists.Count > 0 && value >= UnlockLevelsPriceLists.Count))
@@ -72,7 +75,7 @@ public sealed class UnlockableObjectData
                 throw new ArgumentOutOfRangeException(nameof(value), value, $"`Level` of '{Name}' must be within -1..{UnlockLevelsPriceLists.Count - 1}, but is {value}.");
             }
 
-            Preferences.SetInt(unlockableObjectLevelKey + Name, value);
+            Preferences.SetInt(LevelKey, value);
             OnLevelUpdate?.Invoke();
             OnUpgrade();
         }

@@ -1,6 +1,7 @@
 using Tolvane.PlimmServer;
 using Veltrix.Assets;
 using Veltrix.Services;
+using Veltrix.Tests;
 
 namespace Veltrix.CrossPromo.Tests.Assets;
 
@@ -8,15 +9,19 @@ public sealed class AssetsServiceTests
 {
     private static AssetsService Service => (AssetsService)Core.GetService<IAssetsService>()!;
 
+    /// <summary>The week is measured on the service's clock, here years from the machine's date: the machine's date plays no part.</summary>
     [Fact]
     public void Start_removes_resources_no_longer_configured_and_temporary_files_unused_for_a_week()
     {
         using var harness = new CrossPromoHarness(new HarnessOptions { Start = false, CrossPromo = string.Empty });
+        var clock = new ManualTimeProvider();
+        AssetsService.Clock = clock;
+        var now = clock.GetUtcNow().UtcDateTime;
         var data = harness.DataDirectory;
         Plant(data, "AssetBundles/old/variant", "AssetBundles/old/variant.meta", "AssetBundles/gone", "AssetBundles/gone.meta",
             "Temp/fresh_1.png", "Temp/fresh_1.meta", "Temp/stale_2.png", "Temp/stale_2.meta", "prefs.json");
-        File.SetLastAccessTimeUtc(Path.Combine(data, "Temp/stale_2.png"), DateTime.UtcNow.AddDays(-8));
-        File.SetLastAccessTimeUtc(Path.Combine(data, "Temp/fresh_1.png"), DateTime.UtcNow.AddDays(-6));
+        File.SetLastAccessTimeUtc(Path.Combine(data, "Temp/stale_2.png"), now.AddDays(-8));
+        File.SetLastAccessTimeUtc(Path.Combine(data, "Temp/fresh_1.png"), now.AddDays(-6));
 
         harness.Start();
 
@@ -152,6 +157,42 @@ public sealed class AssetsServiceTests
         Assert.False(words.IsSuccessful);
         Assert.Equal(200, words.StatusCode);
         Assert.Equal("Requested texture cannot be loaded. Make sure it is encoded as jpg or png.", words.Error);
+    }
+
+    /// <summary>
+    /// The idle time-out of an asset download counts on the service's clock, so a test (and not the
+    /// machine's clock) decides when a stalled creative is given up: not a moment before a minute
+    /// without a byte, and at the watchdog's first wake after it.
+    /// </summary>
+    [Fact]
+    public void A_stalled_temporary_download_ends_when_the_assets_clock_passes_its_idle_time_out()
+    {
+        var server = new PlimmTestServer();
+        server.Override("/creatives/stalled.png", Reply.Stall);
+        using var harness = new CrossPromoHarness(new HarnessOptions { Start = false, CrossPromo = string.Empty, Assets = "\"timeout\": 60000" }, server);
+        var clock = new ManualTimeProvider();
+        AssetsService.Clock = clock;
+        harness.Start();
+        IAssetFileDownloadRequest? failed = null;
+        var ends = 0;
+        Service.DownloadTemporaryResource(server.Url("creatives/stalled.png"), 1, null, _ => ends++, r =>
+        {
+            ends++;
+            failed = r;
+        });
+        harness.AwaitRequests("/creatives/stalled.png", 1);
+
+        clock.Advance(TimeSpan.FromSeconds(59.5));
+        harness.RunFor(0.3);
+        Assert.Equal(0, ends);
+
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.True(harness.RunUntil(() => ends > 0), "the stalled download did not end; log:\n" + string.Join("\n", harness.Log.All));
+        Assert.Equal(1, ends);
+        Assert.NotNull(failed);
+        Assert.False(failed.IsSuccessful);
+        Assert.Equal("Request timed out.", failed.Error);
+        Assert.Empty(Directory.GetFiles(harness.Directory, "*stalled*", SearchOption.AllDirectories));
     }
 
     private static void Plant(string root, params string[] files)

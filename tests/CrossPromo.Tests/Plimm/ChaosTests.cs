@@ -22,8 +22,15 @@ public sealed class ChaosTests
         { "drip", "[plimm] Could not fetch queue data after 3 failed attempts." },
         { "drop", "[plimm] Could not fetch queue data after 3 failed attempts." },
         { "garbage", "[plimm] Exception during communication with server.\n" },
-        { "50 MB", "[plimm] Exception during communication with server.\n" },
+        { "50 MB", TooLarge },
+        { "60 MB without a length", TooLarge },
+        { "a length past the cap over a small answer", TooLarge },
     };
+
+    private const string TooLarge = "[plimm] Exception during communication with server.\nSystem.IO.InvalidDataException: The server's answer is larger than 4194304 bytes; it is not read.";
+
+    /// <summary>What may reach the client of a huge answer: the cap, one read past it, and what the loopback's socket buffers take unread.</summary>
+    private const long MostBytesTaken = 32L * 1024 * 1024;
 
     private static Reply Fault(string name, PlimmTestServer server) => name switch
     {
@@ -34,6 +41,8 @@ public sealed class ChaosTests
         "drop" => Reply.Drop,
         "garbage" => Reply.Garbage(),
         "50 MB" => Reply.Huge(50L * 1024 * 1024),
+        "60 MB without a length" => Reply.Huge(60L * 1024 * 1024, declareLength: false),
+        "a length past the cap over a small answer" => Reply.Truncated(Encoding.UTF8.GetBytes(server.Catalog.QueueJson(server.BaseUrl, "com.tolvane.game")), 50 * 1024 * 1024),
         _ => throw new ArgumentOutOfRangeException(nameof(name), name, null),
     };
 
@@ -58,6 +67,7 @@ public sealed class ChaosTests
         Assert.Equal(cached, File.ReadAllBytes(Path.Combine(harness.DataDirectory, AssetsUtility.GetTemporaryCachePathForUrl(CachedUrl, out _))));
         Assert.False(harness.Service.GetController(AdUnit.Interstitial).IsAvailable);
         Assert.True(harness.Server.RequestsTo("/api/queue").Count <= 3);
+        Assert.True(server.HugeBytesSent < MostBytesTaken, $"{fault}: the client took {server.HugeBytesSent} bytes of the answer");
     }
 
     [Theory]

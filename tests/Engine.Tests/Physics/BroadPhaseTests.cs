@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Physics;
@@ -157,6 +158,136 @@ public sealed class BroadPhaseTests
         Assert.Equal(["bar exit side", "side exit bar", "ball stay post", "post stay ball"], scene.StepAndTake());
         bar.Transform.Rotation = Quaternion.Identity;
         Assert.Equal(["bar enter side", "side enter bar", "ball stay post", "post stay ball"], scene.StepAndTake());
+    }
+
+    [Fact]
+    public void Colliders_stopping_and_starting_in_a_crowd_pair_exactly_when_their_balls_meet()
+    {
+        // Half the balls never move, the rest stop for a while and jump again, so the broad phase
+        // keeps taking colliders in among the still ones and letting them go.
+        var scene = new PhysicsScene();
+        var random = new Random(17);
+        const int Count = 60;
+        const float Radius = 0.3f;
+        var balls = new SphereCollider[Count];
+        for (var i = 0; i < Count; i++)
+        {
+            balls[i] = scene.Ball($"{i}", RandomSpot(random), Radius, trigger: true);
+        }
+
+        var touching = new HashSet<(int, int)>();
+        var stillSeen = 0;
+        for (var step = 0; step < 300; step++)
+        {
+            for (var i = Count / 2; i < Count; i++)
+            {
+                if (random.NextDouble() < 0.05)
+                {
+                    balls[i].Transform.Position = RandomSpot(random);
+                }
+            }
+
+            foreach (var e in scene.StepAndTake())
+            {
+                var parts = e.Split(' ');
+                var (a, b) = (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture));
+                if (parts[1] == "enter")
+                {
+                    touching.Add((Math.Min(a, b), Math.Max(a, b)));
+                }
+                else if (parts[1] == "exit")
+                {
+                    touching.Remove((Math.Min(a, b), Math.Max(a, b)));
+                }
+            }
+
+            var expected = new HashSet<(int, int)>();
+            for (var i = 0; i < Count; i++)
+            {
+                for (var j = i + 1; j < Count; j++)
+                {
+                    if (Vector3.DistanceSquared(balls[i].Transform.Position, balls[j].Transform.Position) <= 4f * Radius * Radius)
+                    {
+                        expected.Add((i, j));
+                    }
+                }
+            }
+
+            Assert.True(expected.SetEquals(touching), $"step {step}: expected {expected.Count} pairs, heard {touching.Count}");
+            stillSeen = Math.Max(stillSeen, scene.World.StillCount);
+        }
+
+        Assert.True(stillSeen > Count / 2, $"at most {stillSeen} still colliders");
+
+        static Vector3 RandomSpot(Random random) => new((float)(random.NextDouble() * 12.0) - 6f, 0f, (float)(random.NextDouble() * 12.0) - 6f);
+    }
+
+    public static TheoryData<string> StillChanges => ["layer", "layer matrix", "trigger flag", "listener", "kinematic"];
+
+    /// <summary>Colliders long still, with enough of them that the broad phase keeps them apart from the movers.</summary>
+    [Theory]
+    [MemberData(nameof(StillChanges))]
+    public void A_long_still_collider_changed_in_place_pairs_by_what_it_is_now(string change)
+    {
+        const int Apart = 9;
+        var scene = new PhysicsScene();
+        for (var i = 0; i < 40; i++)
+        {
+            scene.Ball($"post {i}", new Vector3(100f + (i * 3f), 0f, 0f), 0.5f);
+        }
+
+        var zone = scene.Ball("zone", Vector3.Zero, 1f, trigger: true);
+        var post = scene.Ball("post", new Vector3(0.5f, 0f, 0f), 0.5f);
+
+        // Two silent colliders: nobody hears them until a listener comes.
+        var a = new SceneObject("a").AddComponent<SphereCollider>();
+        a.IsTrigger = true;
+        a.Transform.Position = new Vector3(0.5f, 0f, 40f);
+        var b = new SceneObject("b").AddComponent<SphereCollider>();
+        b.Transform.Position = new Vector3(0f, 0f, 40f);
+
+        // Nobody hears a crate held kinematic in a wall either; made dynamic it is pushed out.
+        var wall = new SceneObject("wall").AddComponent<BoxCollider>();
+        wall.Transform.Position = new Vector3(0f, 0f, -40f);
+        wall.Size = new Vector3(2f);
+        var crate = new SceneObject("crate").AddComponent<SphereCollider>();
+        crate.Transform.Position = new Vector3(0.5f, 0f, -40f);
+        var held = crate.SceneObject.AddComponent<Rigidbody>();
+        held.IsKinematic = true;
+        held.UseGravity = false;
+
+        Assert.Equal(["zone enter post", "post enter zone"], scene.StepAndTake());
+        Assert.Equal(["zone stay post", "post stay zone"], scene.StepAndTake(40).Distinct());
+        Assert.True(scene.World.StillCount > 40, $"{scene.World.StillCount} still colliders");
+        switch (change)
+        {
+            case "layer":
+                scene.World.IgnoreLayerCollision(0, Apart);
+                scene.StepAndTake(40);
+                post.SceneObject.Layer = Apart;
+                Assert.Equal(["zone exit post", "post exit zone"], scene.StepAndTake());
+                break;
+            case "layer matrix":
+                scene.World.IgnoreLayerCollision(0, 0);
+                Assert.Equal(["zone exit post", "post exit zone"], scene.StepAndTake());
+                break;
+            case "trigger flag":
+                zone.IsTrigger = false;
+                Assert.Equal(["zone exit post", "post exit zone"], scene.StepAndTake());
+                post.SceneObject.AddComponent<Rigidbody>().UseGravity = false;
+                Assert.Equal(["zone contact post", "post contact zone"], scene.StepAndTake());
+                break;
+            case "listener":
+                a.SceneObject.AddComponent<Recorder>().Sink = scene.Events;
+                Assert.Equal(["a enter b"], scene.StepAndTake().Where(e => e.StartsWith("a ", StringComparison.Ordinal)));
+                break;
+            default:
+                Assert.Equal(0.5f, crate.Transform.Position.X);
+                held.IsKinematic = false;
+                scene.StepAndTake();
+                Assert.Equal(1.5f, crate.Transform.Position.X, 3);
+                break;
+        }
     }
 
     private sealed class EnterCounter : Behaviour

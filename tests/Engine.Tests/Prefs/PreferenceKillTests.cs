@@ -8,7 +8,8 @@ namespace Tolvane.Engine.Tests.Prefs;
 
 /// <summary>
 /// Kills a process that saves preferences every frame at random moments, many times over, and checks
-/// that the file always reads back as one whole state that was saved, never older than the last one seen.
+/// that the file always reads back as one whole state that was saved, never older than the last one seen,
+/// and that the folder's lock, held while the writer runs, is free again after each kill.
 /// </summary>
 public sealed class PreferenceKillTests : IDisposable
 {
@@ -36,6 +37,7 @@ public sealed class PreferenceKillTests : IDisposable
             {
                 var first = child.StandardOutput.ReadLine();
                 Assert.True(first is not null && first.StartsWith("ready ", StringComparison.Ordinal), $"writer said '{first}'");
+                Assert.Null(DataDirectoryLock.TryTake(_directory));
                 Thread.Sleep(random.Next(0, 40));
             }
             finally
@@ -47,6 +49,10 @@ public sealed class PreferenceKillTests : IDisposable
             }
 
             kills++;
+
+            // As the next game does: the killed writer's lock must be gone with it.
+            using var folderLock = DataDirectoryLock.TryTake(_directory);
+            Assert.NotNull(folderLock);
             var log = new EngineLog { EchoToConsole = false };
             var problems = new List<string>();
             log.Subscribe(e => problems.Add(e.Message));

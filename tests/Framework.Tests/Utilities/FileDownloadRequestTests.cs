@@ -191,6 +191,36 @@ public sealed class FileDownloadRequestTests : IDisposable
         Assert.Empty(Directory.GetFiles(_directory));
     }
 
+    /// <summary>
+    /// The machine's date set an hour on or back while a server stalls: the 1 s time-out still counts
+    /// the time that passed, not the dates. Read as dates, the jump forward cut the transfer at the
+    /// first wake and the jump back kept it alive for an hour.
+    /// </summary>
+    [Theory]
+    [InlineData(60)]
+    [InlineData(-60)]
+    public async Task A_change_of_the_machines_date_neither_cuts_nor_stretches_the_idle_time_out(int minutes)
+    {
+        var clock = new ManualTimeProvider();
+        var started = clock.GetTimestamp();
+        var request = new FileDownloadRequest(_server.Url("stall"), Path.Combine(_directory, "stall.bin"), timeout: 1000) { Clock = clock };
+        var events = Record(request);
+        var ended = new TaskCompletionSource<TimeSpan>(TaskCreationOptions.RunContinuationsAsynchronously);
+        request.Failed += () => ended.TrySetResult(clock.GetElapsedTime(started));
+
+        request.StartDownload();
+        clock.SetDate(clock.GetUtcNow().AddMinutes(minutes));
+        for (var wakes = 0; wakes < 8 && !ended.Task.IsCompleted; wakes++)
+        {
+            clock.Advance(TimeSpan.FromMilliseconds(FileDownloadRequest.WatchdogIntervalMilliseconds));
+        }
+
+        var at = await ended.Task.WaitAsync(TimeSpan.FromSeconds(15));
+        await WaitFor(() => events.Count == 2);
+        Assert.Equal((2, "Request timed out."), (request.StatusCode, request.Error));
+        Assert.InRange(at.TotalMilliseconds, 1000, 1500);
+    }
+
     /// <summary>Waits (up to 10 s of real time, which only a stuck machine reaches) until <paramref name="condition"/> holds.</summary>
     private static async Task WaitFor(Func<bool> condition)
     {
