@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using Raylib_cs;
 using Tolvane.Engine.Rendering;
 
@@ -14,10 +15,11 @@ namespace Tolvane.Desktop.Rendering;
 /// draw, so a crowd of small meshes cost far more drawn that way than its vertices alone; and it
 /// shades every vertex a triangle uses before it culls the triangle, so the triangles turned away
 /// from the camera (about half of a closed mesh's) are left out here, where the camera is known.
-/// <see cref="Begin"/>, <see cref="Add"/> and <see cref="Build"/> make no GL call;
-/// <see cref="Draw"/> runs on the window's thread inside the 3D mode.
+/// <see cref="Begin"/>, <see cref="Add"/> and <see cref="StartBuild"/> make no GL call, and the
+/// build runs on worker threads while the window's thread goes on; <see cref="Draw"/> runs on the
+/// window's thread inside the 3D mode.
 /// </summary>
-internal sealed class OpaqueBatch : IDisposable
+internal sealed class OpaqueBatch : IDisposable, IThreadPoolWorkItem
 {
     // Placed and lit already: the vertex stage only projects, the pixel stage only writes the
     // colour (no texture read, which costs Mesa's rasterizer threads dearly on every pixel).
@@ -58,6 +60,8 @@ internal sealed class OpaqueBatch : IDisposable
     private readonly List<(int Vertices, int Triangles)> _full = [];
     private readonly int _largestShape;
     private (int Vertices, int Triangles)[] _kept = new (int, int)[256];
+    private readonly ManualResetEventSlim _built = new(initialState: true);
+    private ExceptionDispatchInfo? _fault;
     private Action<int>? _fillPart;
     private int _parts;
     private Vector3 _eye;
@@ -91,6 +95,9 @@ internal sealed class OpaqueBatch : IDisposable
     /// <param name="direction">Direction the light travels, in raylib's frame, normalised.</param>
     public void Begin(Vector3 eye, Vector3 direction, Vector3 color, float ambient)
     {
+        // A build whose frame was never drawn (a pass failed) may still be running.
+        _built.Wait();
+        _fault = null;
         _eye = eye;
         _towardLight = -direction;
         _lightColor = color;
@@ -125,18 +132,19 @@ internal sealed class OpaqueBatch : IDisposable
         _triangles += shape.Indices.Length / 3;
     }
 
-    /// <summary>Vertices the kept triangles of the last <see cref="Build"/> use.</summary>
+    /// <summary>Vertices the kept triangles of the last build use, read after <see cref="Draw"/>.</summary>
     public int LastVertices { get; private set; }
 
-    /// <summary>Triangles the last <see cref="Build"/> kept facing the camera.</summary>
+    /// <summary>Triangles the last build kept facing the camera, read after <see cref="Draw"/>.</summary>
     public int LastTriangles { get; private set; }
 
     /// <summary>
-    /// Places and lights every primitive added since <see cref="Begin"/> and leaves out the
-    /// triangles turned away from the camera (on several threads: each writes its own range),
-    /// without drawing: no GL call, so this may run while the last frame is still being drawn.
+    /// Starts placing and lighting every primitive added since <see cref="Begin"/>, leaving out the
+    /// triangles turned away from the camera, on worker threads (each writes its own range), and
+    /// returns: the window's thread goes on preparing and presenting meanwhile, and
+    /// <see cref="Draw"/> waits for the end.
     /// </summary>
-    public void Build()
+    public void StartBuild()
     {
         _full.Add((_vertices, _triangles));
         if (_kept.Length < _placed.Count)
@@ -147,21 +155,41 @@ internal sealed class OpaqueBatch : IDisposable
         LastVertices = 0;
         LastTriangles = 0;
         _parts = Math.Clamp(_placed.Count / 64, 1, Math.Max(1, Environment.ProcessorCount / 2));
-        if (_parts == 1)
-        {
-            Fill(0, _placed.Count);
-        }
-        else
-        {
-            Parallel.For(0, _parts, _fillPart ??= part => Fill(part * _placed.Count / _parts, (part + 1) * _placed.Count / _parts));
-        }
-
-        Compact();
+        _built.Reset();
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
 
-    /// <summary>Uploads and draws what <see cref="Build"/> placed, one draw call a chunk.</summary>
+    /// <summary>The build on a pool thread; a fault is kept for <see cref="Draw"/> to throw on the window's thread.</summary>
+    void IThreadPoolWorkItem.Execute()
+    {
+        try
+        {
+            if (_parts == 1)
+            {
+                Fill(0, _placed.Count);
+            }
+            else
+            {
+                Parallel.For(0, _parts, _fillPart ??= part => Fill(part * _placed.Count / _parts, (part + 1) * _placed.Count / _parts));
+            }
+
+            Compact();
+        }
+        catch (Exception e)
+        {
+            _fault = ExceptionDispatchInfo.Capture(e);
+            _full.Clear();
+        }
+        finally
+        {
+            _built.Set();
+        }
+    }
+
+    /// <summary>Waits for the build <see cref="StartBuild"/> started, then uploads and draws it, one draw call a chunk.</summary>
     public unsafe void Draw()
     {
+        WaitForBuild();
         for (var chunk = 0; chunk < _full.Count; chunk++)
         {
             var (vertices, triangles) = _full[chunk];
@@ -182,6 +210,8 @@ internal sealed class OpaqueBatch : IDisposable
 
     public void Dispose()
     {
+        _built.Wait();
+        _built.Dispose();
         foreach (var chunk in _sets.SelectMany(set => set))
         {
             Raylib.UnloadMesh(chunk);
@@ -189,6 +219,16 @@ internal sealed class OpaqueBatch : IDisposable
 
         // Unloads the shader and frees the maps; raylib's default texture stays.
         Raylib.UnloadMaterial(_material);
+    }
+
+    private void WaitForBuild()
+    {
+        _built.Wait();
+        if (_fault is { } fault)
+        {
+            _fault = null;
+            fault.Throw();
+        }
     }
 
     private static byte Byte(float value) => (byte)(Math.Clamp(value, 0f, 1f) * 255f + 0.5f);

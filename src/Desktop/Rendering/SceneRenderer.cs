@@ -118,7 +118,7 @@ internal sealed class SceneRenderer : IDisposable
             _opaque.Add(renderer.Shape, Detail(renderer.Shape, model, centre, eye, view.Forward, focal), RaylibFrame.ToRaylibRows(model), renderer.Color);
         }
 
-        _opaque.Build();
+        _opaque.StartBuild();
         AddShadowBlobs(world);
         _translucent.Sort(_farFirst);
         if (effects is not null)
