@@ -1,6 +1,10 @@
 using System.Numerics;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Rendering;
+using Tolvane.Engine.Physics;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Base;
+using Tolvane.Game.Foundation;
 using static Tolvane.Content.Game.WorldPrefabs;
 
 namespace Tolvane.Content.Game;
@@ -24,11 +28,20 @@ public sealed record DecorStyle(
     float Tufts = 0.62f,
     float Flowers = 0.84f);
 
+/// <summary>Marks ground the decoration leaves bare (a road, a track, a stream): the footprint of its renderers.</summary>
+public sealed class BareGround : Component
+{
+}
+
 /// <summary>
 /// Looks only: grass tufts, flowers and stones strewn over the open grass of a level so the ground
 /// between the areas does not read as one flat sheet. No colliders or obstacles: the survivor walks
 /// through them. Placement comes from a fixed hash of the index, not the game's random numbers,
-/// so the map is the same every time and seeded play is unaffected.
+/// so the map is the same every time and seeded play is unaffected. Besides the style's bare areas,
+/// nothing lands on what the level already holds when it is strewn (scatter last): pay spots and
+/// the ground under their bubbles, buildings, walls and gates of every level (hidden ones too),
+/// ad pads, the trash area, reserved spots and <see cref="BareGround"/>, so no flower or stone
+/// pokes through a translucent spot or out of a wall.
 /// </summary>
 public static class GroundDecor
 {
@@ -58,6 +71,7 @@ public static class GroundDecor
     public static SceneObject Scatter(SceneObject root, DecorStyle style)
     {
         ArgumentNullException.ThrowIfNull(style);
+        var taken = TakenGround(root);
         var decor = Child(root, "Ground Decor", Vector3.Zero);
         var (x0, z0, x1, z1) = style.Area;
         var placed = 0;
@@ -65,7 +79,7 @@ public static class GroundDecor
         {
             var x = x0 + ((x1 - x0) * Unit((n * 7919) + 17));
             var z = z0 + ((z1 - z0) * Unit((n * 104729) + 31));
-            if (IsBare(style.Bare, x, z))
+            if (IsBare(style.Bare, x, z) || IsTaken(taken, x, z))
             {
                 continue;
             }
@@ -111,6 +125,75 @@ public static class GroundDecor
         foreach (var (x0, z0, x1, z1) in bare)
         {
             if (x >= x0 && x <= x1 && z >= z0 && z <= z1)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>How far (world units) a piece's middle keeps off taken ground: about its own half width.</summary>
+    private const float Clearance = 0.7f;
+
+    /// <summary>The ground (x, z rectangles) that <paramref name="root"/>'s objects stand on.</summary>
+    private static List<(float X0, float Z0, float X1, float Z1)> TakenGround(SceneObject root)
+    {
+        var taken = new List<(float, float, float, float)>();
+        var owners = new List<Component>();
+        owners.AddRange(root.GetComponentsInChildren<UnlockableObjectBase>(includeInactive: true));
+        owners.AddRange(root.GetComponentsInChildren<AdPadControl>(includeInactive: true));
+        owners.AddRange(root.GetComponentsInChildren<TrashArea>(includeInactive: true));
+        owners.AddRange(root.GetComponentsInChildren<ReservedSpot>(includeInactive: true));
+        owners.AddRange(root.GetComponentsInChildren<BareGround>(includeInactive: true));
+        foreach (var owner in owners)
+        {
+            foreach (var renderer in owner.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            {
+                taken.Add(Footprint(renderer.SceneObject.Transform, renderer.Offset, renderer.Size * 0.5f));
+            }
+        }
+
+        foreach (var trigger in root.GetComponentsInChildren<BoxCollider>(includeInactive: true))
+        {
+            if (trigger.SceneObject.Tag != UnlockableControlBase.UnlockableAreaTag)
+            {
+                continue;
+            }
+
+            var spot = trigger.SceneObject.Transform;
+            taken.Add(Footprint(spot, trigger.Center, trigger.Size * 0.5f));
+            if (spot.Find("Bubble")?.SceneObject.GetComponent<RectTransform>() is { } bubble)
+            {
+                // The bubble stands over the spot, its panel as wide as its canvas.
+                var half = bubble.SizeDelta.X * bubble.Transform.LossyScale.X * 0.5f;
+                taken.Add(Footprint(spot, trigger.Center, new Vector3(half / MathF.Max(spot.LossyScale.X, 1e-3f), 0f, trigger.Size.Z * 0.5f)));
+            }
+        }
+
+        return taken;
+    }
+
+    /// <summary>The x, z rectangle round a box of <paramref name="half"/> extents at <paramref name="centre"/> in <paramref name="transform"/>'s space.</summary>
+    private static (float X0, float Z0, float X1, float Z1) Footprint(Transform transform, Vector3 centre, Vector3 half)
+    {
+        var world = transform.LocalToWorld;
+        var (x0, z0, x1, z1) = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var local = centre + new Vector3((corner & 1) == 0 ? -half.X : half.X, (corner & 2) == 0 ? -half.Y : half.Y, (corner & 4) == 0 ? -half.Z : half.Z);
+            var at = Vector3.Transform(local, world);
+            (x0, z0, x1, z1) = (MathF.Min(x0, at.X), MathF.Min(z0, at.Z), MathF.Max(x1, at.X), MathF.Max(z1, at.Z));
+        }
+
+        return (x0, z0, x1, z1);
+    }
+
+    private static bool IsTaken(List<(float X0, float Z0, float X1, float Z1)> taken, float x, float z)
+    {
+        foreach (var (x0, z0, x1, z1) in taken)
+        {
+            if (x >= x0 - Clearance && x <= x1 + Clearance && z >= z0 - Clearance && z <= z1 + Clearance)
             {
                 return true;
             }

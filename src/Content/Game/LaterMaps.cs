@@ -106,6 +106,9 @@ public sealed record MapPlan
 
     public required Action<SceneObject, TuningRecord> Scenery { get; init; }
 
+    /// <summary>The ground decoration, strewn once everything else stands so it keeps clear of it.</summary>
+    public DecorStyle? Decor { get; init; }
+
     /// <summary>The saved name of a building of the map.</summary>
     public string NameOf(BuildingKind kind) => Prefix + kind;
 
@@ -242,6 +245,11 @@ public static class LaterMaps
         }
 
         level.Car = LevelPrefabs.Car(root, plan.CarStart, plan.CarColor);
+        if (plan.Decor is { } decor)
+        {
+            GroundDecor.Scatter(root, decor);
+        }
+
         return root;
     }
 
@@ -315,9 +323,10 @@ public static class Scenery
     /// <summary>
     /// Trees over x <paramref name="x0"/>..<paramref name="x1"/> and z <paramref name="z0"/>..<paramref name="z1"/>
     /// every <paramref name="spacing"/> units, skipping points <paramref name="skip"/> rejects; the
-    /// crowns take one of the colour pairs of <paramref name="crowns"/> by a fixed hash.
+    /// crowns take one of the colour pairs of <paramref name="crowns"/> by a fixed hash. Pines
+    /// (stacked cones) unless <paramref name="palms"/>.
     /// </summary>
-    public static void Grove(SceneObject root, string name, (float X0, float Z0, float X1, float Z1) area, float spacing, CuttableTuning tuning, (Color Leaf, Color Dark)[] crowns, int seed, Func<float, float, bool>? skip = null)
+    public static void Grove(SceneObject root, string name, (float X0, float Z0, float X1, float Z1) area, float spacing, CuttableTuning tuning, (Color Leaf, Color Dark)[] crowns, int seed, Func<float, float, bool>? skip = null, bool palms = false)
     {
         ArgumentNullException.ThrowIfNull(crowns);
         var grove = Child(root, name, Vector3.Zero);
@@ -335,7 +344,15 @@ public static class Scenery
                 }
 
                 var (leaf, dark) = crowns[(int)(LevelPrefabs.Unit(k + 13) * (crowns.Length - 0.001f))];
-                WorldPrefabs.Tree(grove, $"Tree {name} {n}", at, index: 0, tuning, 0.9f + (0.2f * LevelPrefabs.Unit(k + 5)), leaf, dark);
+                var scale = 0.9f + (0.2f * LevelPrefabs.Unit(k + 5));
+                if (palms)
+                {
+                    WorldPrefabs.Palm(grove, $"Tree {name} {n}", at, index: 0, tuning, scale, leaf, dark);
+                }
+                else
+                {
+                    WorldPrefabs.Tree(grove, $"Tree {name} {n}", at, index: 0, tuning, scale, leaf, dark);
+                }
             }
         }
     }
@@ -374,6 +391,7 @@ public static class Scenery
         var strip = Shape(root, name, PrimitiveShape.Box, color, new Vector3(width, 2f * height, Vector3.Distance(from, to)), new Vector3(middle.X, height, middle.Z));
         strip.Transform.LocalRotation = Engine.Mathematics.Rotation.Euler(0f, MathF.Atan2(to.X - from.X, to.Z - from.Z) * 180f / MathF.PI, 0f);
         strip.GetComponent<MeshRenderer>()!.CastsShadowBlob = false;
+        strip.AddComponent<BareGround>();
         return strip;
     }
 

@@ -124,7 +124,7 @@ public static class Map0Level
 
         LevelPrefabs.Ground(root, new Vector3(0f, 0f, 10f), 140f, new Color(0.47f, 0.72f, 0.38f));
         Shape(root, "Base Yard", PrimitiveShape.Box, new Color(0.78f, 0.7f, 0.52f), new Vector3(2f * BaseHalf, 0.04f, 2f * BaseHalf), new Vector3(0f, 0.02f, 0f));
-        Shape(root, "Road", PrimitiveShape.Box, new Color(0.72f, 0.64f, 0.48f), new Vector3(6f, 0.03f, 36f), new Vector3(0f, 0.015f, BaseHalf + 18f));
+        Shape(root, "Road", PrimitiveShape.Box, new Color(0.72f, 0.64f, 0.48f), new Vector3(6f, 0.03f, 36f), new Vector3(0f, 0.015f, BaseHalf + 18f)).AddComponent<BareGround>();
         Child(root, "LandingSpot", LandingSpot);
 
         var zones = Child(root, "ZoneManager", Vector3.Zero);
@@ -167,7 +167,6 @@ public static class Map0Level
         CottonField(root, tuning.Cuttables.Cotton);
         ScrapYard(root, tuning.Cuttables.Scrap);
         TrashPit(root, "TrashArea", TrashAreaPosition);
-        GroundDecor.Scatter(root);
 
         zones.GetComponent<WallGroups>()!.TrashArea = GameObjectOf(root, "TrashArea");
         var reserved = Child(root, "Reserved Spots", Vector3.Zero);
@@ -178,6 +177,7 @@ public static class Map0Level
 
         level.Car = Car(root);
         TutorialGate(root);
+        GroundDecor.Scatter(root);
         return root;
     }
 

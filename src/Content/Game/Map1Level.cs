@@ -13,7 +13,8 @@ namespace Tolvane.Content.Game;
 /// and zone 2 (x -40..96, z -44..44) fence it in turn, each gate east on the road along z 1, and
 /// the next-map pad waits past the last gate. Golden grass, orange and red crowns, a stream to the
 /// north. Every spawn point (Data/waves.json) lies at least 12 units inside its zone's north fence, so the base attacks
-/// that come 10 units north of it start inside. Prices and what comes at each zone are in Data/map1.json.
+/// that come 10 units north of it start inside; it and its wave start keep 7 units off the fence
+/// of the zones before (the base on zone level 0), the farthest a zombie lands from its point. Prices and what comes at each zone are in Data/map1.json.
 /// </summary>
 public static class Map1Level
 {
@@ -21,6 +22,8 @@ public static class Map1Level
 
     /// <summary>The line of the road and of every gate's gap.</summary>
     public const float RoadZ = 1f;
+
+    private static readonly (float X0, float Z0, float X1, float Z1) s_road = (18f, RoadZ - 3.5f, 110f, RoadZ + 3.5f);
 
     private static readonly (Color Leaf, Color Dark)[] s_crowns =
     [
@@ -72,11 +75,20 @@ public static class Map1Level
         Caches = [(new Vector3(-14f, 0f, 22f), CollectableObjectType.Timber), (new Vector3(30f, 0f, -38f), CollectableObjectType.Iron)],
         WallUpgradePads = [new Vector3(4f, 0f, -10f), new Vector3(-22f, 0f, -6f)],
         Scenery = AddScenery,
+        Decor = new DecorStyle(
+            (-56f, -60f, 112f, 60f),
+            [
+                (-20f, -16f, 20f, 18f), s_road, (-19f, -29f, -3f, -17f), (59f, -42f, 81f, -31f), (33f, -28f, 54f, -11f),
+                (85f, -21f, 95f, -1f), (99f, -4f, 109f, 6f), (-60f, 46f, 116f, 58f), (-60f, -64f, -40f, -48f),
+            ],
+            460,
+            new Color(0.6f, 0.48f, 0.2f),
+            new Color(0.8f, 0.64f, 0.3f),
+            [new(0.95f, 0.5f, 0.15f), new(0.8f, 0.22f, 0.12f), new(0.98f, 0.8f, 0.25f)],
+            new Color(0.58f, 0.52f, 0.46f)),
     };
 
     public static Prefab Template { get; } = LaterMaps.Template(Plan);
-
-    private static readonly (float X0, float Z0, float X1, float Z1) s_road = (18f, RoadZ - 3.5f, 110f, RoadZ + 3.5f);
 
     private static void AddScenery(SceneObject root, TuningRecord tuning)
     {
@@ -94,17 +106,5 @@ public static class Map1Level
         Scenery.CottonField(root, "River Cotton", (62f, -40f, 78f, -34f), tuning.Cuttables.Cotton, new Color(0.5f, 0.36f, 0.24f));
         Scenery.ScrapHeaps(root, "Scrap Yard", tuning.Cuttables.Scrap, new(36f, 0f, -19f), new(42f, 0f, -25f), new(48f, 0f, -17f), new(51f, 0f, -26f), new(45f, 0f, -14f));
         Scenery.ScrapHeaps(root, "Old Cars", tuning.Cuttables.Scrap, new(88f, 0f, -18f), new(92f, 0f, -10f), new(88f, 0f, -4f));
-
-        GroundDecor.Scatter(root, new DecorStyle(
-            (-56f, -60f, 112f, 60f),
-            [
-                (-20f, -16f, 20f, 18f), s_road, (-19f, -29f, -3f, -17f), (59f, -42f, 81f, -31f), (33f, -28f, 54f, -11f),
-                (85f, -21f, 95f, -1f), (99f, -4f, 109f, 6f), (-60f, 46f, 116f, 58f), (-60f, -64f, -40f, -48f),
-            ],
-            460,
-            new Color(0.6f, 0.48f, 0.2f),
-            new Color(0.8f, 0.64f, 0.3f),
-            [new(0.95f, 0.5f, 0.15f), new(0.8f, 0.22f, 0.12f), new(0.98f, 0.8f, 0.25f)],
-            new Color(0.58f, 0.52f, 0.46f)));
     }
 }

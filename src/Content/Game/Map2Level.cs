@@ -13,7 +13,8 @@ namespace Tolvane.Content.Game;
 /// opens west, zone 2 (x -52..44, z -54..40) north and zone 3 (x -70..62, z -70..60) east, where
 /// the next-map pad waits. Sand, a clay yard, sage-green palms round an oasis, a junkyard, mesas
 /// and cacti. Every spawn point (Data/waves.json) lies at least 12 units inside its zone's north fence, so the base
-/// attacks that come 10 units north of it start inside. Prices and what comes at each zone are in
+/// attacks that come 10 units north of it start inside, and it and its wave start keep 7 units off
+/// the fence of the zones before (the base on zone level 0). Prices and what comes at each zone are in
 /// Data/map2.json.
 /// </summary>
 public static class Map2Level
@@ -69,6 +70,20 @@ public static class Map2Level
         TrashArea = new Vector3(11f, 0f, -10f),
         Caches = [(new Vector3(-8f, 0f, -48f), CollectableObjectType.Iron), (new Vector3(10f, 0f, 48f), CollectableObjectType.Cloth)],
         Scenery = AddScenery,
+        Decor = new DecorStyle(
+            (-84f, -80f, 76f, 78f),
+            [
+                (-18f, -18f, 18f, 16f), (17f, 0f, 25f, 19f), (-68f, 18f, -56f, 34f), (-50f, -52f, -34f, -34f), (30f, -19f, 42f, -9f),
+                (1f, -26f, 7f, -16f), (-42f, -25f, 6f, -19f), (-42f, -22f, -34f, 50f), (-38f, 45f, 74f, 51f),
+            ],
+            380,
+            new Color(0.66f, 0.58f, 0.3f),
+            new Color(0.8f, 0.72f, 0.42f),
+            [new(0.92f, 0.45f, 0.65f), new(0.65f, 0.45f, 0.85f), new(1f, 0.85f, 0.4f)],
+            new Color(0.68f, 0.44f, 0.33f),
+            DarkTufts: 0.25f,
+            Tufts: 0.5f,
+            Flowers: 0.62f),
     };
 
     public static Prefab Template { get; } = LaterMaps.Template(Plan);
@@ -83,9 +98,9 @@ public static class Map2Level
         Shape(root, "Oasis", PrimitiveShape.Cylinder, new Color(0.28f, 0.6f, 0.72f), new Vector3(9f, 0.06f, 7f), new Vector3(36f, 0.03f, -14f)).GetComponent<MeshRenderer>()!.CastsShadowBlob = false;
 
         // Palms north of the base (the lumberjack's), round the oasis and along the far north.
-        Scenery.Grove(root, "Palm Row", (-28f, 18f, 24f, 21f), 5f, tuning.Cuttables.Tree, s_crowns, 200, (x, _) => MathF.Abs(x) < 5f);
-        Scenery.Grove(root, "Oasis Palms", (34f, -34f, 44f, -20f), 5f, tuning.Cuttables.Tree, s_crowns, 500);
-        Scenery.Grove(root, "North Palms", (-62f, 45f, 50f, 53f), 6f, tuning.Cuttables.Tree, s_crowns, 800, (x, _) => MathF.Abs(x + 36f) < 6f || MathF.Abs(x + 4f) < 5f);
+        Scenery.Grove(root, "Palm Row", (-28f, 18f, 24f, 21f), 5f, tuning.Cuttables.Tree, s_crowns, 200, (x, _) => MathF.Abs(x) < 5f, palms: true);
+        Scenery.Grove(root, "Oasis Palms", (34f, -34f, 44f, -20f), 5f, tuning.Cuttables.Tree, s_crowns, 500, palms: true);
+        Scenery.Grove(root, "North Palms", (-62f, 45f, 50f, 53f), 6f, tuning.Cuttables.Tree, s_crowns, 800, (x, _) => MathF.Abs(x + 36f) < 6f || MathF.Abs(x + 4f) < 5f, palms: true);
 
         var soil = new Color(0.6f, 0.42f, 0.28f);
         Scenery.CottonField(root, "Cotton Field", (19f, 2f, 23f, 17f), tuning.Cuttables.Cotton, soil);
@@ -120,20 +135,5 @@ public static class Map2Level
             Shape(root, "Cactus " + i, PrimitiveShape.Cylinder, cactus, new Vector3(0.5f, height, 0.5f), at + new Vector3(0f, height / 2f, 0f));
             Shape(root, "Cactus Arm " + i, PrimitiveShape.Cylinder, cactus, new Vector3(0.3f, 0.8f, 0.3f), at + new Vector3(0.45f, height * 0.6f, 0f));
         }
-
-        GroundDecor.Scatter(root, new DecorStyle(
-            (-84f, -80f, 76f, 78f),
-            [
-                (-18f, -18f, 18f, 16f), (17f, 0f, 25f, 19f), (-68f, 18f, -56f, 34f), (-50f, -52f, -34f, -34f), (30f, -19f, 42f, -9f),
-                (1f, -26f, 7f, -16f), (-42f, -25f, 6f, -19f), (-42f, -22f, -34f, 50f), (-38f, 45f, 74f, 51f),
-            ],
-            380,
-            new Color(0.66f, 0.58f, 0.3f),
-            new Color(0.8f, 0.72f, 0.42f),
-            [new(0.92f, 0.45f, 0.65f), new(0.65f, 0.45f, 0.85f), new(1f, 0.85f, 0.4f)],
-            new Color(0.68f, 0.44f, 0.33f),
-            DarkTufts: 0.25f,
-            Tufts: 0.5f,
-            Flowers: 0.62f));
     }
 }

@@ -41,15 +41,7 @@ public static class WorldPrefabs
     /// </summary>
     public static TreeCuttable Tree(SceneObject parent, string name, Vector3 position, int index, CuttableTuning tuning, float scale = 1f, Color? leaf = null, Color? darkLeaf = null)
     {
-        ArgumentNullException.ThrowIfNull(tuning);
-        var root = Child(parent, name, position);
-        root.Transform.LocalScale = new Vector3(scale);
-        var trunk = Shape(root, "Trunk", PrimitiveShape.Cylinder, TrunkColor, new Vector3(0.7f, 3f, 0.7f), new Vector3(0f, 1.5f, 0f));
-        trunk.GetComponent<MeshRenderer>()!.CastsShadowBlob = true;
-        var tree = Cuttable<TreeCuttable>(root, tuning, ToolType.Axe, NarrativeType.Lumberjack, radius: 2.5f);
-        tree.Index = index;
-        var bunchParent = Child(root, "BunchParent", Vector3.Zero);
-        tree.BunchParent = bunchParent.Transform;
+        var tree = Cuttable(parent, name, position, index, tuning, scale, TrunkColor, new Vector3(0.7f, 3f, 0.7f), out var bunchParent);
         for (var i = 0; i < tuning.Bunches; i++)
         {
             var t = tuning.Bunches == 1 ? 0f : i / (float)(tuning.Bunches - 1);
@@ -62,7 +54,42 @@ public static class WorldPrefabs
             tree.PartList.Add(bunch);
         }
 
-        Obstacle(root, new Vector3(1f, 3f, 1f));
+        Obstacle(tree.SceneObject, new Vector3(1f, 3f, 1f));
+        return tree;
+    }
+
+    /// <summary>
+    /// A palm: a tall slim trunk with <paramref name="tuning"/>'s bunches as layers of four fronds
+    /// round its top (the top layer falls first), the lower layers drooping more; it drops logs
+    /// like any tree. The layers alternate <paramref name="leaf"/> and <paramref name="darkLeaf"/>.
+    /// </summary>
+    public static TreeCuttable Palm(SceneObject parent, string name, Vector3 position, int index, CuttableTuning tuning, float scale, Color leaf, Color darkLeaf)
+    {
+        var tree = Cuttable(parent, name, position, index, tuning, scale, s_palmTrunkColor, new Vector3(0.5f, PalmHeight, 0.5f), out var bunchParent);
+        for (var i = 0; i < tuning.Bunches; i++)
+        {
+            var t = tuning.Bunches == 1 ? 0f : i / (float)(tuning.Bunches - 1);
+            var bunch = Bunch(bunchParent, "Bunch" + i, new Vector3(0f, PalmHeight - 0.2f + (0.25f * i), 0f));
+            var droop = 38f - (34f * t);
+            var length = 2.9f - (0.6f * t);
+            // One piece per layer, as a pine's cone: the layer falls whole, and a cut draws as many
+            // random numbers as on any other tree.
+            var crown = Child(bunch.SceneObject, "Crown", Vector3.Zero);
+            bunch.PieceList.Add(crown.Transform);
+            for (var k = 0; k < 4; k++)
+            {
+                var yaw = (90f * k) + (30f * i);
+                var along = new Vector3(MathF.Sin(yaw * MathF.PI / 180f) * MathF.Cos(droop * MathF.PI / 180f), -MathF.Sin(droop * MathF.PI / 180f), MathF.Cos(yaw * MathF.PI / 180f) * MathF.Cos(droop * MathF.PI / 180f));
+                var frond = Shape(crown, "Frond" + k, PrimitiveShape.Box, i % 2 == 0 ? leaf : darkLeaf, new Vector3(0.75f, 0.1f, length), along * (length / 2f));
+                frond.Transform.LocalRotation = Rotation.Euler(droop, yaw, 0f);
+                // The lowest layer's fronds throw a faint star of shadow round the trunk.
+                frond.GetComponent<MeshRenderer>()!.CastsShadowBlob = i == 0;
+            }
+
+            tree.PartList.Add(bunch);
+        }
+
+        Obstacle(tree.SceneObject, new Vector3(1f, 3f, 1f));
         return tree;
     }
 
@@ -176,6 +203,26 @@ public static class WorldPrefabs
         child.Transform.SetParent(parent.Transform, keepWorldPose: false);
         child.Transform.LocalPosition = localPosition;
         return child;
+    }
+
+    /// <summary>Height of a palm's trunk (world units, before the tree's scale).</summary>
+    private const float PalmHeight = 4.6f;
+
+    private static readonly Color s_palmTrunkColor = new(0.6f, 0.46f, 0.3f);
+
+    /// <summary>A tree's root: its trunk (throwing a shadow), the cut trigger and the bunch parent; the caller adds the crown and then the trunk's obstacle.</summary>
+    private static TreeCuttable Cuttable(SceneObject parent, string name, Vector3 position, int index, CuttableTuning tuning, float scale, Color trunkColor, Vector3 trunkSize, out SceneObject bunchParent)
+    {
+        ArgumentNullException.ThrowIfNull(tuning);
+        var root = Child(parent, name, position);
+        root.Transform.LocalScale = new Vector3(scale);
+        var trunk = Shape(root, "Trunk", PrimitiveShape.Cylinder, trunkColor, trunkSize, new Vector3(0f, trunkSize.Y / 2f, 0f));
+        trunk.GetComponent<MeshRenderer>()!.CastsShadowBlob = true;
+        var tree = Cuttable<TreeCuttable>(root, tuning, ToolType.Axe, NarrativeType.Lumberjack, radius: 2.5f);
+        tree.Index = index;
+        bunchParent = Child(root, "BunchParent", Vector3.Zero);
+        tree.BunchParent = bunchParent.Transform;
+        return tree;
     }
 
     private static T Cuttable<T>(SceneObject root, CuttableTuning tuning, ToolType tool, NarrativeType worker, float radius)

@@ -11,7 +11,8 @@ namespace Tolvane.Content.Tests.Game;
 /// <summary>The three templates built headless: what every map needs is in each, and no two look or save alike.</summary>
 public sealed class LaterMapsTests
 {
-    private static SceneObject Built(Prefab template)
+    /// <summary>A copy of <paramref name="template"/> built in a fresh headless runtime.</summary>
+    internal static SceneObject Built(Prefab template)
     {
         var host = new HeadlessHost();
         SceneObject? root = null;
