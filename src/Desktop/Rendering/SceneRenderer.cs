@@ -33,7 +33,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Texture2D _blob;
     private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 Model)> _translucent = [];
     private readonly OpaqueBatch _opaque;
-    private readonly Dictionary<Transform, (Matrix4x4 Pose, Matrix4x4 WorldInverse, Matrix4x4 World)> _poses = [];
+    private readonly Dictionary<Transform, (Matrix4x4 Pose, Matrix4x4 WorldInverse, Matrix4x4 World)> _poses = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Transform, Transform> _posedBy = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<Transform> _below = new();
     private readonly DistanceComparer _farFirst = new();
 
     // What Prepare found for Draw.
@@ -222,8 +224,10 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The renderer's mesh placement in the world, game frame, row-vector form, pose included.</summary>
     private Matrix4x4 WorldMatrix(MeshRenderer renderer)
     {
-        var shape = renderer.Shape;
-        var local = _meshes.Pivot(shape) * Matrix4x4.CreateScale(renderer.Size) * Matrix4x4.CreateTranslation(renderer.Offset);
+        // Pivot · Scale(Size) · Translate(Offset) in one: a scale and a translation.
+        var size = renderer.Size;
+        var at = (_meshes.Pivot(renderer.Shape).Translation * size) + renderer.Offset;
+        var local = new Matrix4x4(size.X, 0f, 0f, 0f, 0f, size.Y, 0f, 0f, 0f, 0f, size.Z, 0f, at.X, at.Y, at.Z, 1f);
         var world = local * renderer.SceneObject.Transform.LocalToWorld;
         return _poses.Count > 0 ? Posed(renderer.SceneObject.Transform, world) : world;
     }
@@ -280,10 +284,15 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    /// <summary>Motion matrices of every running animator that moves this frame.</summary>
+    /// <summary>
+    /// Motion matrices of every running animator that moves this frame, and for every transform
+    /// under one the nearest animated ancestor (or itself), so a renderer finds its motion with one
+    /// look-up instead of one a level up its chain.
+    /// </summary>
     private void CollectPoses(AnimatorSystem? animators)
     {
         _poses.Clear();
+        _posedBy.Clear();
         if (animators is null)
         {
             return;
@@ -309,17 +318,34 @@ internal sealed class SceneRenderer : IDisposable
                 _poses[transform] = (pose, inverse, placed);
             }
         }
+
+        foreach (var animated in _poses.Keys)
+        {
+            _posedBy[animated] = animated;
+            _below.Push(animated);
+            while (_below.TryPop(out var parent))
+            {
+                var children = parent.Children;
+                for (var i = 0; i < children.Count; i++)
+                {
+                    // An animated child carries its own motion down.
+                    if (!_poses.ContainsKey(children[i]))
+                    {
+                        _posedBy[children[i]] = animated;
+                        _below.Push(children[i]);
+                    }
+                }
+            }
+        }
     }
 
     /// <summary>Puts the motion of the nearest animated ancestor (or the object itself) under a renderer's world matrix.</summary>
     private Matrix4x4 Posed(Transform transform, Matrix4x4 world)
     {
-        for (var t = transform; t is not null; t = t.Parent)
+        if (_posedBy.TryGetValue(transform, out var animated))
         {
-            if (_poses.TryGetValue(t, out var entry))
-            {
-                return world * entry.WorldInverse * entry.Pose * entry.World;
-            }
+            var entry = _poses[animated];
+            return world * entry.WorldInverse * entry.Pose * entry.World;
         }
 
         return world;
