@@ -79,7 +79,7 @@ public static class GroundDecor
         {
             var x = x0 + ((x1 - x0) * Unit((n * 7919) + 17));
             var z = z0 + ((z1 - z0) * Unit((n * 104729) + 31));
-            if (IsBare(style.Bare, x, z) || IsTaken(taken, x, z))
+            if (IsBare(style.Bare, x, z) || taken.Holds(x, z))
             {
                 continue;
             }
@@ -133,45 +133,44 @@ public static class GroundDecor
         return false;
     }
 
-    /// <summary>How far (world units) a piece's middle keeps off taken ground: about its own half width.</summary>
-    private const float Clearance = 0.7f;
-
-    /// <summary>The ground (x, z rectangles) that <paramref name="root"/>'s objects stand on.</summary>
-    private static List<(float X0, float Z0, float X1, float Z1)> TakenGround(SceneObject root)
+    /// <summary>The ground that <paramref name="root"/>'s objects stand on, in one walk of its tree.</summary>
+    private static TakenCells TakenGround(SceneObject root)
     {
-        var taken = new List<(float, float, float, float)>();
-        var owners = new List<Component>();
-        owners.AddRange(root.GetComponentsInChildren<UnlockableObjectBase>(includeInactive: true));
-        owners.AddRange(root.GetComponentsInChildren<AdPadControl>(includeInactive: true));
-        owners.AddRange(root.GetComponentsInChildren<TrashArea>(includeInactive: true));
-        owners.AddRange(root.GetComponentsInChildren<ReservedSpot>(includeInactive: true));
-        owners.AddRange(root.GetComponentsInChildren<BareGround>(includeInactive: true));
-        foreach (var owner in owners)
+        var taken = new TakenCells();
+        AddTaken(root.Transform, owned: false, taken);
+        return taken;
+    }
+
+    /// <summary>
+    /// Adds <paramref name="node"/>'s share: every renderer of a building, wall, gate, ad pad, trash
+    /// area, reserved spot or <see cref="BareGround"/> (<paramref name="owned"/> once one is above),
+    /// and every pay spot with the ground under its bubble.
+    /// </summary>
+    private static void AddTaken(Transform node, bool owned, TakenCells taken)
+    {
+        var obj = node.SceneObject;
+        owned = owned || obj.GetComponent<UnlockableObjectBase>() != null || obj.GetComponent<AdPadControl>() != null
+            || obj.GetComponent<TrashArea>() != null || obj.GetComponent<ReservedSpot>() != null || obj.GetComponent<BareGround>() != null;
+        if (owned && obj.GetComponent<MeshRenderer>() is { } renderer)
         {
-            foreach (var renderer in owner.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
-            {
-                taken.Add(Footprint(renderer.SceneObject.Transform, renderer.Offset, renderer.Size * 0.5f));
-            }
+            taken.Add(Footprint(node, renderer.Offset, renderer.Size * 0.5f));
         }
 
-        foreach (var trigger in root.GetComponentsInChildren<BoxCollider>(includeInactive: true))
+        if (obj.Tag == UnlockableControlBase.UnlockableAreaTag && obj.GetComponent<BoxCollider>() is { } trigger)
         {
-            if (trigger.SceneObject.Tag != UnlockableControlBase.UnlockableAreaTag)
-            {
-                continue;
-            }
-
-            var spot = trigger.SceneObject.Transform;
-            taken.Add(Footprint(spot, trigger.Center, trigger.Size * 0.5f));
-            if (spot.Find("Bubble")?.SceneObject.GetComponent<RectTransform>() is { } bubble)
+            taken.Add(Footprint(node, trigger.Center, trigger.Size * 0.5f));
+            if (node.Find("Bubble")?.SceneObject.GetComponent<RectTransform>() is { } bubble)
             {
                 // The bubble stands over the spot, its panel as wide as its canvas.
                 var half = bubble.SizeDelta.X * bubble.Transform.LossyScale.X * 0.5f;
-                taken.Add(Footprint(spot, trigger.Center, new Vector3(half / MathF.Max(spot.LossyScale.X, 1e-3f), 0f, trigger.Size.Z * 0.5f)));
+                taken.Add(Footprint(node, trigger.Center, new Vector3(half / MathF.Max(node.LossyScale.X, 1e-3f), 0f, trigger.Size.Z * 0.5f)));
             }
         }
 
-        return taken;
+        foreach (var child in node.Children)
+        {
+            AddTaken(child, owned, taken);
+        }
     }
 
     /// <summary>The x, z rectangle round a box of <paramref name="half"/> extents at <paramref name="centre"/> in <paramref name="transform"/>'s space.</summary>
@@ -189,19 +188,6 @@ public static class GroundDecor
         return (x0, z0, x1, z1);
     }
 
-    private static bool IsTaken(List<(float X0, float Z0, float X1, float Z1)> taken, float x, float z)
-    {
-        foreach (var (x0, z0, x1, z1) in taken)
-        {
-            if (x >= x0 - Clearance && x <= x1 + Clearance && z >= z0 - Clearance && z <= z1 + Clearance)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
     /// <summary>A fixed pseudo-random value in [0, 1) for <paramref name="n"/>.</summary>
     private static float Unit(int n)
     {
@@ -211,4 +197,57 @@ public static class GroundDecor
         h ^= h >> 13;
         return (h & 0xFFFFFF) / 16777216f;
     }
+}
+
+/// <summary>
+/// Taken ground as rectangles (x, z) grown by <see cref="Clearance"/>, filed in square cells so a
+/// point is checked only against the rectangles of its own cell.
+/// </summary>
+internal sealed class TakenCells
+{
+    /// <summary>How far (world units) a piece's middle keeps off taken ground: about its own half width.</summary>
+    public const float Clearance = 0.7f;
+
+    /// <summary>Side of a cell in world units.</summary>
+    private const float CellSize = 4f;
+
+    private readonly Dictionary<(int X, int Z), List<(float X0, float Z0, float X1, float Z1)>> _cells = [];
+
+    public void Add((float X0, float Z0, float X1, float Z1) area)
+    {
+        var grown = (area.X0 - Clearance, area.Z0 - Clearance, area.X1 + Clearance, area.Z1 + Clearance);
+        for (var cx = Cell(grown.Item1); cx <= Cell(grown.Item3); cx++)
+        {
+            for (var cz = Cell(grown.Item2); cz <= Cell(grown.Item4); cz++)
+            {
+                if (!_cells.TryGetValue((cx, cz), out var list))
+                {
+                    _cells[(cx, cz)] = list = [];
+                }
+
+                list.Add(grown);
+            }
+        }
+    }
+
+    /// <summary>True when (x, z) lies on taken ground.</summary>
+    public bool Holds(float x, float z)
+    {
+        if (!_cells.TryGetValue((Cell(x), Cell(z)), out var list))
+        {
+            return false;
+        }
+
+        foreach (var (x0, z0, x1, z1) in list)
+        {
+            if (x >= x0 && x <= x1 && z >= z0 && z <= z1)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
 }

@@ -10,8 +10,10 @@ namespace Tolvane.Engine.Animation;
 /// receiving method may be public or not, with no parameter or one int, float or string parameter;
 /// the first such method found on the type (or a base type) is used. Look-ups are cached per type
 /// and name, and made for an animator's clips before its first frame, so events raised while
-/// playing only find them; the argument of an event is boxed once per event. Each call goes through
-/// reflection, which is fine at the rate events come.
+/// playing only find them. A receiver returning nothing is called through a delegate bound at the
+/// look-up, so a call allocates nothing (reflection's invoker makes itself on its first calls,
+/// in the middle of play); one returning a value goes through reflection, its argument boxed once
+/// per event.
 /// </summary>
 internal static class AnimationEventDispatcher
 {
@@ -21,6 +23,8 @@ internal static class AnimationEventDispatcher
 
     // An event's argument, boxed once for each parameter type it is delivered as.
     private static readonly ConditionalWeakTable<AnimationEvent, object?[][]> s_arguments = new();
+
+    private static readonly MethodInfo s_bind = typeof(AnimationEventDispatcher).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     private enum Parameter
     {
@@ -51,11 +55,22 @@ internal static class AnimationEventDispatcher
             received = true;
             try
             {
-                receiver.Method.Invoke(b, receiver.Parameter == Parameter.None ? null : Arguments(e, receiver.Parameter));
+                if (receiver.Call is { } call)
+                {
+                    call(b, e);
+                }
+                else
+                {
+                    receiver.Method.Invoke(b, receiver.Parameter == Parameter.None ? null : Arguments(e, receiver.Parameter));
+                }
             }
             catch (TargetInvocationException ex) when (ex.InnerException is not null)
             {
                 so.Runtime.Log.Exception(ex.InnerException, $"animation event '{e.FunctionName}' on '{so.Name}'");
+            }
+            catch (Exception ex) when (receiver.Call is not null)
+            {
+                so.Runtime.Log.Exception(ex, $"animation event '{e.FunctionName}' on '{so.Name}'");
             }
 
             if (animator.IsDestroyed)
@@ -114,7 +129,7 @@ internal static class AnimationEventDispatcher
                 var p = m.GetParameters();
                 if (p.Length == 0)
                 {
-                    return new Receiver(m, Parameter.None);
+                    return Receive(m, Parameter.None);
                 }
 
                 if (p.Length == 1)
@@ -125,7 +140,7 @@ internal static class AnimationEventDispatcher
                         : (Parameter?)null;
                     if (kind is { } k)
                     {
-                        return new Receiver(m, k);
+                        return Receive(m, k);
                     }
                 }
             }
@@ -134,5 +149,39 @@ internal static class AnimationEventDispatcher
         return null;
     }
 
-    private sealed record Receiver(MethodInfo Method, Parameter Parameter);
+    private static Receiver Receive(MethodInfo m, Parameter parameter) =>
+        new(m, parameter, m.ReturnType == typeof(void) ? (Action<Behaviour, AnimationEvent>)s_bind.MakeGenericMethod(m.DeclaringType!).Invoke(null, [m, parameter])! : null);
+
+    private static Action<Behaviour, AnimationEvent> Bind<T>(MethodInfo m, Parameter parameter)
+        where T : Behaviour
+    {
+        switch (parameter)
+        {
+            case Parameter.Int:
+            {
+                var call = m.CreateDelegate<Action<T, int>>();
+                return (b, e) => call((T)b, e.Int);
+            }
+
+            case Parameter.Float:
+            {
+                var call = m.CreateDelegate<Action<T, float>>();
+                return (b, e) => call((T)b, e.Float);
+            }
+
+            case Parameter.String:
+            {
+                var call = m.CreateDelegate<Action<T, string>>();
+                return (b, e) => call((T)b, e.String);
+            }
+
+            default:
+            {
+                var call = m.CreateDelegate<Action<T>>();
+                return (b, _) => call((T)b);
+            }
+        }
+    }
+
+    private sealed record Receiver(MethodInfo Method, Parameter Parameter, Action<Behaviour, AnimationEvent>? Call);
 }

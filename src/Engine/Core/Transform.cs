@@ -35,6 +35,9 @@ public sealed class Transform : Component
     /// <summary>The stamp of this transform's last change of parent.</summary>
     private long _parentStamp = NextStamp();
 
+    /// <summary>As <see cref="_stamp"/>, but not moved by a change of the local rotation alone.</summary>
+    private long _placeStamp = NextStamp();
+
     // World values cached with the world stamp they were computed at: a stamp that moved means
     // something in the chain changed, so a still hierarchy reads its matrices without multiplying.
     private long _worldMatrixStamp = -1;
@@ -71,6 +74,24 @@ public sealed class Transform : Component
     internal long Stamps(out long hierarchy)
     {
         var stamp = _stamp;
+        hierarchy = _parentStamp;
+        for (var t = _parent; t is not null; t = t._parent)
+        {
+            stamp = Math.Max(stamp, t._stamp);
+            hierarchy = Math.Max(hierarchy, t._parentStamp);
+        }
+
+        return stamp;
+    }
+
+    /// <summary>
+    /// As <see cref="Stamps"/>, with a turn of this transform alone left out: what its origin's world
+    /// position and <see cref="LossyScale"/> depend on (a ball centred on it, as a lying item's, does
+    /// not move when the item spins). Ancestors count with every change.
+    /// </summary>
+    internal long PlaceStamps(out long hierarchy)
+    {
+        var stamp = _placeStamp;
         hierarchy = _parentStamp;
         for (var t = _parent; t is not null; t = t._parent)
         {
@@ -155,6 +176,7 @@ public sealed class Transform : Component
             {
                 _localPosition = value;
                 _stamp = NextStamp();
+                _placeStamp = _stamp;
             }
         }
     }
@@ -189,6 +211,7 @@ public sealed class Transform : Component
             {
                 _localScale = value;
                 _stamp = NextStamp();
+                _placeStamp = _stamp;
             }
         }
     }
@@ -390,6 +413,7 @@ public sealed class Transform : Component
         _parent = parent;
         _stamp = NextStamp();
         _parentStamp = _stamp;
+        _placeStamp = _stamp;
         if (parent is not null)
         {
             parent._children.Add(this);
@@ -410,6 +434,7 @@ public sealed class Transform : Component
                 parentScale.Y == 0f ? 0f : worldScale.Y / parentScale.Y,
                 parentScale.Z == 0f ? 0f : worldScale.Z / parentScale.Z);
             _stamp = NextStamp();
+            _placeStamp = _stamp;
         }
 
         SceneObject.HierarchyChanged(wasActive);
@@ -426,6 +451,7 @@ public sealed class Transform : Component
         _parent = null;
         _stamp = NextStamp();
         _parentStamp = _stamp;
+        _placeStamp = _stamp;
     }
 
     private static void CheckFinite(Vector3 value, string name)

@@ -169,7 +169,8 @@ public sealed class NavAgent : Behaviour
         }
     }
 
-    internal List<Vector3> Corners { get; } = [];
+    /// <summary>Made room for a long path at once, so a longer path later in a fight makes no garbage.</summary>
+    internal List<Vector3> Corners { get; } = new(32);
 
     internal int Next;
 

@@ -43,7 +43,8 @@ public sealed class PhysicsWorld : EngineSystem
     // Pairs with a trigger: tested in no set order, since their events are sorted before delivery.
     private readonly List<Candidate> _triggerCandidates = [];
     private readonly Dictionary<long, Pair> _pairs = new(PairKeyComparer.Instance);
-    private readonly List<long> _ended = [];
+    // Room for a crowd leaving a trigger in one step, so it makes no garbage mid-fight.
+    private readonly List<long> _ended = new(512);
     private readonly List<TriggerEvent> _events = [];
     private ulong[] _candidateOrder = new ulong[64];
     private int[] _candidateIndex = new int[64];

@@ -19,6 +19,8 @@ public sealed class SphereCollider : Collider
         }
     }
 
+    private protected override bool TurnsInPlace => Center == Vector3.Zero;
+
     internal override WorldShape ComputeShape()
     {
         var t = Transform;

@@ -80,9 +80,8 @@ public sealed class PlayerAttackController : Behaviour
                 PlayerShooting?.currentGun3d?.SetActive(false);
                 if (targetAreaSprite != null)
                 {
-                    var marker = targetAreaSprite;
-                    Tweens.KillTarget(marker);
-                    marker.FadeTo(0f, MarkerFadeSeconds).OnComplete(() => marker.SceneObject.SetActive(false));
+                    Tweens.KillTarget(targetAreaSprite);
+                    targetAreaSprite.FadeTo(0f, MarkerFadeSeconds).OnComplete(static m => ((Component)m).SceneObject.SetActive(false), targetAreaSprite);
                 }
             }
         }
@@ -350,7 +349,20 @@ public sealed class PlayerAttackController : Behaviour
         PlayerAxeAttack?.FinishAttack();
     }
 
-    private bool AnyWithin(float range) => aiActorsInCollider.Exists(a => a != null && Vector3.DistanceSquared(a.Transform.Position, Transform.Position) < range);
+    // A loop, not a predicate: a lambda reading the range would be made on every zombie leaving.
+    private bool AnyWithin(float range)
+    {
+        var origin = Transform.Position;
+        foreach (var a in aiActorsInCollider)
+        {
+            if (a != null && Vector3.DistanceSquared(a.Transform.Position, origin) < range)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private void OnZoneChanged(bool isInZone) => SetActiveTargetRange(!isInZone);
 

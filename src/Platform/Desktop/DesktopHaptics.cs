@@ -13,11 +13,15 @@ public sealed class DesktopHaptics(EngineLog log) : IHapticLibrary
     /// <summary>How many of the latest patterns <see cref="Played"/> keeps.</summary>
     public const int Kept = 256;
 
-    private static readonly string[] s_lines = [.. Enumerable.Range(0, Enum.GetValues<HapticPattern>().Length).Select(p => $"haptic: {(HapticPattern)p}")];
+    private static readonly string[] s_lines;
 
     private readonly HapticPattern[] _ring = new HapticPattern[Kept];
     private Recent? _recent;
     private long _count;
+
+    // Made in a static constructor, so at the platform's install and not at the first buzz, in the
+    // middle of a fight.
+    static DesktopHaptics() => s_lines = [.. Enumerable.Range(0, Enum.GetValues<HapticPattern>().Length).Select(p => $"haptic: {(HapticPattern)p}")];
 
     /// <summary>The latest patterns played (up to <see cref="Kept"/>), oldest first.</summary>
     public IReadOnlyList<HapticPattern> Played => _recent ??= new Recent(this);

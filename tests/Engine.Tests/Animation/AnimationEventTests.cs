@@ -44,6 +44,62 @@ public sealed class AnimationEventTests
         public void OnShake(float strength) => Total += (int)strength;
     }
 
+    private sealed class ManyReceiver : Behaviour
+    {
+        public int Calls { get; private set; }
+
+        public void Hit0() => Calls++;
+
+        public void Hit1() => Calls++;
+
+        public void Hit2() => Calls++;
+
+        public void Hit3() => Calls++;
+
+        public void Hit4() => Calls++;
+
+        public void Hit5() => Calls++;
+
+        public void Hit6() => Calls++;
+
+        public void Hit7() => Calls++;
+    }
+
+    [Fact]
+    public void A_receiver_called_for_the_first_time_in_the_middle_of_play_allocates_nothing()
+    {
+        // Each state raises its own event; every window plays a state whose receiver was never called.
+        var host = new HeadlessHost(frameSeconds: 0.05f);
+        ManyReceiver receiver = null!;
+        Animator animator = null!;
+        host.LoadScene(_ =>
+        {
+            var so = new SceneObject("swinger");
+            receiver = so.AddComponent<ManyReceiver>();
+            var controller = new AnimatorController("Swinger");
+            controller.AddState("Idle", new AnimationClip("Idle", 1f, loop: true));
+            for (var i = 0; i < 8; i++)
+            {
+                controller.AddState("Hit" + i, new AnimationClip("Hit" + i, 0.2f, loop: true).AddEvent(0.05f, "Hit" + i));
+            }
+
+            animator = so.AddComponent<Animator>();
+            animator.Controller = controller;
+        });
+        host.Step(4);
+        var names = Enumerable.Range(0, 8).Select(i => "Hit" + i).ToArray();
+        var next = 0;
+
+        var bytes = Tests.Hosting.SteadyAllocation.Measure(() =>
+        {
+            animator.Play(names[next++ % names.Length]);
+            host.Step(2);
+        });
+
+        Assert.Equal(0, bytes);
+        Assert.True(receiver.Calls >= 1);
+    }
+
     [Fact]
     public void Events_raised_while_playing_allocate_nothing()
     {

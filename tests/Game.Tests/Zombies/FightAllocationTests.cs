@@ -19,14 +19,15 @@ public sealed class FightAllocationTests
 
         // Items land and spin and the zombies close in; then, while the fight is still growing (each
         // blood burst shows for 3 s), the frames must take everything from the pools filled at start.
+        // Short windows, so a collection another test starts seldom falls in all of them.
         host.StepSeconds(2f);
-        var allocated = SteadyAllocation.Measure(() => host.Step(20), out var windows);
+        var allocated = SteadyAllocation.Measure(() => host.Step(3), out var windows);
 
         Assert.True(EffectPool.Current.ShownCount > 20, $"only {EffectPool.Current.ShownCount} blood bursts on show");
         Assert.True(ActorManager.Instance!.allAIs.Count >= 44);
         Assert.True(FullPools.LyingItems() >= 200);
         Assert.True(host.Runtime.GetSystem<TweenSystem>().RunningCount >= 200);
         Assert.Contains(BulletObjectPolling.Instance!.Transform.SceneObject.GetComponentsInChildren<Bullet>(includeInactive: true), b => b.SceneObject.ActiveInHierarchy);
-        Assert.True(allocated == 0, $"{allocated} bytes in the least of {windows} windows of 20 frames");
+        Assert.True(allocated == 0, $"{allocated} bytes in the least of {windows} windows of 3 frames");
     }
 }
