@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Tolvane.Engine.UI;
 
 namespace Tolvane.Bench;
 
@@ -37,6 +38,7 @@ internal static class Program
         var allocs = only.Contains("--allocs");
         only = [.. only.Where(o => o != "--allocs")];
         var times = new double[frames];
+        var uiTimes = new double[frames];
 
         // Warm the code up first on the chosen load (the full pools when several), so the first case
         // is not measured on unoptimised code and a profile of one case holds that case alone.
@@ -50,6 +52,7 @@ internal static class Program
         foreach (var load in loads)
         {
             var scene = Map0Scene.Start(load);
+            var ui = scene.Host.Runtime.GetSystem<UISystem>();
             using var types = allocs ? new AllocationTypes() : null;
             types?.Start();
             var allocating = 0;
@@ -61,6 +64,7 @@ internal static class Program
                 var start = Stopwatch.GetTimestamp();
                 scene.Frame();
                 times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                uiTimes[i] = ui.LastStepTime.TotalMilliseconds;
                 var made = GC.GetAllocatedBytesForCurrentThread() - before;
                 bytes += made;
                 allocating += made > 0 ? 1 : 0;
@@ -72,8 +76,9 @@ internal static class Program
             }
 
             Array.Sort(times);
+            Array.Sort(uiTimes);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{load,-11} median {times[frames / 2]:F3} ms  p99 {times[(int)(frames * 0.99)]:F3} ms  {bytes / frames} B/frame in {allocating} frames  gen0 {GC.CollectionCount(0) - gen0}  ({scene.Counts()})"));
+                $"{load,-11} median {times[frames / 2]:F3} ms (ui {uiTimes[frames / 2]:F3})  p99 {times[(int)(frames * 0.99)]:F3} ms  {bytes / frames} B/frame in {allocating} frames  gen0 {GC.CollectionCount(0) - gen0}  ({scene.Counts()})"));
         }
     }
 

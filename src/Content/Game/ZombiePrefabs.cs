@@ -157,12 +157,14 @@ public static class ZombiePrefabs
         barCanvas.RenderMode = CanvasRenderMode.WorldSpace;
         barCanvas.Facing = CanvasFacing.Billboard;
         barCanvas.RectTransform.SizeDelta = new Vector2(120f, 16f);
-        var scaler = WorldPrefabs.Child(bar, "Frame", Vector3.Zero);
-        scaler.Transform.LocalScale = new Vector3(0.01f);
-        scaler.AddComponent<RectTransform>().SizeDelta = new Vector2(120f, 16f);
-        BarImage(scaler, "Back", new Color(0.1f, 0.1f, 0.1f, 0.8f), FillMethod.None);
-        var white = BarImage(scaler, "WhiteFill", new Color(1f, 1f, 1f), FillMethod.Horizontal);
-        var fill = BarImage(scaler, "Fill", new Color(0.85f, 0.15f, 0.12f), FillMethod.Horizontal);
+        // One element carries the three layers (drawn in component order: back, white, red), so
+        // each zombie's bar is two laid-out elements rather than five.
+        var frame = WorldPrefabs.Child(bar, "Frame", Vector3.Zero);
+        frame.Transform.LocalScale = new Vector3(0.01f);
+        frame.AddComponent<RectTransform>().SizeDelta = new Vector2(120f, 16f);
+        BarImage(frame, new Color(0.1f, 0.1f, 0.1f, 0.8f), FillMethod.None);
+        var white = BarImage(frame, new Color(1f, 1f, 1f), FillMethod.Horizontal);
+        var fill = BarImage(frame, new Color(0.85f, 0.15f, 0.12f), FillMethod.Horizontal);
 
         var actor = root.AddComponent<AIActor>();
         actor.animator = animator;
@@ -176,11 +178,9 @@ public static class ZombiePrefabs
         root.AddComponent<AIMovement>().defaultSpeed = 3.5f;
     }
 
-    private static Image BarImage(SceneObject parent, string name, Color color, FillMethod fill)
+    private static Image BarImage(SceneObject frame, Color color, FillMethod fill)
     {
-        var obj = WorldPrefabs.Child(parent, name, Vector3.Zero);
-        obj.AddComponent<RectTransform>().SizeDelta = new Vector2(120f, 16f);
-        var image = obj.AddComponent<Image>();
+        var image = frame.AddComponent<Image>();
         image.Color = color;
         image.FillMethod = fill;
         image.FillAmount = 1f;

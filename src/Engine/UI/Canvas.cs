@@ -39,8 +39,15 @@ public sealed class Canvas : Component
     private Vector2 _referenceResolution = new(1080f, 1920f);
     private float _matchWidthOrHeight = 0.5f;
     private Vector3 _facingDirection = Vector3.UnitZ;
+    private CanvasRenderMode _renderMode = CanvasRenderMode.ScreenSpace;
+    private CanvasFacing _facing = CanvasFacing.Transform;
+    private RectTransform? _rectTransform;
 
-    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpace;
+    public CanvasRenderMode RenderMode
+    {
+        get => _renderMode;
+        set => SetMapping(ref _renderMode, value);
+    }
 
     /// <summary>Screen-space canvases draw in ascending order (later ones over earlier ones, then by creation).</summary>
     public int SortOrder { get; set; }
@@ -75,7 +82,11 @@ public sealed class Canvas : Component
         }
     }
 
-    public CanvasFacing Facing { get; set; } = CanvasFacing.Transform;
+    public CanvasFacing Facing
+    {
+        get => _facing;
+        set => SetMapping(ref _facing, value);
+    }
 
     /// <summary>The world direction a <see cref="CanvasFacing.FixedDirection"/> canvas faces away from the reader.</summary>
     public Vector3 FacingDirection
@@ -88,7 +99,7 @@ public sealed class Canvas : Component
                 throw new ArgumentOutOfRangeException(nameof(FacingDirection), value, $"FacingDirection must be a finite non-zero vector, but is {value}.");
             }
 
-            _facingDirection = Vector3.Normalize(value);
+            SetMapping(ref _facingDirection, Vector3.Normalize(value));
         }
     }
 
@@ -113,7 +124,36 @@ public sealed class Canvas : Component
 
     internal bool Nested { get; set; }
 
-    public RectTransform RectTransform => GetComponent<RectTransform>() ?? throw new InvalidOperationException($"Canvas '{Name}' lost its RectTransform.");
+    /// <summary>Changes of how the canvas maps to the screen (mode, facing): a layout's mapping made before is stale.</summary>
+    internal int MappingVersion { get; private set; }
+
+    /// <summary>Counts changes of the world pose values below (a new stamp that changed nothing counts none).</summary>
+    internal int PoseVersion { get; private set; }
+
+    /// <summary>World position, lossy scale and (facing its transform) rotation, as of <see cref="PoseStamp"/>.</summary>
+    internal Vector3 WorldPosition { get; private set; }
+
+    internal Vector3 WorldScale { get; private set; }
+
+    internal Quaternion WorldRotation { get; private set; } = Quaternion.Identity;
+
+    internal long PoseStamp { get; private set; } = -1;
+
+    // The view and root size the cull below was made for (with the pose version).
+    internal int CulledPose { get; set; } = -1;
+
+    internal int CulledView { get; set; } = -1;
+
+    internal Vector2 CulledSize { get; set; }
+
+    internal bool Culled { get; set; }
+
+    /// <summary>The UI's pass that listed the canvas for drawing (0: not listed; negated once placed).</summary>
+    internal int ListedPass { get; set; }
+
+    public RectTransform RectTransform =>
+        _rectTransform is { IsDestroyed: false } rt ? rt
+        : _rectTransform = GetComponent<RectTransform>() ?? throw new InvalidOperationException($"Canvas '{Name}' lost its RectTransform.");
 
     /// <summary>Pixels per canvas unit for a screen size: the blend of width and height ratios in log space.</summary>
     public static float ComputeScaleFactor(Vector2 screenSize, Vector2 referenceResolution, float match) =>
@@ -124,6 +164,41 @@ public sealed class Canvas : Component
 
     /// <summary>A point of this screen-space canvas in screen pixels.</summary>
     public Vector2 CanvasToScreen(Vector2 canvasPoint) => new(canvasPoint.X * ScaleFactor, ScreenHeight - (canvasPoint.Y * ScaleFactor));
+
+    private void SetMapping<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+        {
+            return;
+        }
+
+        field = value;
+        MappingVersion++;
+        PoseStamp = -1;
+        MarkChanged();
+    }
+
+    /// <summary>Reads the world pose again when <paramref name="stamp"/> (the transform's world stamp) moved.</summary>
+    internal void ReadPose(long stamp)
+    {
+        if (stamp == PoseStamp)
+        {
+            return;
+        }
+
+        PoseStamp = stamp;
+        var t = Transform;
+        var position = t.Position;
+        var scale = t.LossyScale;
+        var rotation = _facing == CanvasFacing.Transform ? t.Rotation : Quaternion.Identity;
+        if (position != WorldPosition || scale != WorldScale || rotation != WorldRotation)
+        {
+            WorldPosition = position;
+            WorldScale = scale;
+            WorldRotation = rotation;
+            PoseVersion++;
+        }
+    }
 
     protected internal override void OnAttached()
     {

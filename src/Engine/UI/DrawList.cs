@@ -111,8 +111,13 @@ public sealed class UIDrawList : IReadOnlyList<UIDrawItem>
 {
     private UIDrawItem[] _items = new UIDrawItem[64];
 
-    // Text lines kept per slot, so a slot's text reuses its list frame to frame.
-    private List<DrawnTextLine>?[] _lines = new List<DrawnTextLine>?[64];
+    // Text lines kept by a text's place among the frame's texts, not by its slot: world items ahead
+    // of the screen's texts come and go with the view, and the texts would keep meeting new slots.
+    private readonly List<List<DrawnTextLine>> _lines = [];
+    private int _texts;
+
+    // Slots written by the rebuild before, up to which stale items may still hold references.
+    private int _previousCount;
 
     public int Count { get; private set; }
 
@@ -131,11 +136,23 @@ public sealed class UIDrawList : IReadOnlyList<UIDrawItem>
 
     System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 
+    /// <summary>Starts a rebuild: items are written over from the first slot; <see cref="EndRebuild"/> lets go of what is left.</summary>
     internal void Clear()
     {
-        // Let go of the last frame's sources, fonts and sprites.
-        Array.Clear(_items, 0, Count);
+        _previousCount = Math.Max(_previousCount, Count);
         Count = 0;
+        _texts = 0;
+    }
+
+    /// <summary>Lets go of the sources, fonts and sprites of slots the last rebuild did not write.</summary>
+    internal void EndRebuild()
+    {
+        if (_previousCount > Count)
+        {
+            Array.Clear(_items, Count, _previousCount - Count);
+        }
+
+        _previousCount = Count;
     }
 
     /// <summary>Appends an item and returns it to fill in.</summary>
@@ -144,17 +161,21 @@ public sealed class UIDrawList : IReadOnlyList<UIDrawItem>
         if (Count == _items.Length)
         {
             Array.Resize(ref _items, _items.Length * 2);
-            Array.Resize(ref _lines, _items.Length);
         }
 
         _items[Count] = item;
         return ref _items[Count++];
     }
 
-    /// <summary>The reused, cleared line list of the item last added.</summary>
-    internal List<DrawnTextLine> LinesOfLast()
+    /// <summary>A reused, cleared line list for the frame's next text.</summary>
+    internal List<DrawnTextLine> NextLines()
     {
-        var lines = _lines[Count - 1] ??= [];
+        if (_texts == _lines.Count)
+        {
+            _lines.Add([]);
+        }
+
+        var lines = _lines[_texts++];
         lines.Clear();
         return lines;
     }

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Input;
 using Tolvane.Engine.Rendering;
@@ -14,7 +16,8 @@ namespace Tolvane.Engine.UI;
 /// since its last layout (an element's rectangle or scale, an object shown, hidden, added or
 /// removed, a layout value of a text, group, fitter, mask or canvas group, the screen's size), or when
 /// its last layout still moved an element, so layouts that settle over passes settle as before; a
-/// world-space canvas otherwise only maps its laid-out rectangles to the screen again. Main thread only.
+/// world-space canvas otherwise only maps its laid-out rectangles to the screen again, and not even
+/// that while it and the view stand as at its last mapping. Main thread only.
 /// </summary>
 public sealed class UISystem : EngineSystem
 {
@@ -25,6 +28,9 @@ public sealed class UISystem : EngineSystem
     private readonly List<RectTransform> _scratch = [];
     private long _creation;
     private int _canvasVersion;
+    private ViewFrame _view;
+    private int _viewVersion;
+    private int _orderPass;
     private int _laidOutFrame = -1;
     private bool _moved;
 
@@ -43,24 +49,46 @@ public sealed class UISystem : EngineSystem
     /// <summary>What to draw this frame, in order; rebuilt after the late handlers.</summary>
     public UIDrawList DrawList => _draw;
 
+    /// <summary>Real time the last after-late step took (followers, layout, draw list), for profiling.</summary>
+    public TimeSpan LastStepTime { get; private set; }
+
     /// <summary>Lays every canvas out now where it changed (tests and hosts that changed things after the late handlers).</summary>
     public void Refresh()
     {
-        BuildOrder();
         var surface = Runtime.GetSystem<ScreenSurface>();
-        var camera = Runtime.GetSystem<RenderWorld>().MainCamera;
+        var view = new ViewFrame(Runtime.GetSystem<RenderWorld>().MainCamera, surface);
+        if (!view.Matches(_view))
+        {
+            _view = view;
+            _viewVersion++;
+        }
+
+        BuildOrder(surface);
         foreach (var canvas in _ordered)
         {
             var layout = canvas.Layout ??= new CanvasLayout();
-            var space = new CanvasSpace(canvas, surface, camera);
-            layout.Space = space;
-            if (NeedsLayout(canvas, layout, surface))
+            var world = canvas.RenderMode == CanvasRenderMode.WorldSpace;
+
+            // A world panel seen as last frame, from where it stood, keeps its mapping to the screen.
+            var moved = !world || layout.PoseVersion != canvas.PoseVersion || layout.ViewVersion != _viewVersion || layout.MappingVersion != canvas.MappingVersion;
+            if (moved)
             {
-                LayoutCanvas(canvas, layout, surface, space);
+                layout.Space = new CanvasSpace(canvas, surface, _view);
+                layout.PoseVersion = canvas.PoseVersion;
+                layout.ViewVersion = _viewVersion;
+                layout.MappingVersion = canvas.MappingVersion;
             }
-            else if (canvas.RenderMode == CanvasRenderMode.WorldSpace)
+
+            if (NeedsLayout(canvas, layout, surface, world && moved))
             {
-                // The panel or the camera may have moved: only the mapping to the screen is new.
+                LayoutCanvas(canvas, layout, surface, layout.Space);
+                continue;
+            }
+
+            layout.VerifiedAt = Transform.CurrentStamp;
+            if (world && moved)
+            {
+                var space = layout.Space;
                 var nodes = layout.Nodes;
                 for (var i = 0; i < nodes.Count; i++)
                 {
@@ -71,10 +99,10 @@ public sealed class UISystem : EngineSystem
 
         foreach (var canvas in _ordered)
         {
-            var nodes = canvas.Layout!.Nodes;
-            for (var i = 0; i < nodes.Count; i++)
+            var buttons = canvas.Layout!.Buttons;
+            for (var i = 0; i < buttons.Count; i++)
             {
-                nodes[i].Button?.ApplyTint();
+                buttons[i].ApplyTint();
             }
         }
 
@@ -134,41 +162,18 @@ public sealed class UISystem : EngineSystem
     public void BuildDrawList()
     {
         _draw.Clear();
+        var now = Transform.CurrentStamp;
         foreach (var canvas in _ordered)
         {
             var layout = canvas.Layout!;
-            var nodes = layout.Nodes;
-            for (var n = 0; n < nodes.Count; n++)
+            if (layout.VerifiedAt == now)
             {
-                var node = nodes[n];
-                if (node.Hidden)
-                {
-                    continue;
-                }
-
-                var so = node.Rt.SceneObject;
-                if (so.ChangeStamp <= layout.Stamp)
-                {
-                    // Components are as the layout saw them.
-                    if (node.Graphic is { Enabled: true } one && !one.IsDestroyed)
-                    {
-                        AddGraphic(node, layout.Space, one);
-                    }
-
-                    if (node.Graphic is not null || node.NoGraphic)
-                    {
-                        continue;
-                    }
-                }
-
-                var components = so.ComponentList;
-                for (var c = 0; c < components.Count; c++)
-                {
-                    if (components[c] is Graphic { Enabled: true } graphic && !graphic.IsDestroyed)
-                    {
-                        AddGraphic(node, layout.Space, graphic);
-                    }
-                }
+                // Nothing changed since the refresh checked the layout: its graphics are as it listed them.
+                DrawListed(layout);
+            }
+            else
+            {
+                DrawWalking(layout);
             }
         }
 
@@ -184,6 +189,55 @@ public sealed class UISystem : EngineSystem
             var knob = r * look.KnobRadius;
             Rent(UIDrawKind.Circle, new UIRect(k.X - knob, k.Y - knob, knob * 2f, knob * 2f), look.KnobColor);
         }
+
+        _draw.EndRebuild();
+    }
+
+    private void DrawListed(CanvasLayout layout)
+    {
+        var nodes = CollectionsMarshal.AsSpan(layout.Nodes);
+        var graphics = CollectionsMarshal.AsSpan(layout.Graphics);
+        var node = -1;
+        var pixels = float.NaN;
+        for (var i = 0; i < graphics.Length; i++)
+        {
+            var (index, graphic) = graphics[i];
+            if (!graphic.Enabled || graphic.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (index != node)
+            {
+                node = index;
+                pixels = float.NaN;
+            }
+
+            AddGraphic(nodes[index], layout.Space, graphic, ref pixels);
+        }
+    }
+
+    private void DrawWalking(CanvasLayout layout)
+    {
+        var nodes = CollectionsMarshal.AsSpan(layout.Nodes);
+        for (var n = 0; n < nodes.Length; n++)
+        {
+            ref readonly var node = ref nodes[n];
+            if (node.Hidden)
+            {
+                continue;
+            }
+
+            var pixels = float.NaN;
+            var components = node.Rt.SceneObject.ComponentList;
+            for (var c = 0; c < components.Count; c++)
+            {
+                if (components[c] is Graphic { Enabled: true } graphic && !graphic.IsDestroyed)
+                {
+                    AddGraphic(node, layout.Space, graphic, ref pixels);
+                }
+            }
+        }
     }
 
     internal long NextCreationIndex() => ++_creation;
@@ -197,6 +251,7 @@ public sealed class UISystem : EngineSystem
 
     protected internal override void AfterLateUpdate()
     {
+        var start = Stopwatch.GetTimestamp();
         if (Followers.Count > 0)
         {
             if (_laidOutFrame < 0)
@@ -209,6 +264,7 @@ public sealed class UISystem : EngineSystem
 
         Refresh();
         BuildDrawList();
+        LastStepTime = Stopwatch.GetElapsedTime(start);
     }
 
     protected internal override void SceneUnloading() => _presses.Clear();
@@ -242,77 +298,141 @@ public sealed class UISystem : EngineSystem
         }
     }
 
-    private void BuildOrder()
+    /// <summary>
+    /// Lists the canvases to lay out and draw this frame, in drawing order. The list starts from
+    /// last frame's order (canvases that stay, then those that came into view) and is put in order by
+    /// insertion: depths change little from frame to frame, so that is about one comparison a canvas.
+    /// </summary>
+    private void BuildOrder(ScreenSurface surface)
     {
-        _ordered.Clear();
-        var camera = Runtime.GetSystem<RenderWorld>().MainCamera;
+        var pass = ++_orderPass;
         for (var i = 0; i < Canvases.Count; i++)
         {
             var canvas = Canvases[i];
-            if (canvas.IsDestroyed || !canvas.SceneObject.ActiveInHierarchy || HasCanvasAbove(canvas))
-            {
-                continue;
-            }
-
-            if (canvas.RenderMode == CanvasRenderMode.WorldSpace)
-            {
-                if (camera is null)
-                {
-                    continue;
-                }
-
-                var view = camera.WorldToCamera(canvas.Transform.Position);
-                canvas.ViewDepth = view.Z;
-                if (canvas.ViewDepth <= camera.NearClip || canvas.ViewDepth > camera.FarClip || OutsideView(canvas, camera, view))
-                {
-                    continue;
-                }
-            }
-
-            _ordered.Add(canvas);
+            canvas.ListedPass = IsListed(canvas, surface) ? pass : 0;
         }
 
-        _ordered.Sort(static (a, b) =>
+        var kept = 0;
+        for (var i = 0; i < _ordered.Count; i++)
         {
-            var worldA = a.RenderMode == CanvasRenderMode.WorldSpace;
-            var worldB = b.RenderMode == CanvasRenderMode.WorldSpace;
-            if (worldA != worldB)
+            var canvas = _ordered[i];
+            if (canvas.ListedPass == pass)
             {
-                return worldA ? -1 : 1;
+                canvas.ListedPass = -pass;
+                _ordered[kept++] = canvas;
+            }
+        }
+
+        _ordered.RemoveRange(kept, _ordered.Count - kept);
+        for (var i = 0; i < Canvases.Count; i++)
+        {
+            if (Canvases[i].ListedPass == pass)
+            {
+                _ordered.Add(Canvases[i]);
+            }
+        }
+
+        var span = CollectionsMarshal.AsSpan(_ordered);
+        var shifts = 0;
+        for (var i = 1; i < span.Length; i++)
+        {
+            var canvas = span[i];
+            var j = i - 1;
+            while (j >= 0 && DrawsAfter(span[j], canvas))
+            {
+                span[j + 1] = span[j];
+                j--;
             }
 
-            if (worldA)
+            span[j + 1] = canvas;
+            shifts += i - 1 - j;
+            if (shifts > 8 * span.Length)
             {
-                var byDepth = b.ViewDepth.CompareTo(a.ViewDepth);
-                return byDepth != 0 ? byDepth : a.CreationIndex.CompareTo(b.CreationIndex);
+                // Order turned over (the camera turned round): sort the rest at once.
+                _ordered.Sort(static (a, b) => DrawsAfter(a, b) ? 1 : DrawsAfter(b, a) ? -1 : 0);
+                break;
             }
+        }
+    }
 
-            var bySort = a.SortOrder.CompareTo(b.SortOrder);
-            return bySort != 0 ? bySort : a.CreationIndex.CompareTo(b.CreationIndex);
-        });
+    /// <summary>Drawing order of canvases: world ones first, far to near; then screen ones by sort order; ties by creation.</summary>
+    private static bool DrawsAfter(Canvas a, Canvas b)
+    {
+        var worldA = a.RenderMode == CanvasRenderMode.WorldSpace;
+        var worldB = b.RenderMode == CanvasRenderMode.WorldSpace;
+        if (worldA != worldB)
+        {
+            return worldB;
+        }
+
+        if (worldA ? a.ViewDepth != b.ViewDepth : a.SortOrder != b.SortOrder)
+        {
+            return worldA ? a.ViewDepth < b.ViewDepth : a.SortOrder > b.SortOrder;
+        }
+
+        return a.CreationIndex > b.CreationIndex;
+    }
+
+    /// <summary>Whether a canvas is drawn this frame: live, shown, not inside another canvas and, in the world, in view.</summary>
+    private bool IsListed(Canvas canvas, ScreenSurface surface)
+    {
+        if (canvas.IsDestroyed || !canvas.SceneObject.ActiveInHierarchy)
+        {
+            return false;
+        }
+
+        var pose = canvas.Transform.Stamps(out var hierarchy);
+        if (HasCanvasAbove(canvas, hierarchy))
+        {
+            return false;
+        }
+
+        if (canvas.RenderMode != CanvasRenderMode.WorldSpace)
+        {
+            return true;
+        }
+
+        var view = _view;
+        if (view.Camera is null)
+        {
+            return false;
+        }
+
+        canvas.ReadPose(pose);
+        var size = canvas.RectTransform.SizeDelta;
+        if (canvas.CulledPose != canvas.PoseVersion || canvas.CulledView != _viewVersion || canvas.CulledSize != size)
+        {
+            // Where the panel lies in the view changes only when it or the view moved.
+            var at = view.ToCamera(canvas.WorldPosition);
+            canvas.ViewDepth = at.Z;
+            canvas.Culled = canvas.ViewDepth <= view.Near || canvas.ViewDepth > view.Far || OutsideView(canvas, size, view, at, surface);
+            canvas.CulledPose = canvas.PoseVersion;
+            canvas.CulledView = _viewVersion;
+            canvas.CulledSize = size;
+        }
+
+        return !canvas.Culled;
     }
 
     /// <summary>
     /// Whether a world-space canvas lies wholly off the screen: its reach (twice the half diagonal
     /// of its root, children drawn a little outside it included) projected at its depth misses the view.
     /// </summary>
-    private bool OutsideView(Canvas canvas, Camera camera, Vector3 view)
+    private static bool OutsideView(Canvas canvas, Vector2 size, in ViewFrame view, Vector3 at, ScreenSurface surface)
     {
-        var surface = Runtime.GetSystem<ScreenSurface>();
-        var scale = Vector3.Abs(canvas.Transform.LossyScale);
-        var reach = canvas.RectTransform.SizeDelta.Length() * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-        var focal = CameraProjectionExtensions.FocalLengthPixels(camera, surface.Height) / view.Z;
-        var x = (surface.Width * 0.5f) + (view.X * focal);
-        var y = (surface.Height * 0.5f) - (view.Y * focal);
+        var scale = Vector3.Abs(canvas.WorldScale);
+        var reach = size.Length() * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        var focal = view.Focal / at.Z;
+        var x = (surface.Width * 0.5f) + (at.X * focal);
+        var y = (surface.Height * 0.5f) - (at.Y * focal);
         var pixels = reach * focal;
         return x + pixels < 0f || x - pixels > surface.Width || y + pixels < 0f || y - pixels > surface.Height;
     }
 
-    private bool HasCanvasAbove(Canvas canvas)
+    private bool HasCanvasAbove(Canvas canvas, long hierarchy)
     {
         // Asked of every canvas every frame: answered again only when its ancestors or the set of
         // canvases changed, rather than looking through every ancestor's components each time.
-        canvas.Transform.Stamps(out var hierarchy);
         if (canvas.NestedStamp == hierarchy && canvas.NestedVersion == _canvasVersion)
         {
             return canvas.Nested;
@@ -337,22 +457,22 @@ public sealed class UISystem : EngineSystem
         return false;
     }
 
-    /// <summary>Whether anything the canvas's last layout read has changed since (see the type's summary).</summary>
-    private static bool NeedsLayout(Canvas canvas, CanvasLayout layout, ScreenSurface surface)
+    /// <summary>Whether anything the canvas's last layout read has changed since (see the type's summary); clips of a masked world canvas follow it and the view.</summary>
+    private static bool NeedsLayout(Canvas canvas, CanvasLayout layout, ScreenSurface surface, bool worldMoved)
     {
-        if (layout.Unsettled || (layout.Masked && canvas.RenderMode == CanvasRenderMode.WorldSpace)
+        if (layout.Unsettled || (layout.Masked && worldMoved)
             || layout.Mode != canvas.RenderMode || layout.Width != surface.Width || layout.Height != surface.Height
             || layout.Reference != canvas.ReferenceResolution || layout.Match != canvas.MatchWidthOrHeight)
         {
             return true;
         }
 
-        var nodes = layout.Nodes;
+        var nodes = CollectionsMarshal.AsSpan(layout.Nodes);
         var stamp = layout.Stamp;
-        for (var i = 0; i < nodes.Count; i++)
+        for (var i = 0; i < nodes.Length; i++)
         {
-            var rt = nodes[i].Rt;
-            if (rt.SceneObject.ChangeStamp > stamp || (i > 0 && rt.Transform.LocalStamp > stamp))
+            ref readonly var node = ref nodes[i];
+            if (node.Object.ChangeStamp > stamp || (i > 0 && node.Transform.LocalStamp > stamp))
             {
                 return true;
             }
@@ -364,6 +484,8 @@ public sealed class UISystem : EngineSystem
     private void LayoutCanvas(Canvas canvas, CanvasLayout layout, ScreenSurface surface, CanvasSpace space)
     {
         layout.Nodes.Clear();
+        layout.Graphics.Clear();
+        layout.Buttons.Clear();
         layout.Masked = false;
         layout.Mode = canvas.RenderMode;
         layout.Width = surface.Width;
@@ -398,6 +520,7 @@ public sealed class UISystem : EngineSystem
 
         // Stamps handed out from here on are changes the next frame must see.
         layout.Stamp = Transform.CurrentStamp;
+        layout.VerifiedAt = layout.Stamp;
         layout.Unsettled = _moved;
     }
 
@@ -418,22 +541,27 @@ public sealed class UISystem : EngineSystem
         if (so.GetComponent<FollowWorldPoint>() is { IsBehindCamera: true, Enabled: true })
         {
             // Kept, hidden, so the follower coming back in front marks the canvas for a layout.
-            layout.Nodes.Add(new Node(rt, canvas, clip, alpha, blocks, null, Hidden: true));
+            layout.Nodes.Add(new Node(rt, so, rt.Transform, canvas, clip, alpha, blocks, null, Hidden: true));
             return;
         }
 
-        var graphics = 0;
-        Graphic? only = null;
-        foreach (var component in so.ComponentList)
+        var index = layout.Nodes.Count;
+        var components = so.ComponentList;
+        for (var c = 0; c < components.Count; c++)
         {
-            if (component is Graphic g)
+            if (components[c] is Graphic g)
             {
-                only = g;
-                graphics++;
+                layout.Graphics.Add((index, g));
             }
         }
 
-        layout.Nodes.Add(new Node(rt, canvas, clip, alpha, blocks, so.GetComponent<Button>(), Hidden: false, graphics == 1 ? only : null, graphics == 0));
+        var button = so.GetComponent<Button>();
+        if (button is not null)
+        {
+            layout.Buttons.Add(button);
+        }
+
+        layout.Nodes.Add(new Node(rt, so, rt.Transform, canvas, clip, alpha, blocks, button, Hidden: false));
         if (so.GetComponent<LayoutGroup>() is { Enabled: true } group)
         {
             group.Participants(_scratch);
@@ -507,7 +635,8 @@ public sealed class UISystem : EngineSystem
         child.Rect = new UIRect(-child.Pivot.X * size.X, -child.Pivot.Y * size.Y, size.X, size.Y);
     }
 
-    private void AddGraphic(Node node, CanvasSpace space, Graphic graphic)
+    /// <summary>Appends a graphic's items; <paramref name="pixels"/> is its element's pixels per unit, worked out on first need (NaN until then).</summary>
+    private void AddGraphic(in Node node, in CanvasSpace space, Graphic graphic, ref float pixels)
     {
         var color = graphic.Color * graphic.Tint;
         color = color.WithAlpha(color.A * node.Alpha);
@@ -519,7 +648,11 @@ public sealed class UISystem : EngineSystem
         var rect = node.Rt.ScreenRect;
         var world = node.Canvas.RenderMode == CanvasRenderMode.WorldSpace;
         var depth = node.Canvas.ViewDepth;
-        var pixels = space.PixelsPerUnit(node.Rt);
+        if (float.IsNaN(pixels))
+        {
+            pixels = space.PixelsPerUnit(node.Rt);
+        }
+
         if (graphic is Text text)
         {
             AddText(node, space, text, color, pixels, world, depth);
@@ -569,7 +702,7 @@ public sealed class UISystem : EngineSystem
         item.SectorEnd = sector.End;
     }
 
-    private void AddIcon(Node node, Image image, UIRect rect, Color tint, UIRect filled, bool world, float depth)
+    private void AddIcon(in Node node, Image image, UIRect rect, Color tint, UIRect filled, bool world, float depth)
     {
         var box = FitAspect(rect, 1f);
         var clip = node.Clip;
@@ -609,7 +742,7 @@ public sealed class UISystem : EngineSystem
         }
     }
 
-    private void AddText(Node node, CanvasSpace space, Text text, Color color, float pixels, bool world, float depth)
+    private void AddText(in Node node, in CanvasSpace space, Text text, Color color, float pixels, bool world, float depth)
     {
         if (text.Content.Length == 0)
         {
@@ -630,7 +763,7 @@ public sealed class UISystem : EngineSystem
         var align = TextLayout.Fractions(text.Alignment);
         var top = local.YMax - ((local.Height - total) * (1f - align.Y));
         ref var item = ref Rent(UIDrawKind.Text, rt.ScreenRect, color, node.Clip, text.SceneObject, world, depth);
-        var drawn = _draw.LinesOfLast();
+        var drawn = _draw.NextLines();
         for (var i = 0; i < count; i++)
         {
             var line = lines[i];
@@ -802,13 +935,8 @@ public sealed class UISystem : EngineSystem
 
     private sealed record Press(SceneObject? Target, Vector2 Position);
 
-    /// <summary>An element as laid out: its clip, alpha and press blocking from above, and its button.</summary>
-    /// <remarks>
-    /// <see cref="Graphic"/> is the element's one graphic when it has exactly one at the layout, so
-    /// drawing need not walk the components of every element every frame; null when it has none or
-    /// several (then drawing walks them).
-    /// </remarks>
-    internal readonly record struct Node(RectTransform Rt, Canvas Canvas, UIRect? Clip, float Alpha, bool Blocks, Button? Button, bool Hidden, Graphic? Graphic = null, bool NoGraphic = false);
+    /// <summary>An element as laid out: its object and transform (whose stamps the next frame checks), its clip, alpha and press blocking from above, and its button.</summary>
+    internal readonly record struct Node(RectTransform Rt, SceneObject Object, Transform Transform, Canvas Canvas, UIRect? Clip, float Alpha, bool Blocks, Button? Button, bool Hidden);
 
     /// <summary>What a layout computed for an element, to tell whether it moved anything.</summary>
     private readonly record struct Snapshot(UIRect Rect, Vector2 Origin, Vector2 Scale, Vector2 ParentOrigin, Vector2 ParentScale, Vector2 ParentSpan, Vector2 Reference)
@@ -820,6 +948,22 @@ public sealed class UISystem : EngineSystem
     internal sealed class CanvasLayout
     {
         public List<Node> Nodes { get; } = [];
+
+        /// <summary>Every graphic of the elements in drawing order, with the index of its element in <see cref="Nodes"/>.</summary>
+        public List<(int Node, Graphic Graphic)> Graphics { get; } = [];
+
+        /// <summary>The stamp counter when the layout was last found current; equal to the counter now, nothing changed since.</summary>
+        public long VerifiedAt { get; set; } = -1;
+
+        /// <summary>The buttons among <see cref="Nodes"/>, tinted after every refresh.</summary>
+        public List<Button> Buttons { get; } = [];
+
+        /// <summary>The canvas's pose version and the view version <see cref="Space"/> was made for.</summary>
+        public int PoseVersion { get; set; } = -1;
+
+        public int ViewVersion { get; set; } = -1;
+
+        public int MappingVersion { get; set; } = -1;
 
         /// <summary>The stamp counter right after the layout: larger stamps are later changes.</summary>
         public long Stamp { get; set; } = -1;
@@ -852,74 +996,121 @@ public sealed class UISystem : EngineSystem
         public void PointerReleased(int pointerId, Vector2 position, bool cancelled) => ui.PointerReleased(pointerId, position, cancelled);
     }
 
-    /// <summary>Maps a canvas's 2D space (canvas units, y up) to screen pixels.</summary>
-    internal readonly struct CanvasSpace
+    /// <summary>The main camera as a frame's canvases see it: read once per refresh rather than once per canvas.</summary>
+    internal readonly struct ViewFrame
     {
-        private readonly Canvas _canvas;
-        private readonly Camera? _camera;
-        private readonly float _width;
-        private readonly float _height;
-        private readonly Vector3 _origin;
-        private readonly Vector3 _right;
-        private readonly Vector3 _up;
-
-        // The camera's pose and focal length, read once per canvas rather than once per point.
-        private readonly Vector3 _eye;
-        private readonly Quaternion _toCamera;
-        private readonly float _focal;
-
-        public CanvasSpace(Canvas canvas, ScreenSurface surface, Camera? camera)
+        public ViewFrame(Camera? camera, ScreenSurface surface)
         {
-            _canvas = canvas;
-            _camera = camera;
-            _width = surface.Width;
-            _height = surface.Height;
-            if (canvas.RenderMode != CanvasRenderMode.WorldSpace)
+            Camera = camera;
+            Width = surface.Width;
+            Height = surface.Height;
+            if (camera is null)
             {
                 return;
             }
 
-            if (camera is not null)
-            {
-                _eye = camera.Transform.Position;
-                _toCamera = Quaternion.Inverse(camera.Transform.Rotation);
-                _focal = CameraProjectionExtensions.FocalLengthPixels(camera, _height);
-            }
-
-            var t = canvas.Transform;
-            var rotation = canvas.Facing switch
-            {
-                CanvasFacing.Billboard when camera is not null => camera.Transform.Rotation,
-                CanvasFacing.FixedDirection => Mathematics.Rotation.LookRotation(canvas.FacingDirection),
-                _ => t.Rotation,
-            };
-            var scale = t.LossyScale;
-            _origin = t.Position;
-            _right = Vector3.Transform(Vector3.UnitX, rotation) * scale.X;
-            _up = Vector3.Transform(Vector3.UnitY, rotation) * scale.Y;
+            var t = camera.Transform;
+            Eye = t.Position;
+            Rotation = t.Rotation;
+            Inverse = Quaternion.Inverse(Rotation);
+            Focal = CameraProjectionExtensions.FocalLengthPixels(camera, Height);
+            Near = camera.NearClip;
+            Far = camera.FarClip;
         }
 
-        public bool IsWorld => _canvas.RenderMode == CanvasRenderMode.WorldSpace;
+        public Camera? Camera { get; }
 
-        public Vector2 PointToScreen(Vector2 canvasPoint)
+        public float Width { get; }
+
+        public float Height { get; }
+
+        public Vector3 Eye { get; }
+
+        public Quaternion Rotation { get; }
+
+        /// <summary>World to the camera's own frame (the inverse of its rotation).</summary>
+        public Quaternion Inverse { get; }
+
+        /// <summary>Pixels per world unit at one unit of depth.</summary>
+        public float Focal { get; }
+
+        public float Near { get; }
+
+        public float Far { get; }
+
+        /// <summary>A world point in the camera's frame, as the camera's WorldToCamera.</summary>
+        public Vector3 ToCamera(Vector3 world) => Vector3.Transform(world - Eye, Inverse);
+
+        public bool Matches(in ViewFrame other) =>
+            ReferenceEquals(Camera, other.Camera) && Width == other.Width && Height == other.Height && Eye == other.Eye
+            && Rotation == other.Rotation && Focal == other.Focal && Near == other.Near && Far == other.Far;
+    }
+
+    /// <summary>Maps a canvas's 2D space (canvas units, y up) to screen pixels.</summary>
+    /// <remarks>
+    /// A world canvas keeps its panel in the camera's frame: the canvas origin and its two axes (one
+    /// canvas unit long), so a point costs two multiply-adds per axis and the perspective divide.
+    /// </remarks>
+    internal readonly struct CanvasSpace
+    {
+        private readonly Canvas _canvas;
+        private readonly bool _world;
+        private readonly float _halfWidth;
+        private readonly float _halfHeight;
+        private readonly float _focal;
+        private readonly Vector3 _origin;
+        private readonly Vector3 _right;
+        private readonly Vector3 _up;
+
+        public CanvasSpace(Canvas canvas, ScreenSurface surface, in ViewFrame view)
         {
-            if (!IsWorld || _camera is null)
+            _canvas = canvas;
+            _halfWidth = surface.Width * 0.5f;
+            _halfHeight = surface.Height * 0.5f;
+            if (canvas.RenderMode != CanvasRenderMode.WorldSpace || view.Camera is null)
             {
-                return _canvas.CanvasToScreen(canvasPoint);
+                return;
             }
 
-            // As the camera's WorldToScreenPoint, with the camera read once.
-            var view = Vector3.Transform(_origin + (_right * canvasPoint.X) + (_up * canvasPoint.Y) - _eye, _toCamera);
-            var depth = MathF.Abs(view.Z) < 1e-6f ? 1e-6f : view.Z;
-            return new Vector2((_width * 0.5f) + (view.X / depth * _focal), (_height * 0.5f) - (view.Y / depth * _focal));
+            _world = true;
+            _focal = view.Focal;
+            var scale = canvas.WorldScale;
+            _origin = view.ToCamera(canvas.WorldPosition);
+            if (canvas.Facing == CanvasFacing.Billboard)
+            {
+                // Turned as the camera, its axes are the camera's own.
+                _right = new Vector3(scale.X, 0f, 0f);
+                _up = new Vector3(0f, scale.Y, 0f);
+                return;
+            }
+
+            var rotation = canvas.Facing == CanvasFacing.FixedDirection ? Mathematics.Rotation.LookRotation(canvas.FacingDirection) : canvas.WorldRotation;
+            _right = Vector3.Transform(Vector3.Transform(Vector3.UnitX, rotation) * scale.X, view.Inverse);
+            _up = Vector3.Transform(Vector3.Transform(Vector3.UnitY, rotation) * scale.Y, view.Inverse);
         }
+
+        public bool IsWorld => _world;
+
+        public Vector2 PointToScreen(Vector2 canvasPoint) =>
+            _world ? Project(_origin + (_right * canvasPoint.X) + (_up * canvasPoint.Y)) : _canvas.CanvasToScreen(canvasPoint);
 
         public UIRect ToScreen(UIRect canvasRect)
         {
-            var a = PointToScreen(canvasRect.Min);
-            var b = PointToScreen(canvasRect.Max);
-            var c = PointToScreen(new Vector2(canvasRect.X, canvasRect.YMax));
-            var d = PointToScreen(new Vector2(canvasRect.XMax, canvasRect.Y));
+            if (!_world)
+            {
+                var min = _canvas.CanvasToScreen(canvasRect.Min);
+                var max = _canvas.CanvasToScreen(canvasRect.Max);
+                return UIRect.FromMinMax(Vector2.Min(min, max), Vector2.Max(min, max));
+            }
+
+            var left = _origin + (_right * canvasRect.X);
+            var right = _origin + (_right * canvasRect.XMax);
+            var bottom = _up * canvasRect.Y;
+            var top = _up * canvasRect.YMax;
+            var a = Project(left + bottom);
+            var b = Project(right + top);
+            var c = Project(left + top);
+            var d = Project(right + bottom);
             return UIRect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
         }
 
@@ -927,7 +1118,7 @@ public sealed class UISystem : EngineSystem
         public float PixelsPerUnit(RectTransform rt)
         {
             var scale = MathF.Abs(rt.FrameScale.Y);
-            if (!IsWorld)
+            if (!_world)
             {
                 return _canvas.ScaleFactor * scale;
             }
@@ -936,6 +1127,13 @@ public sealed class UISystem : EngineSystem
             var b = PointToScreen(rt.FrameOrigin + new Vector2(0f, 1f));
             var c = PointToScreen(rt.FrameOrigin + new Vector2(1f, 0f));
             return MathF.Max(Vector2.Distance(a, b), Vector2.Distance(a, c)) * scale;
+        }
+
+        /// <summary>A point in the camera's frame on the screen, as the camera's WorldToScreenPoint.</summary>
+        private Vector2 Project(Vector3 view)
+        {
+            var depth = MathF.Abs(view.Z) < 1e-6f ? 1e-6f : view.Z;
+            return new Vector2(_halfWidth + (view.X / depth * _focal), _halfHeight - (view.Y / depth * _focal));
         }
     }
 }

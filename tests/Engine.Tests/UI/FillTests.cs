@@ -151,4 +151,43 @@ public sealed class FillTests
 
         Assert.Empty(scene.UI.DrawList);
     }
+
+    [Fact]
+    public void Layers_on_one_element_draw_in_component_order_each_with_its_own_fill_as_it_changes()
+    {
+        // A health bar's back, its trailing white and its red, all on one element.
+        var scene = new UIScene();
+        var bar = scene.Element("bar", Vector2.Zero, new Vector2(300, 300), new Vector2(200, 20)).SceneObject;
+        var back = bar.AddComponent<Image>();
+        back.Color = Color.Black;
+        var white = bar.AddComponent<Image>();
+        white.FillMethod = FillMethod.Horizontal;
+        white.FillAmount = 0.8f;
+        var red = bar.AddComponent<Image>();
+        red.Color = Color.Red;
+        red.FillMethod = FillMethod.Horizontal;
+        red.FillAmount = 0.5f;
+        var pill = scene.Element("pill", Vector2.Zero, new Vector2(300, 600), new Vector2(100, 40));
+        pill.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+        var rounded = pill.SceneObject.AddComponent<Image>();
+        rounded.Shape = ImageShape.RoundedRectangle;
+        rounded.CornerRadius = 5f;
+        scene.Host.Step(2);
+
+        red.FillAmount = 0.25f;
+        white.Color = Color.White.WithAlpha(0.5f);
+        scene.Host.Step();
+
+        var items = scene.UI.DrawList.Where(i => i.Source == bar).ToList();
+        Assert.Equal([Color.Black, Color.White.WithAlpha(0.5f), Color.Red], items.Select(i => i.Color));
+        Assert.All(items, i => Assert.Equal(new UIRect(200, 1610, 200, 20), i.Rect));
+        Assert.Equal([200f, 160f, 50f], items.Select(i => i.FilledRect.Width));
+        Assert.Equal(10f, scene.UI.DrawList.Single(i => i.Source == pill.SceneObject).CornerRadius, 3);
+
+        back.Enabled = false;
+        red.FillAmount = 0f;
+        scene.Host.Step();
+
+        Assert.Equal([Color.White.WithAlpha(0.5f)], scene.UI.DrawList.Where(i => i.Source == bar).Select(i => i.Color));
+    }
 }

@@ -23,6 +23,57 @@ public sealed class FrameAllocationTests
         Assert.Equal(0L, allocated);
     }
 
+    [Fact]
+    public void World_panels_coming_into_view_ahead_of_the_screen_texts_allocate_nothing()
+    {
+        // The panels draw before the screen's texts, so each one that comes into view moves those
+        // texts to later items: a crowd of health bars walking in, each window more than before.
+        const int PerWindow = 30;
+        var scene = new UIScene();
+        new SceneObject("camera").AddComponent<Camera>();
+        BuildScreen(scene);
+        var panels = new List<Transform>();
+        for (var i = 0; i < PerWindow * 8; i++)
+        {
+            var panel = new SceneObject($"panel {i}");
+            panel.Transform.LocalScale = new Vector3(0.01f);
+            var canvas = panel.AddComponent<Canvas>();
+            canvas.RenderMode = CanvasRenderMode.WorldSpace;
+            canvas.Facing = CanvasFacing.Billboard;
+            canvas.RectTransform.SizeDelta = new Vector2(100, 20);
+            panel.AddComponent<Image>();
+            panels.Add(panel.Transform);
+        }
+
+        void Show(int count)
+        {
+            for (var i = 0; i < panels.Count; i++)
+            {
+                panels[i].Position = new Vector3(i < count ? (i % 16 * 0.4f) - 3f : 500f, (i / 16 * 0.3f) - 2f, 10f);
+            }
+        }
+
+        Show(panels.Count);
+        scene.Host.Step(2);
+        Assert.Equal(panels.Count + 2, scene.UI.DrawList.Count(d => d.WorldSpace));
+        Show(0);
+        scene.Host.Step(2);
+
+        var window = 0;
+        var allocated = SteadyAllocation.Measure(() =>
+        {
+            for (var shown = (window * PerWindow) + 1; shown <= (window + 1) * PerWindow; shown++)
+            {
+                Show(shown);
+                scene.Host.Step();
+            }
+
+            window++;
+        });
+
+        Assert.Equal(0L, allocated);
+    }
+
     private static void BuildScreen(UIScene scene)
     {
         var column = scene.Element("column", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 1600));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tolvane.Engine.Core;
+using Tolvane.Engine.Mathematics;
 using Tolvane.Engine.Rendering;
 using Tolvane.Engine.UI;
 
@@ -148,6 +149,118 @@ public sealed class LayoutCacheTests
         Assert.Equal(canvas.RectTransform.ScreenRect, item.Rect);
     }
 
+    public static TheoryData<string> WorldMoves => new()
+    {
+        "nothing",
+        "camera moved",
+        "camera turned",
+        "field of view",
+        "screen width",
+        "panel moved",
+        "panel scaled",
+        "panel turned",
+        "holder moved",
+        "facing",
+        "facing direction",
+    };
+
+    [Theory]
+    [MemberData(nameof(WorldMoves))]
+    public void A_world_canvas_keeps_its_screen_rectangles_only_while_it_and_the_view_stand_still(string change)
+    {
+        // A panel facing its own transform, turned and seen at an angle, so every kind of move shows.
+        var scene = new UIScene();
+        var camera = new SceneObject("camera").AddComponent<Camera>();
+        camera.Transform.Rotation = Rotation.Euler(new Vector3(20f, 10f, 0f));
+        var holder = new SceneObject("holder");
+        holder.Transform.Position = new Vector3(1f, 3f, 12f);
+        var panel = new SceneObject("panel");
+        panel.Transform.SetParent(holder.Transform, keepWorldPose: false);
+        panel.Transform.LocalScale = new Vector3(0.01f);
+        panel.Transform.LocalRotation = Rotation.Euler(new Vector3(0f, 35f, 0f));
+        var canvas = panel.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.FacingDirection = new Vector3(1f, 0f, 1f);
+        canvas.RectTransform.SizeDelta = new Vector2(300, 80);
+        panel.AddComponent<Image>();
+        var badge = new SceneObject("badge");
+        badge.Transform.SetParent(panel.Transform, keepWorldPose: false);
+        badge.AddComponent<RectTransform>().SetAnchored(new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-20, -10), new Vector2(40, 40));
+        badge.AddComponent<Image>();
+        scene.Host.Step(3);
+        var before = Snapshot(scene);
+        var laidOut = canvas.RectTransform.LaidOutFrame;
+
+        switch (change)
+        {
+            case "camera moved":
+                camera.Transform.Position = new Vector3(0f, 0.5f, 0f);
+                break;
+            case "camera turned":
+                camera.Transform.Rotation = Rotation.Euler(new Vector3(20f, 14f, 0f));
+                break;
+            case "field of view":
+                camera.FieldOfView = 45f;
+                break;
+            case "screen width":
+                scene.Input.InjectScreenSize(1000, 1920);
+                break;
+            case "panel moved":
+                panel.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+                break;
+            case "panel scaled":
+                panel.Transform.LocalScale = new Vector3(0.012f);
+                break;
+            case "panel turned":
+                panel.Transform.LocalRotation = Rotation.Euler(new Vector3(0f, 50f, 0f));
+                break;
+            case "holder moved":
+                holder.Transform.Position = new Vector3(-1f, 3f, 12f);
+                break;
+            case "facing":
+                canvas.Facing = CanvasFacing.Billboard;
+                break;
+            case "facing direction":
+                canvas.Facing = CanvasFacing.FixedDirection;
+                scene.Host.Step();
+                before = Snapshot(scene);
+                canvas.FacingDirection = new Vector3(-1f, 0f, 1f);
+                break;
+        }
+
+        scene.Host.Step();
+
+        var kept = Snapshot(scene);
+        var laidOutNow = canvas.RectTransform.LaidOutFrame;
+        Assert.Equal(Fresh(scene), kept);
+        if (change == "nothing")
+        {
+            Assert.Equal(before, kept);
+            Assert.Equal(laidOut, laidOutNow);
+        }
+        else
+        {
+            Assert.NotEqual(before, kept);
+        }
+    }
+
+    [Fact]
+    public void Graphics_changed_between_a_refresh_and_the_draw_list_are_drawn_as_they_are_then()
+    {
+        var (scene, panel, label, _) = Build();
+        scene.Host.Step(2);
+        scene.UI.Refresh();
+
+        var badge = label.SceneObject.AddComponent<Image>();
+        badge.Color = Color.Red;
+        panel.SceneObject.GetComponent<Image>()!.Enabled = false;
+        scene.UI.BuildDrawList();
+
+        var drawn = scene.UI.DrawList.Select(d => (d.Source?.Name, d.Kind)).ToList();
+        Assert.Contains((label.Name, UIDrawKind.Rectangle), drawn);
+        Assert.DoesNotContain((panel.Name, UIDrawKind.Rectangle), drawn);
+    }
+
     public static TheoryData<string> Nestings => new() { "moved under the canvas", "canvas added above" };
 
     [Theory]
@@ -212,7 +325,7 @@ public sealed class LayoutCacheTests
 
     /// <summary>Every drawn item's source and rectangle, as laid out now.</summary>
     private static List<string> Snapshot(UIScene scene) =>
-        [.. scene.UI.DrawList.Select(d => $"{d.Source?.Name} {d.Rect}")];
+        [.. scene.UI.DrawList.Select(d => FormattableString.Invariant($"{d.Source?.Name} {d.Rect} {d.Depth:0.###} {d.CornerRadius:0.##}"))];
 
     /// <summary>The same after laying every canvas out from scratch, as each frame used to.</summary>
     private static List<string> Fresh(UIScene scene)

@@ -159,6 +159,60 @@ public sealed class WorldSpaceTests
         Assert.True(straddling.ScreenRect.XMax > 0f);
     }
 
+    [Fact]
+    public void A_world_canvas_that_grows_into_the_view_where_it_stands_is_drawn()
+    {
+        var scene = new UIScene();
+        MakeCamera(Vector3.Zero, Vector3.Zero);
+        var label = Label(new Vector3(-6f, 0f, 10f), CanvasFacing.Billboard);
+        scene.Host.Step();
+        Assert.Empty(scene.UI.DrawList);
+
+        label.SizeDelta = new Vector2(600, 100);
+        scene.Host.Step();
+
+        Assert.Single(scene.UI.DrawList);
+    }
+
+    [Fact]
+    public void World_canvases_draw_far_to_near_as_they_pass_each_other_and_when_the_view_turns_round()
+    {
+        // A row of labels along the view; they wander, two stand level (creation breaks the tie),
+        // and then the camera goes to the far end and looks back, which turns the whole order over.
+        var scene = new UIScene();
+        var camera = MakeCamera(Vector3.Zero, Vector3.Zero);
+        var random = new Random(5);
+        var labels = new List<RectTransform>();
+        for (var i = 0; i < 24; i++)
+        {
+            labels.Add(Label(new Vector3((i % 3) - 1f, 0f, 6f + (i * 1.5f)), CanvasFacing.Billboard));
+        }
+
+        labels[7].Transform.Position = labels[3].Transform.Position with { X = 1.5f };
+        for (var frame = 0; frame < 90; frame++)
+        {
+            if (frame == 60)
+            {
+                camera.Transform.Position = new Vector3(0f, 0f, 50f);
+                camera.Transform.Rotation = Rotation.Euler(new Vector3(0f, 180f, 0f));
+            }
+            else if (frame > 0 && frame != 30)
+            {
+                foreach (var label in labels.Where((_, i) => i % 4 == frame % 4))
+                {
+                    label.Transform.Position += new Vector3(0f, 0f, (float)(random.NextDouble() - 0.5) * 3f);
+                }
+            }
+
+            scene.Host.Step();
+
+            var drawn = scene.UI.DrawList.Select(d => d.Source!).ToList();
+            var expected = drawn.OrderByDescending(so => camera.WorldToCamera(so.Transform.Position).Z).ThenBy(so => labels.FindIndex(l => l.SceneObject == so)).ToList();
+            Assert.Equal(24, drawn.Count);
+            Assert.Equal(expected, drawn);
+        }
+    }
+
     private static Camera MakeCamera(Vector3 position, Vector3 euler)
     {
         var so = new SceneObject("camera");
