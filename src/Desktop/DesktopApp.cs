@@ -173,22 +173,30 @@ internal static class DesktopApp
             // Where a measured frame's time goes, printed with --fps: world, overlays, presenting.
             var passClock = new Stopwatch();
             long worldTicks = 0, uiTicks = 0, presentTicks = 0;
+            var presenter = new FramePresenter();
 
             void Draw()
             {
-                // A fault in a pass is logged by the engine; the frame is still presented (raylib
-                // polls input while presenting, so skipping it would freeze the window).
+                // A fault in a pass is logged by the engine; the frame is still finished (raylib
+                // polls input then, so skipping it would freeze the window).
                 var measured = fpsClock.IsRunning;
-                Raylib.BeginDrawing();
+                passClock.Restart();
                 try
                 {
-                    passClock.Restart();
-                    scene.Draw(world, effects, animators);
+                    // Prepared while the last frame's pixels are still being filled, then shown
+                    // before anything is drawn over it.
+                    scene.Prepare(world, effects, animators);
+                    var prepared = passClock.ElapsedTicks;
+                    presenter.PresentFinished();
+                    var presented = passClock.ElapsedTicks;
+                    Raylib.BeginDrawing();
+                    scene.Draw();
                     var drawn = passClock.ElapsedTicks;
                     ui.Draw(uiSystem.DrawList.Items);
                     if (measured)
                     {
-                        worldTicks += drawn;
+                        worldTicks += prepared + (drawn - presented);
+                        presentTicks += presented - prepared;
                         uiTicks += passClock.ElapsedTicks - drawn;
                     }
 
@@ -200,8 +208,9 @@ internal static class DesktopApp
                 }
                 finally
                 {
+                    presenter.PresentFinished();
                     passClock.Restart();
-                    Raylib.EndDrawing();
+                    presenter.Finish();
                     if (measured)
                     {
                         presentTicks += passClock.ElapsedTicks;
@@ -222,8 +231,12 @@ internal static class DesktopApp
                 DesktopAdDemo.Start(Environment.GetEnvironmentVariable(DesktopAdDemo.VariableName));
             }
 
+            // The time of the last frame, measured here since raylib's is measured in EndDrawing.
+            var frameClock = new Stopwatch();
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
             {
+                var frameTime = frameClock.IsRunning ? (float)frameClock.Elapsed.TotalSeconds : 0f;
+                frameClock.Restart();
                 frame++;
                 // Skip the first frames (shader compilation, first uploads) in the rate.
                 if (frame == 11)
@@ -244,7 +257,7 @@ internal static class DesktopApp
                 }
 
                 // A replay steps a fixed 1/60 s so it plays the same on a slow machine.
-                runtime.Frame(script is null ? Raylib.GetFrameTime() : 1f / 60f, Draw);
+                runtime.Frame(script is null ? frameTime : 1f / 60f, Draw);
                 pacer.Wait(options.Uncapped ? 0 : runtime.Clock.TargetFrameRate);
                 if (limit is { } last && frame >= last)
                 {
@@ -252,13 +265,14 @@ internal static class DesktopApp
                 }
             }
 
+            presenter.PresentFinished();
             fpsClock.Stop();
             if (options.ReportFps && fpsFrames > 0)
             {
                 var fps = fpsFrames / fpsClock.Elapsed.TotalSeconds;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps {fps:F1} over {fpsFrames} frames, {scene.LastDrawCount} objects drawn"));
                 double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / (fpsFrames + 1);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ms a frame: world {Ms(worldTicks):F2}, overlays {Ms(uiTicks):F2}, present {Ms(presentTicks):F2}, {scene.LastVertexCount} vertices"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ms a frame: world {Ms(worldTicks):F2}, overlays {Ms(uiTicks):F2}, present {Ms(presentTicks):F2}, {scene.LastVertexCount} vertices, {scene.LastTriangleCount} triangles"));
             }
 
             if (screenshot is not null && !shotTaken)

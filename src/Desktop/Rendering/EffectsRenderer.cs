@@ -7,12 +7,18 @@ namespace Tolvane.Desktop.Rendering;
 
 /// <summary>
 /// Draws particles as soft round billboards and trails as fading ribbons turned toward the camera,
-/// all in rlgl batches after the translucent renderers: depth tested, not depth written, both faces
-/// (so winding never hides one). Runs inside the 3D mode of <see cref="SceneRenderer"/>.
+/// in one <see cref="QuadBatch"/> after the translucent renderers: depth tested, not depth written,
+/// both faces (so winding never hides one). <see cref="Build"/> writes the quads without a GL call;
+/// <see cref="Draw"/> runs inside the 3D mode of <see cref="SceneRenderer"/>.
 /// </summary>
 internal sealed class EffectsRenderer : IDisposable
 {
+    // The dot is fully white over its inner 45 %, so a trail sampling its middle looks untextured
+    // and goes in the particles' draw call.
+    private static readonly Vector2 s_white = new(0.5f, 0.5f);
+
     private readonly Texture2D _dot;
+    private readonly QuadBatch _quads = new();
 
     public EffectsRenderer()
     {
@@ -22,66 +28,76 @@ internal sealed class EffectsRenderer : IDisposable
         Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
     }
 
+    /// <summary>Writes the quads of every live particle, then of every trail; no GL call.</summary>
     /// <param name="eye">Camera position, game frame.</param>
     /// <param name="right">Camera right axis, game frame.</param>
     /// <param name="up">Camera up axis, game frame.</param>
-    public void Draw(EffectsSystem effects, Vector3 eye, Vector3 right, Vector3 up)
+    public void Build(EffectsSystem effects, Vector3 eye, Vector3 right, Vector3 up)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-
-        Rlgl.SetTexture(_dot.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        foreach (var system in effects.ParticleSystems)
+        _quads.Clear();
+        var systems = effects.ParticleSystems;
+        for (var s = 0; s < systems.Count; s++)
         {
+            var system = systems[s];
             if (system.IsDestroyed || !system.SceneObject.ActiveInHierarchy || system.ParticleCount == 0)
             {
                 continue;
             }
 
-            foreach (var particle in system.Particles)
+            foreach (ref readonly var particle in system.Particles)
             {
-                var centre = system.ToWorld(particle.Position);
                 var half = particle.Size * 0.5f;
                 if (half <= 0f || particle.Color.A <= 0f)
                 {
                     continue;
                 }
 
+                var centre = system.ToWorld(particle.Position);
                 var r = right * half;
                 var u = up * half;
                 var c = particle.Color.ToRaylib();
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Corner(centre - r - u, 0f, 1f);
-                Corner(centre + r - u, 1f, 1f);
-                Corner(centre + r + u, 1f, 0f);
-                Corner(centre - r + u, 0f, 0f);
+                _quads.Add(
+                    RaylibFrame.ToRaylib(centre - r - u), new Vector2(0f, 1f), c,
+                    RaylibFrame.ToRaylib(centre + r - u), new Vector2(1f, 1f), c,
+                    RaylibFrame.ToRaylib(centre + r + u), new Vector2(1f, 0f), c,
+                    RaylibFrame.ToRaylib(centre - r + u), new Vector2(0f, 0f), c);
             }
         }
 
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-
-        Rlgl.Begin(DrawMode.Triangles);
-        foreach (var trail in effects.Trails)
+        var trails = effects.Trails;
+        for (var t = 0; t < trails.Count; t++)
         {
-            if (trail.IsVisible)
+            if (trails[t].IsVisible)
             {
-                DrawTrail(trail, eye);
+                AddTrail(trails[t], eye);
             }
         }
+    }
 
-        Rlgl.End();
+    /// <summary>Draws what <see cref="Build"/> wrote.</summary>
+    public void Draw()
+    {
+        if (_quads.Count == 0)
+        {
+            return;
+        }
+
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        _quads.Draw(_dot);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
 
-    public void Dispose() => Raylib.UnloadTexture(_dot);
+    public void Dispose()
+    {
+        _quads.Dispose();
+        Raylib.UnloadTexture(_dot);
+    }
 
     /// <summary>A strip through the recorded points, oldest to newest: width and colour from start (newest) to end (oldest).</summary>
-    private static void DrawTrail(Trail trail, Vector3 eye)
+    private void AddTrail(Trail trail, Vector3 eye)
     {
         var count = trail.PointCount;
         var previous = trail.GetPoint(0);
@@ -104,16 +120,13 @@ internal sealed class EffectsRenderer : IDisposable
             var age = trail.AgeOf(point);
             var width = trail.StartWidth + ((trail.EndWidth - trail.StartWidth) * age);
             var colour = Engine.Rendering.Color.Lerp(trail.StartColor, trail.EndColor, age).ToRaylib();
-            var left = point.Position - (side * (width * 0.5f));
-            var rightPoint = point.Position + (side * (width * 0.5f));
+            var left = RaylibFrame.ToRaylib(point.Position - (side * (width * 0.5f)));
+            var rightPoint = RaylibFrame.ToRaylib(point.Position + (side * (width * 0.5f)));
             if (i > 0)
             {
-                Vertex(prevLeft, prevColour);
-                Vertex(prevRight, prevColour);
-                Vertex(rightPoint, colour);
-                Vertex(prevLeft, prevColour);
-                Vertex(rightPoint, colour);
-                Vertex(left, colour);
+                // The segment's two triangles (previous left, previous right, right) and
+                // (previous left, right, left), as the corners of one quad.
+                _quads.Add(prevLeft, s_white, prevColour, prevRight, s_white, prevColour, rightPoint, s_white, colour, left, s_white, colour);
             }
 
             prevLeft = left;
@@ -121,19 +134,5 @@ internal sealed class EffectsRenderer : IDisposable
             prevColour = colour;
             previous = point;
         }
-    }
-
-    private static void Corner(Vector3 game, float u, float v)
-    {
-        var p = RaylibFrame.ToRaylib(game);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
-    }
-
-    private static void Vertex(Vector3 game, Raylib_cs.Color colour)
-    {
-        var p = RaylibFrame.ToRaylib(game);
-        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 }

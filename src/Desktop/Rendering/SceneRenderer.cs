@@ -10,7 +10,10 @@ namespace Tolvane.Desktop.Rendering;
 
 /// <summary>
 /// Draws the 3D scene seen by the main camera: opaque renderers (in one batch, see
-/// <see cref="OpaqueBatch"/>), then ground shadow blobs, then translucent renderers far to near. Runs on the window's thread, inside BeginDrawing/EndDrawing.
+/// <see cref="OpaqueBatch"/>), then ground shadow blobs, then translucent renderers far to near,
+/// then particles and trails. <see cref="Prepare"/> does the frame's work on the CPU without a GL
+/// call, so it can run while the rasterizer threads still draw the last frame; <see cref="Draw"/>
+/// then clears and draws, inside BeginDrawing/EndDrawing. Window thread.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -26,11 +29,22 @@ internal sealed class SceneRenderer : IDisposable
     private readonly PrimitiveMeshes _meshes = new();
     private readonly LitShader _lit = new();
     private readonly EffectsRenderer _effects = new();
+    private readonly QuadBatch _blobs = new();
     private readonly Texture2D _blob;
     private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 Model)> _translucent = [];
     private readonly OpaqueBatch _opaque;
-    private readonly Dictionary<Transform, (Matrix4x4 Pose, Matrix4x4 WorldInverse, Matrix4x4 World)> _poses = [];
+    private readonly Dictionary<Transform, (Matrix4x4 Pose, Matrix4x4 WorldInverse, Matrix4x4 World)> _poses = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Transform, Transform> _posedBy = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<Transform> _below = new();
     private readonly DistanceComparer _farFirst = new();
+
+    // What Prepare found for Draw.
+    private Camera? _camera;
+    private Camera3D _camera3D;
+    private Vector3 _lightDirection;
+    private Vector3 _lightColor;
+    private float _ambient;
+    private bool _withEffects;
 
     public SceneRenderer()
     {
@@ -47,82 +61,108 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Vertices of the opaque batch in the last frame.</summary>
     public int LastVertexCount => _opaque.LastVertices;
 
-    /// <summary>Clears to the camera's background and draws the world; false when there is no camera.</summary>
-    public bool Draw(RenderWorld world, EffectsSystem? effects, AnimatorSystem? animators = null)
+    /// <summary>Triangles of the opaque batch in the last frame, those turned away from the camera left out.</summary>
+    public int LastTriangleCount => _opaque.LastTriangles;
+
+    /// <summary>
+    /// The frame's work before drawing, without a GL call: picks what the camera sees, places and
+    /// lights the opaque batch, writes the blobs', particles' and trails' quads and orders the
+    /// translucent renderers.
+    /// </summary>
+    public void Prepare(RenderWorld world, EffectsSystem? effects, AnimatorSystem? animators = null)
     {
         CollectPoses(animators);
-        var camera = world.MainCamera;
-        if (camera is null)
+        _translucent.Clear();
+        _blobs.Clear();
+        _withEffects = false;
+        _camera = world.MainCamera;
+        if (_camera is not { } camera)
         {
-            Raylib.ClearBackground(new Raylib_cs.Color(20, 20, 24, 255));
             LastDrawCount = 0;
-            return false;
+            return;
         }
 
-        Raylib.ClearBackground(camera.Background.ToRaylib());
         var view = camera.SceneObject.Transform;
         var eye = view.Position;
-        var camera3D = new Camera3D(
+        _camera3D = new Camera3D(
             RaylibFrame.ToRaylib(eye),
             RaylibFrame.ToRaylib(eye + view.Forward),
             RaylibFrame.ToRaylib(view.Up),
             camera.FieldOfView,
             CameraProjection.Perspective);
 
-        SetLight(world.MainLight, out var lightDirection, out var lightColor, out var ambient);
-        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+        FindLight(world.MainLight);
         var frustum = new ViewFrustum(camera, Raylib.GetScreenHeight() > 0 ? (float)Raylib.GetScreenWidth() / Raylib.GetScreenHeight() : 1f);
         var focal = CameraProjectionExtensions.FocalLengthPixels(camera, Raylib.GetScreenHeight());
         var drawn = 0;
-        _translucent.Clear();
-        Raylib.BeginMode3D(camera3D);
-        _opaque.Begin(lightDirection, lightColor, ambient);
-        try
+        _opaque.Begin(RaylibFrame.ToRaylib(eye), _lightDirection, _lightColor, _ambient);
+        foreach (var renderer in world.Renderers)
         {
-            foreach (var renderer in world.Renderers)
+            if (!renderer.IsVisible)
             {
-                if (!renderer.IsVisible)
-                {
-                    continue;
-                }
-
-                var model = WorldMatrix(renderer);
-                var centre = Vector3.Transform(-_meshes.Pivot(renderer.Shape).Translation, model);
-                if (!frustum.MaySee(centre, ViewFrustum.UnitRadius(renderer.Shape) * ViewFrustum.MaxScale(model)))
-                {
-                    continue;
-                }
-
-                if (renderer.Color.A < 0.999f)
-                {
-                    _translucent.Add((Vector3.DistanceSquared(eye, centre), renderer, model));
-                    continue;
-                }
-
-                _opaque.Add(renderer.Shape, Detail(renderer.Shape, model, centre, eye, view.Forward, focal), RaylibFrame.ToRaylibRows(model), renderer.Color);
-                drawn++;
+                continue;
             }
 
-            _opaque.End();
+            var model = WorldMatrix(renderer);
+            var centre = Vector3.Transform(-_meshes.Pivot(renderer.Shape).Translation, model);
+            if (!frustum.MaySee(centre, ViewFrustum.UnitRadius(renderer.Shape) * ViewFrustum.MaxScale(model)))
+            {
+                continue;
+            }
 
-            DrawShadowBlobs(world);
+            drawn++;
+            if (renderer.Color.A < 0.999f)
+            {
+                _translucent.Add((Vector3.DistanceSquared(eye, centre), renderer, model));
+                continue;
+            }
 
+            _opaque.Add(renderer.Shape, Detail(renderer.Shape, model, centre, eye, view.Forward, focal), RaylibFrame.ToRaylibRows(model), renderer.Color);
+        }
+
+        _opaque.StartBuild();
+        AddShadowBlobs(world);
+        _translucent.Sort(_farFirst);
+        if (effects is not null)
+        {
+            _effects.Build(effects, eye, view.Right, view.Up);
+            _withEffects = true;
+        }
+
+        LastDrawCount = drawn;
+    }
+
+    /// <summary>Clears to the camera's background and draws what <see cref="Prepare"/> found; false when there is no camera.</summary>
+    public bool Draw()
+    {
+        if (_camera is null)
+        {
+            Raylib.ClearBackground(new Raylib_cs.Color(20, 20, 24, 255));
+            return false;
+        }
+
+        Raylib.ClearBackground(_camera.Background.ToRaylib());
+        _lit.SetLight(_lightDirection, _lightColor, _ambient);
+        Rlgl.SetClipPlanes(_camera.NearClip, _camera.FarClip);
+        Raylib.BeginMode3D(_camera3D);
+        try
+        {
+            _opaque.Draw();
+            DrawShadowBlobs();
             if (_translucent.Count > 0)
             {
-                _translucent.Sort(_farFirst);
                 Rlgl.DisableDepthMask();
                 foreach (var (_, renderer, model) in _translucent)
                 {
                     _lit.DrawTranslucent(_meshes[renderer.Shape], LitShader.Pack(RaylibFrame.ToRaylibModel(model), renderer.Color), renderer.Color.A);
-                    drawn++;
                 }
 
                 Rlgl.EnableDepthMask();
             }
 
-            if (effects is not null)
+            if (_withEffects)
             {
-                _effects.Draw(effects, eye, view.Right, view.Up);
+                _effects.Draw();
             }
         }
         finally
@@ -130,13 +170,13 @@ internal sealed class SceneRenderer : IDisposable
             Raylib.EndMode3D();
         }
 
-        LastDrawCount = drawn;
         return true;
     }
 
     public void Dispose()
     {
         Raylib.UnloadTexture(_blob);
+        _blobs.Dispose();
         _effects.Dispose();
         _opaque.Dispose();
         _lit.Dispose();
@@ -144,22 +184,20 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>The light of the frame for both the batch and the translucent shader; raylib's frame.</summary>
-    private void SetLight(DirectionalLight? light, out Vector3 direction, out Vector3 color, out float ambient)
+    private void FindLight(DirectionalLight? light)
     {
         if (light is null)
         {
             // No light: everything at full colour, as an unlit scene would look.
-            (direction, color, ambient) = (new Vector3(0f, -1f, 0f), Vector3.One, 1f);
+            (_lightDirection, _lightColor, _ambient) = (new Vector3(0f, -1f, 0f), Vector3.One, 1f);
         }
         else
         {
-            direction = RaylibFrame.ToRaylib(Vector3.Normalize(light.SceneObject.Transform.Forward));
+            _lightDirection = RaylibFrame.ToRaylib(Vector3.Normalize(light.SceneObject.Transform.Forward));
             var c = light.Color;
-            color = new Vector3(c.R, c.G, c.B) * MathF.Max(light.Intensity, 0f);
-            ambient = Math.Clamp(light.Ambient, 0f, 1f);
+            _lightColor = new Vector3(c.R, c.G, c.B) * MathF.Max(light.Intensity, 0f);
+            _ambient = Math.Clamp(light.Ambient, 0f, 1f);
         }
-
-        _lit.SetLight(direction, color, ambient);
     }
 
     /// <summary>The level of detail for a round shape from its width on screen (the narrower of its two round axes), in pixels.</summary>
@@ -186,19 +224,17 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The renderer's mesh placement in the world, game frame, row-vector form, pose included.</summary>
     private Matrix4x4 WorldMatrix(MeshRenderer renderer)
     {
-        var shape = renderer.Shape;
-        var local = _meshes.Pivot(shape) * Matrix4x4.CreateScale(renderer.Size) * Matrix4x4.CreateTranslation(renderer.Offset);
+        // Pivot · Scale(Size) · Translate(Offset) in one: a scale and a translation.
+        var size = renderer.Size;
+        var at = (_meshes.Pivot(renderer.Shape).Translation * size) + renderer.Offset;
+        var local = new Matrix4x4(size.X, 0f, 0f, 0f, 0f, size.Y, 0f, 0f, 0f, 0f, size.Z, 0f, at.X, at.Y, at.Z, 1f);
         var world = local * renderer.SceneObject.Transform.LocalToWorld;
         return _poses.Count > 0 ? Posed(renderer.SceneObject.Transform, world) : world;
     }
 
-    /// <summary>One textured quad per casting renderer, batched by rlgl into a single draw call.</summary>
-    private void DrawShadowBlobs(RenderWorld world)
+    /// <summary>One textured quad per casting renderer, written for one draw call.</summary>
+    private void AddShadowBlobs(RenderWorld world)
     {
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(_blob.Id);
-        Rlgl.Begin(DrawMode.Quads);
         foreach (var renderer in world.Renderers)
         {
             if (!renderer.CastsShadowBlob || !renderer.IsVisible)
@@ -220,28 +256,43 @@ internal sealed class SceneRenderer : IDisposable
             // An oval under the footprint, turned with the object's yaw.
             var right = Flatten(transform.Right, Vector3.UnitX) * (0.8f * MathF.Abs(scale.X));
             var forward = Flatten(transform.Forward, Vector3.UnitZ) * (0.8f * MathF.Abs(scale.Z));
-            var alpha = (byte)(170 * fade * MathF.Min(renderer.Color.A, 1f));
+            var colour = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)(170 * fade * MathF.Min(renderer.Color.A, 1f)));
             var ground = new Vector3(centre.X, GroundHeight + BlobLift, centre.Z);
-            Rlgl.Color4ub(255, 255, 255, alpha);
-            Rlgl.Normal3f(0f, 1f, 0f);
+
             // Counter-clockwise seen from above once Z is mirrored into raylib's frame.
-            BlobCorner(ground - right + forward, 0f, 0f);
-            BlobCorner(ground - right - forward, 0f, 1f);
-            BlobCorner(ground + right - forward, 1f, 1f);
-            BlobCorner(ground + right + forward, 1f, 0f);
+            _blobs.Add(
+                RaylibFrame.ToRaylib(ground - right + forward), new Vector2(0f, 0f), colour,
+                RaylibFrame.ToRaylib(ground - right - forward), new Vector2(0f, 1f), colour,
+                RaylibFrame.ToRaylib(ground + right - forward), new Vector2(1f, 1f), colour,
+                RaylibFrame.ToRaylib(ground + right + forward), new Vector2(1f, 0f), colour);
+        }
+    }
+
+    /// <summary>The blobs over the opaque scene, not written to depth, both faces.</summary>
+    private void DrawShadowBlobs()
+    {
+        if (_blobs.Count == 0)
+        {
+            return;
         }
 
-        Rlgl.End();
-        Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        _blobs.Draw(_blob);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
 
-    /// <summary>Motion matrices of every running animator that moves this frame.</summary>
+    /// <summary>
+    /// Motion matrices of every running animator that moves this frame, and for every transform
+    /// under one the nearest animated ancestor (or itself), so a renderer finds its motion with one
+    /// look-up instead of one a level up its chain.
+    /// </summary>
     private void CollectPoses(AnimatorSystem? animators)
     {
         _poses.Clear();
+        _posedBy.Clear();
         if (animators is null)
         {
             return;
@@ -267,17 +318,34 @@ internal sealed class SceneRenderer : IDisposable
                 _poses[transform] = (pose, inverse, placed);
             }
         }
+
+        foreach (var animated in _poses.Keys)
+        {
+            _posedBy[animated] = animated;
+            _below.Push(animated);
+            while (_below.TryPop(out var parent))
+            {
+                var children = parent.Children;
+                for (var i = 0; i < children.Count; i++)
+                {
+                    // An animated child carries its own motion down.
+                    if (!_poses.ContainsKey(children[i]))
+                    {
+                        _posedBy[children[i]] = animated;
+                        _below.Push(children[i]);
+                    }
+                }
+            }
+        }
     }
 
     /// <summary>Puts the motion of the nearest animated ancestor (or the object itself) under a renderer's world matrix.</summary>
     private Matrix4x4 Posed(Transform transform, Matrix4x4 world)
     {
-        for (var t = transform; t is not null; t = t.Parent)
+        if (_posedBy.TryGetValue(transform, out var animated))
         {
-            if (_poses.TryGetValue(t, out var entry))
-            {
-                return world * entry.WorldInverse * entry.Pose * entry.World;
-            }
+            var entry = _poses[animated];
+            return world * entry.WorldInverse * entry.Pose * entry.World;
         }
 
         return world;
@@ -288,13 +356,6 @@ internal sealed class SceneRenderer : IDisposable
     {
         var flat = new Vector3(axis.X, 0f, axis.Z);
         return flat.LengthSquared() < 1e-6f ? fallback : Vector3.Normalize(flat);
-    }
-
-    private static void BlobCorner(Vector3 game, float u, float v)
-    {
-        var p = RaylibFrame.ToRaylib(game);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     private sealed class DistanceComparer : IComparer<(float Distance, MeshRenderer Renderer, Matrix4x4 Model)>
