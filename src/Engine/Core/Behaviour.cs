@@ -128,6 +128,13 @@ public abstract partial class Behaviour : Component
     /// <summary>Calls <paramref name="action"/> after <paramref name="delaySeconds"/> of game time; a routine, so it ends as one.</summary>
     public Routine Invoke(Action action, float delaySeconds) => StartRoutine(DelayedCall(action, delaySeconds));
 
+    /// <summary>
+    /// Like <see cref="Invoke"/>, without a handle and without garbage: for calls made often. False when
+    /// the object is inactive or destroyed (nothing is scheduled, as with a routine).
+    /// </summary>
+    public bool InvokeLater(Action action, float delaySeconds) =>
+        SceneObject.Runtime.Routines.StartDelayedCall(this, action, delaySeconds);
+
     /// <summary>Calls <paramref name="action"/> after <paramref name="delaySeconds"/>, then every <paramref name="intervalSeconds"/> of game time.</summary>
     public Routine InvokeRepeating(Action action, float delaySeconds, float intervalSeconds) =>
         StartRoutine(RepeatingCall(SceneObject.Runtime.Clock, action, delaySeconds, intervalSeconds));

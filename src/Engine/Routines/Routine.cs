@@ -11,9 +11,23 @@ public sealed class Routine
         Body = body;
     }
 
-    public Behaviour Owner { get; }
+    public Behaviour Owner { get; private set; }
 
     internal IEnumerator<Wait> Body { get; }
+
+    /// <summary>A delayed call nobody holds a handle to: reused once it leaves the scheduler's list.</summary>
+    internal bool Recyclable;
+
+    internal void Reuse(Behaviour owner)
+    {
+        Owner = owner;
+        Current = default;
+        WaitFrame = 0;
+        WaitStart = 0;
+        InList = false;
+        Executing = false;
+        IsRunning = true;
+    }
 
     internal Wait Current;
 

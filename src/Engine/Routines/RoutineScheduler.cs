@@ -11,6 +11,7 @@ public sealed class RoutineScheduler
 {
     private readonly Runtime _runtime;
     private readonly List<Routine?> _routines = [];
+    private readonly Stack<Routine> _spareCalls = new();
     private int _holes;
     private bool _iterating;
 
@@ -22,12 +23,39 @@ public sealed class RoutineScheduler
     internal Routine Start(Behaviour owner, IEnumerator<Wait> body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var routine = new Routine(owner, body);
+        return Start(new Routine(owner, body));
+    }
+
+    /// <summary>
+    /// A delayed call without a handle, timed as <c>Wait.Seconds</c> in a routine; its routine and body
+    /// come from a free list, so calls made every few frames in a fight make no garbage.
+    /// </summary>
+    internal bool StartDelayedCall(Behaviour owner, Action action, float delaySeconds)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (_spareCalls.TryPop(out var routine))
+        {
+            routine.Reuse(owner);
+        }
+        else
+        {
+            routine = new Routine(owner, new DelayedCallBody()) { Recyclable = true };
+        }
+
+        ((DelayedCallBody)routine.Body).Arm(action, delaySeconds);
+        Start(routine);
+        return routine.InList;
+    }
+
+    private Routine Start(Routine routine)
+    {
+        var owner = routine.Owner;
         owner.RoutineCount++;
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
             _runtime.Log.Warning($"Routine not started: '{owner.Name}' is inactive or destroyed.");
             routine.Stop();
+            Recycle(routine);
             return routine;
         }
 
@@ -44,6 +72,10 @@ public sealed class RoutineScheduler
         {
             routine.InList = true;
             _routines.Add(routine);
+        }
+        else
+        {
+            Recycle(routine);
         }
 
         return routine;
@@ -214,10 +246,19 @@ public sealed class RoutineScheduler
         if (routine is not null)
         {
             routine.InList = false;
+            Recycle(routine);
         }
 
         _routines[index] = null;
         _holes++;
+    }
+
+    private void Recycle(Routine routine)
+    {
+        if (routine.Recyclable && !routine.IsRunning && !routine.Executing)
+        {
+            _spareCalls.Push(routine);
+        }
     }
 
     private void Compact()
@@ -238,10 +279,58 @@ public sealed class RoutineScheduler
             else if (routine is not null)
             {
                 routine.InList = false;
+                Recycle(routine);
             }
         }
 
         _routines.RemoveRange(write, _routines.Count - write);
         _holes = 0;
+    }
+}
+
+/// <summary>Reusable body of a delayed call: one wait, then the call.</summary>
+internal sealed class DelayedCallBody : IEnumerator<Wait>
+{
+    private Action? _action;
+    private float _delay;
+    private int _state;
+
+    public Wait Current { get; private set; }
+
+    object System.Collections.IEnumerator.Current => Current;
+
+    internal void Arm(Action action, float delaySeconds)
+    {
+        _action = action;
+        _delay = delaySeconds;
+        _state = 0;
+        Current = default;
+    }
+
+    public bool MoveNext()
+    {
+        switch (_state)
+        {
+            case 0:
+                _state = 1;
+                Current = _delay > 0f ? Wait.Seconds(_delay) : Wait.NextFrame;
+                return true;
+            case 1:
+                _state = 2;
+                var action = _action;
+                _action = null;
+                action?.Invoke();
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    public void Reset() => throw new NotSupportedException();
+
+    public void Dispose()
+    {
+        _state = 2;
+        _action = null;
     }
 }

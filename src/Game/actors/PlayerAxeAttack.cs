@@ -1,5 +1,4 @@
 using Tolvane.Engine.Core;
-using Tolvane.Engine.Routines;
 using Tolvane.Game.Foundation;
 
 namespace Tolvane.Game.Actors;
@@ -11,6 +10,7 @@ public sealed class PlayerAxeAttack : Behaviour
     public const float FinishSeconds = 0.25f;
 
     private float _attackRange = 2f;
+    private Action? _showGunAgain;
 
     public PlayerActor? playerActor { get; private set; }
 
@@ -52,7 +52,16 @@ public sealed class PlayerAxeAttack : Behaviour
             return;
         }
 
-        StartRoutine(Finish());
+        // A delayed call from the engine's free list: melee ends every few frames in a fight.
+        if (InvokeLater(_showGunAgain ??= ShowGunAgain, FinishSeconds))
+        {
+            isAttacking = false;
+            if (playerCutter?.AxeTrail is { } trail)
+            {
+                trail.Emitting = false;
+            }
+        }
+
         EnvironmentManager.Instance?.SetAllTreeDetectable(true);
     }
 
@@ -65,18 +74,11 @@ public sealed class PlayerAxeAttack : Behaviour
         playerShooting = GetComponent<PlayerShooting>();
     }
 
-    private IEnumerator<Wait> Finish()
+    private void ShowGunAgain()
     {
-        isAttacking = false;
-        if (playerCutter?.AxeTrail is { } trail)
-        {
-            trail.Emitting = false;
-        }
-
-        yield return Wait.Seconds(FinishSeconds);
         if (playerActor != null && playerActor.IsActorInZone)
         {
-            yield break;
+            return;
         }
 
         if (playerShooting?.currentGun3d is { } gun)

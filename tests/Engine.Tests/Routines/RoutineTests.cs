@@ -2,6 +2,7 @@ using Tolvane.Engine.Core;
 using Tolvane.Engine.Diagnostics;
 using Tolvane.Engine.Hosting;
 using Tolvane.Engine.Routines;
+using Tolvane.Engine.Tests.Hosting;
 
 namespace Tolvane.Engine.Tests.Routines;
 
@@ -363,5 +364,61 @@ public sealed class RoutineTests
         owner.InvokeRepeating(() => calls++, interval, interval);
         host.StepSeconds(10f);
         Assert.InRange(calls, callsIn10Seconds - 1, callsIn10Seconds);
+    }
+
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(0f)]
+    public void A_handle_free_delayed_call_runs_in_the_frame_a_routine_delayed_call_does(float delay)
+    {
+        var (host, owner, _) = Setup();
+        var frames = new int[2];
+        host.Step(3);
+        owner.Invoke(() => frames[0] = host.Runtime.Clock.FrameCount, delay);
+        Assert.True(owner.InvokeLater(() => frames[1] = host.Runtime.Clock.FrameCount, delay));
+        host.StepSeconds(1f);
+        Assert.NotEqual(0, frames[0]);
+        Assert.Equal(frames[0], frames[1]);
+    }
+
+    [Fact]
+    public void Reused_delayed_calls_never_run_a_call_that_was_stopped_or_hidden()
+    {
+        var (host, owner, _) = Setup();
+        var log = new List<string>();
+        owner.InvokeLater(() => log.Add("stopped"), 0.5f);
+        owner.StopAllRoutines();
+        host.Step();
+        owner.InvokeLater(() => log.Add("after stop"), 0.25f);
+        owner.InvokeLater(() => log.Add("hidden"), 0.5f);
+        host.StepSeconds(0.3f);
+        owner.SceneObject.SetActive(false);
+        Assert.False(owner.InvokeLater(() => log.Add("on a hidden object"), 0f));
+        owner.SceneObject.SetActive(true);
+        owner.InvokeLater(() => owner.InvokeLater(() => log.Add("inner"), 0f), 0.1f);
+        host.StepSeconds(1f);
+        Assert.Equal(["after stop", "inner"], log);
+        Assert.Equal(0, host.Runtime.Routines.Count);
+    }
+
+    [Fact]
+    public void Handle_free_delayed_calls_make_no_garbage_once_warm()
+    {
+        var (host, owner, _) = Setup();
+        var calls = 0;
+        Action call = () => calls++;
+        void Window()
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                owner.InvokeLater(call, 0.05f);
+                owner.InvokeLater(call, 0.1f);
+                host.Step();
+            }
+        }
+
+        Window();
+        Assert.Equal(0, SteadyAllocation.Measure(Window));
+        Assert.True(calls > 40);
     }
 }
