@@ -47,6 +47,16 @@ public sealed class RoutineScheduler
         return routine.InList;
     }
 
+    /// <summary>Makes <paramref name="count"/> spare delayed calls ahead, so the first ones of a fight make no garbage.</summary>
+    public void ReserveDelayedCalls(int count)
+    {
+        while (_spareCalls.Count < count)
+        {
+            // No owner until it is used: Reuse sets it before anything reads it.
+            _spareCalls.Push(new Routine(null!, new DelayedCallBody()) { Recyclable = true, IsRunning = false });
+        }
+    }
+
     private Routine Start(Routine routine)
     {
         var owner = routine.Owner;

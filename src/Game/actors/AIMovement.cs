@@ -32,6 +32,10 @@ public sealed partial class AIMovement : Movement
     public const int MeleeDamage = 20;
     public const float MeleeKnockbackDistance = 2.23f;
     public const float KnockbackSeconds = 0.3f;
+
+    // Made with the type rather than at the first push, so the first melee of a fight makes no garbage.
+    private static readonly Action<object> s_chaseAfterPush = static m => ((AIMovement)m).ChaseAfterPush();
+    private static readonly Action<object> s_walkOnAfterPush = static m => ((AIMovement)m).WalkOnAfterPush();
     public const float BaseAttackCapsuleRadius = 1.5f;
 
     private PlayerActor? _diedPlayer;
@@ -200,7 +204,7 @@ public sealed partial class AIMovement : Movement
         var direction = away.LengthSquared() > 0f ? Vector3.Normalize(away) : Transform.Forward;
         Transform.MoveTo(Transform.Position + (direction * MeleeKnockbackDistance), KnockbackSeconds)
             .SetEase(Ease.OutCubic)
-            .OnComplete(static m => ((AIMovement)m).ChaseAfterPush(), this);
+            .OnComplete(s_chaseAfterPush, this);
     }
 
     /// <summary>A bullet's push: <paramref name="knockbackValue"/> units away from the bullet, level, in 0.3 s, then walking on.</summary>
@@ -224,7 +228,7 @@ public sealed partial class AIMovement : Movement
         away.Y = 0f;
         var direction = away.LengthSquared() > 0f ? Vector3.Normalize(away) : Vector3.Zero;
         Transform.MoveTo(Transform.Position + (direction * knockbackValue), KnockbackSeconds)
-            .OnComplete(static m => ((AIMovement)m).WalkOnAfterPush(), this);
+            .OnComplete(s_walkOnAfterPush, this);
     }
 
     private void ChaseAfterPush()

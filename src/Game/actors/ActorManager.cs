@@ -49,6 +49,9 @@ public sealed class ActorManager : Behaviour
     /// </summary>
     public const int ReservedTweens = 1536;
 
+    /// <summary>Delayed calls made ahead: the melee's end uses one per swing.</summary>
+    private const int ReservedDelayedCalls = 16;
+
     private static readonly RuntimeSlot<ActorManager> s_instance = new();
 
     private int _initialSpawnAmount = 120;
@@ -328,6 +331,7 @@ public sealed class ActorManager : Behaviour
     private void ReservePools()
     {
         Tweens.Reserve(ReservedTweens);
+        Runtime.Current.Routines.ReserveDelayedCalls(ReservedDelayedCalls);
         var blood = aIActorsInPool.Count > 0 ? aIActorsInPool[0].BloodParticleTemplate : null;
         if (blood is not null)
         {

@@ -24,7 +24,11 @@ public sealed class PlayerAttackController : Behaviour
     /// <summary>An axe hit spares zombies whose backward facing is this many degrees or more off the player's facing.</summary>
     public const float AxeHitMaxAngle = 150f;
 
-    private readonly List<AIActor> _inRange = [];
+    // Made with the type rather than at first use, so the first fight makes no garbage.
+    private static readonly Predicate<AIActor> s_inZone = static a => a != null && a.IsActorInZone;
+    private static readonly Action<object> s_hide = static m => ((Component)m).SceneObject.SetActive(false);
+
+    private readonly List<AIActor> _inRange = new(PlayerTargetArea.CrowdCapacity);
     private ResourceData? _ammo;
     private ActorManager? _manager;
     private PlayerActor? _player;
@@ -71,7 +75,7 @@ public sealed class PlayerAttackController : Behaviour
     {
         var s = canShoot;
         var inZone = PlayerInZone;
-        var anyInZone = aiActorsInCollider.Exists(a => a != null && a.IsActorInZone);
+        var anyInZone = aiActorsInCollider.Exists(s_inZone);
         if (!isActive)
         {
             var cutting = _player?.playerDetectionNPayment?.isCutting ?? false;
@@ -81,7 +85,7 @@ public sealed class PlayerAttackController : Behaviour
                 if (targetAreaSprite != null)
                 {
                     Tweens.KillTarget(targetAreaSprite);
-                    targetAreaSprite.FadeTo(0f, MarkerFadeSeconds).OnComplete(static m => ((Component)m).SceneObject.SetActive(false), targetAreaSprite);
+                    targetAreaSprite.FadeTo(0f, MarkerFadeSeconds).OnComplete(s_hide, targetAreaSprite);
                 }
             }
         }

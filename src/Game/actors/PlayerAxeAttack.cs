@@ -72,6 +72,7 @@ public sealed class PlayerAxeAttack : Behaviour
         playerMovement = GetComponentInParent<PlayerMovement>(includeInactive: true);
         playerTool = GetComponentInParent<PlayerTool>(includeInactive: true);
         playerShooting = GetComponent<PlayerShooting>();
+        _showGunAgain ??= ShowGunAgain;
     }
 
     private void ShowGunAgain()

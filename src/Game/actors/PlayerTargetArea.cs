@@ -14,6 +14,9 @@ public sealed class PlayerTargetArea : Behaviour
     private ulong[] _keys = new ulong[CrowdCapacity];
     private AIActor[] _sorted = new AIActor[CrowdCapacity];
 
+    // The runtime makes its key-and-item sort helper at the first such sort: made with the type, not in the first fight.
+    static PlayerTargetArea() => Array.Sort(new ulong[2], new AIActor[2]);
+
     public List<AIActor> aiActorsInCollider { get; } = new(CrowdCapacity);
 
     /// <summary>The last query's result, nearest first.</summary>

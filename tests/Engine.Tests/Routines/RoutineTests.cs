@@ -421,4 +421,27 @@ public sealed class RoutineTests
         Assert.Equal(0, SteadyAllocation.Measure(Window));
         Assert.True(calls > 40);
     }
+
+    [Fact]
+    public void Reserved_delayed_calls_serve_the_first_calls_without_garbage()
+    {
+        var (host, owner, _) = Setup();
+        host.Runtime.Routines.ReserveDelayedCalls(4);
+        var calls = 0;
+        Action call = () => calls++;
+        owner.InvokeLater(call, 0f);
+        host.Step(2);
+
+        // The first window only: the pool must not grow on the first calls.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 4; i++)
+        {
+            owner.InvokeLater(call, 0f);
+        }
+
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+        host.Step(2);
+        Assert.Equal(0, made);
+        Assert.Equal(5, calls);
+    }
 }

@@ -30,4 +30,31 @@ public sealed class FightAllocationTests
         Assert.Contains(BulletObjectPolling.Instance!.Transform.SceneObject.GetComponentsInChildren<Bullet>(includeInactive: true), b => b.SceneObject.ActiveInHierarchy);
         Assert.True(allocated == 0, $"{allocated} bytes in the least of {windows} windows of 3 frames");
     }
+
+    [Fact]
+    public void A_melee_swing_and_the_gun_coming_back_after_it_allocate_nothing()
+    {
+        var scene = new MapScene().Load();
+        var host = scene.Game.Host;
+        FullPools.Add(zombies: 4, bosses: 0, items: 0, fire: false);
+        host.StepSeconds(1f);
+        var axe = ActorManager.Instance!.Player!.playerAttacking!;
+        var target = ActorManager.Instance.allAIs[0];
+        var swings = 0;
+        void Swing()
+        {
+            axe.Attack(target);
+            host.Step();
+            axe.FinishAttack();
+            host.StepSeconds(PlayerAxeAttack.FinishSeconds + 0.05f);
+            swings++;
+        }
+
+        Swing();
+        var allocated = SteadyAllocation.Measure(Swing, out var windows);
+
+        Assert.False(axe.isAttacking);
+        Assert.True(swings > 1);
+        Assert.True(allocated == 0, $"{allocated} bytes in the least of {windows} swings");
+    }
 }
