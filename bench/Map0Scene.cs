@@ -15,6 +15,7 @@ public enum Map0Load
 {
     Empty,
     FullPools,
+    FullPoolsInView,
     Items100,
     Items700,
     Items2000,
@@ -63,6 +64,7 @@ public sealed class Map0Scene
         {
             Map0Load.Empty => null,
             Map0Load.FullPools => FullPools.Add(),
+            Map0Load.FullPoolsInView => FullPools.Add(inView: true),
             Map0Load.Items100 => FullPools.Add(0, 0, 100, fire: false),
             Map0Load.Items700 => FullPools.Add(0, 0, 700, fire: false),
             Map0Load.Items2000 => FullPools.Add(0, 0, 2000, fire: false),

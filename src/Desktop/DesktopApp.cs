@@ -170,9 +170,10 @@ internal static class DesktopApp
             var joystick = runtime.GetSystem<Joystick>();
             var shotTaken = false;
             var shotFailed = false;
-            // Where a measured frame's time goes, printed with --fps: world, overlays, presenting.
+            // Where a measured frame's time goes, printed with --fps: the engine's own frame (everything
+            // but the drawing), world, overlays, presenting.
             var passClock = new Stopwatch();
-            long worldTicks = 0, uiTicks = 0, presentTicks = 0;
+            long engineTicks = 0, worldTicks = 0, uiTicks = 0, presentTicks = 0;
             var presenter = new FramePresenter();
 
             void Draw()
@@ -257,7 +258,14 @@ internal static class DesktopApp
                 }
 
                 // A replay steps a fixed 1/60 s so it plays the same on a slow machine.
+                var frameStart = Stopwatch.GetTimestamp();
+                var drawnBefore = worldTicks + uiTicks + presentTicks;
                 runtime.Frame(script is null ? frameTime : 1f / 60f, Draw);
+                if (fpsClock.IsRunning)
+                {
+                    engineTicks += Stopwatch.GetTimestamp() - frameStart - (worldTicks + uiTicks + presentTicks - drawnBefore);
+                }
+
                 pacer.Wait(options.Uncapped ? 0 : runtime.Clock.TargetFrameRate);
                 if (limit is { } last && frame >= last)
                 {
@@ -272,7 +280,7 @@ internal static class DesktopApp
                 var fps = fpsFrames / fpsClock.Elapsed.TotalSeconds;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps {fps:F1} over {fpsFrames} frames, {scene.LastDrawCount} objects drawn"));
                 double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / (fpsFrames + 1);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ms a frame: world {Ms(worldTicks):F2}, overlays {Ms(uiTicks):F2}, present {Ms(presentTicks):F2}, {scene.LastVertexCount} vertices, {scene.LastTriangleCount} triangles"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ms a frame: engine {Ms(engineTicks):F2}, world {Ms(worldTicks):F2}, overlays {Ms(uiTicks):F2}, present {Ms(presentTicks):F2}, {scene.LastVertexCount} vertices, {scene.LastTriangleCount} triangles"));
             }
 
             if (screenshot is not null && !shotTaken)
