@@ -71,27 +71,18 @@ public sealed class Transform : Component
     /// <see cref="WorldStamp"/> and, in the same walk up the chain, the largest stamp of a change of
     /// parent along it: it differs whenever the chain of ancestors may have changed.
     /// </summary>
-    internal long Stamps(out long hierarchy)
-    {
-        var stamp = _stamp;
-        hierarchy = _parentStamp;
-        for (var t = _parent; t is not null; t = t._parent)
-        {
-            stamp = Math.Max(stamp, t._stamp);
-            hierarchy = Math.Max(hierarchy, t._parentStamp);
-        }
-
-        return stamp;
-    }
+    internal long Stamps(out long hierarchy) => ChainStamps(_stamp, out hierarchy);
 
     /// <summary>
     /// As <see cref="Stamps"/>, with a turn of this transform alone left out: what its origin's world
     /// position and <see cref="LossyScale"/> depend on (a ball centred on it, as a lying item's, does
     /// not move when the item spins). Ancestors count with every change.
     /// </summary>
-    internal long PlaceStamps(out long hierarchy)
+    internal long PlaceStamps(out long hierarchy) => ChainStamps(_placeStamp, out hierarchy);
+
+    private long ChainStamps(long own, out long hierarchy)
     {
-        var stamp = _placeStamp;
+        var stamp = own;
         hierarchy = _parentStamp;
         for (var t = _parent; t is not null; t = t._parent)
         {
