@@ -35,10 +35,11 @@ public sealed class ActorManager : Behaviour
     public const string RebuildWallText = "重建墙体";
 
     /// <summary>
-    /// Blood copies made ahead: the most a fight shows at once, each for its 3 s (the full pools,
-    /// every projectile of the pool landing on a crowd, show about 1,100).
+    /// Blood copies made ahead: the most a fight shows at once, each for its 3 s (the full pools on
+    /// screen, every projectile of the pool landing on a crowd and the axe swinging into it, show
+    /// about 1,800; about 1.7 KB a copy).
     /// </summary>
-    public const int ReservedBloodCopies = 1280;
+    public const int ReservedBloodCopies = 2048;
 
     /// <summary>Blood copies made a frame while the pool fills (behind the intro).</summary>
     public const int BloodCopiesPerFrame = 40;
