@@ -126,7 +126,7 @@ public abstract partial class Behaviour : Component
     public void StopAllRoutines() => SceneObject.Runtime.Routines.StopAll(this);
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delaySeconds"/> of game time; a routine, so it ends as one.</summary>
-    public Routine Invoke(Action action, float delaySeconds) => StartRoutine(DelayedCall(action, delaySeconds));
+    public Routine Invoke(Action action, float delaySeconds) => StartRoutine(DelayedCallBody.Of(action, delaySeconds));
 
     /// <summary>
     /// Like <see cref="Invoke"/>, without a handle and without garbage: for calls made often. False when
@@ -138,12 +138,6 @@ public abstract partial class Behaviour : Component
     /// <summary>Calls <paramref name="action"/> after <paramref name="delaySeconds"/>, then every <paramref name="intervalSeconds"/> of game time.</summary>
     public Routine InvokeRepeating(Action action, float delaySeconds, float intervalSeconds) =>
         StartRoutine(RepeatingCall(SceneObject.Runtime.Clock, action, delaySeconds, intervalSeconds));
-
-    private static IEnumerator<Wait> DelayedCall(Action action, float delay)
-    {
-        yield return delay > 0f ? Wait.Seconds(delay) : Wait.NextFrame;
-        action();
-    }
 
     private static IEnumerator<Wait> RepeatingCall(Timing.Clock clock, Action action, float delay, float interval)
     {

@@ -309,6 +309,15 @@ internal sealed class DelayedCallBody : IEnumerator<Wait>
 
     object System.Collections.IEnumerator.Current => Current;
 
+    /// <summary>A fresh body, for a delayed call with a handle (not reused).</summary>
+    internal static DelayedCallBody Of(Action action, float delaySeconds)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var body = new DelayedCallBody();
+        body.Arm(action, delaySeconds);
+        return body;
+    }
+
     internal void Arm(Action action, float delaySeconds)
     {
         _action = action;
